@@ -1,0 +1,54 @@
+namespace Storybook.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>The one log of the program. Lines go to the console and are kept for tests to read.</summary>
+public static class Log
+{
+    static readonly List<LogEntry> entries = new();
+    static readonly object gate = new();
+    const int MaxKept = 20000;
+
+    /// <summary>Echo lines to stderr; the headless test host turns this off.</summary>
+    public static bool Echo { get; set; } = true;
+
+    public static event Action<LogEntry>? Written;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(level, message);
+        lock (gate)
+        {
+            if (entries.Count >= MaxKept) entries.RemoveRange(0, MaxKept / 2);
+            entries.Add(entry);
+        }
+        if (Echo)
+        {
+            var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " };
+            Console.Error.WriteLine(prefix + message);
+        }
+        Written?.Invoke(entry);
+    }
+
+    public static IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (gate) return entries.ToArray(); }
+    }
+
+    public static bool Contains(string text, LogLevel? level = null)
+    {
+        lock (gate)
+            return entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal) && (level == null || e.Level == level));
+    }
+
+    public static void Clear()
+    {
+        lock (gate) entries.Clear();
+    }
+}

@@ -1,0 +1,13 @@
+using Storybook.Platform;
+using Storybook.Platform.Hosting;
+
+namespace Storybook;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Log.Info("Storybook Companion starting.");
+        return 0;
+    }
+}
