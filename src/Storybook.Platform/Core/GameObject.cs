@@ -209,7 +209,8 @@ public sealed class GameObject
     public static GameObject CreatePrimitive(PrimitiveType type)
     {
         var go = new GameObject(type.ToString());
-        Primitives.Build?.Invoke(go, type);
+        Rendering.MeshRenderer.ForPrimitive(go, type);
+        Physics.Collider.ForPrimitive(go, type);
         return go;
     }
 
@@ -217,9 +218,3 @@ public sealed class GameObject
 }
 
 public enum PrimitiveType { Sphere, Capsule, Cylinder, Cube, Plane, Quad }
-
-/// <summary>The rendering and physics layers fill in what a primitive carries (mesh, material, collider).</summary>
-public static class Primitives
-{
-    public static Action<GameObject, PrimitiveType>? Build { get; set; }
-}
