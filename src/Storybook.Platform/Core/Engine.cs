@@ -270,6 +270,7 @@ public sealed class Engine : IDisposable
         if (disposed) return;
         Time.BeginFrame(realDelta);
         Backend.PollInput(Input);
+        RunStarts();
 
         while (Time.TakeFixedStep())
         {
