@@ -47,8 +47,10 @@ public static class FrameBench
             w.StartCoroutine(w.Loop());
         }
         TweenLoad.Start(objects, 300);
-        host.Step(120); // warm up
-        double us = Program.MedianMicros(600, () => host.Step());
+        // Warm up long enough for the JIT to finish optimising the loop.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500) host.Step();
+        double us = Program.MedianMicros(1000, () => host.Step());
         Console.WriteLine($"frame_us: {us:0.0}");
         Console.WriteLine($"objects: {objects.Count}");
         Console.WriteLine($"sequences: {host.Engine.Sequences.Count}");
