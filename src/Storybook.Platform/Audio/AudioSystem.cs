@@ -91,6 +91,16 @@ public sealed class AudioSystem : IDisposable
         return false;
     }
 
+    /// <summary>The loudest output volume of the cue's plays now (0..1), for checks; 0 when it doesn't play.</summary>
+    internal float Loudness(string cue)
+    {
+        double now = Now;
+        float loudest = 0f;
+        foreach (var v in voices)
+            if (v.cue == cue && !v.Ended(now) && !v.InDelay(now)) loudest = Math.Max(loudest, Volume(v, now));
+        return loudest;
+    }
+
     internal void Stop(string cue, float fadeSeconds)
     {
         var ctl = Manager(cue);
