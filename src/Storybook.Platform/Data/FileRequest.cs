@@ -1,4 +1,4 @@
-using System.Text;
+using Storybook.Platform.Rendering;
 
 namespace Storybook.Platform.Data;
 
@@ -7,6 +7,11 @@ namespace Storybook.Platform.Data;
 /// background; the caller polls <see cref="isDone"/> once per frame. Like a network request it never finishes
 /// within the frame that started it. Only file addresses work: the program is offline.
 /// </summary>
+/// <remarks>
+/// Headless frames carry simulated time and pass in microseconds, while a local read finishes well within one
+/// real frame. So under the headless backend the first poll in a later frame waits for the read, which makes
+/// the request done in the next frame, as it would be in a window, and keeps tests deterministic.
+/// </remarks>
 public sealed class FileRequest
 {
     readonly Task<Result> task;
@@ -32,7 +37,18 @@ public sealed class FileRequest
     public string address { get; }
 
     /// <summary>True once the read has ended, well or badly; at the earliest in the next frame.</summary>
-    public bool isDone => task.IsCompleted && (engine == null || engine.Time.frameCount > startFrame);
+    public bool isDone
+    {
+        get
+        {
+            if (engine == null) return task.IsCompleted;
+            if (engine.Time.frameCount <= startFrame) return false;
+            if (!task.IsCompleted && engine.Backend is HeadlessBackend) task.Wait(HeadlessWaitLimit);
+            return task.IsCompleted;
+        }
+    }
+
+    static readonly TimeSpan HeadlessWaitLimit = TimeSpan.FromSeconds(10);
 
     /// <summary>Empty while running and on success; otherwise what went wrong.</summary>
     public string error => isDone ? task.Result.Error : "";
@@ -82,7 +98,7 @@ public sealed class FileRequest
         }
         catch (FileNotFoundException) { return new Result(null, $"file not found: {path}"); }
         catch (DirectoryNotFoundException) { return new Result(null, $"file not found: {path}"); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception ex)
         {
             return new Result(null, $"file could not be read: {path} ({ex.Message})");
         }
