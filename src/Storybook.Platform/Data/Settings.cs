@@ -51,6 +51,12 @@ public sealed class SettingsStore : IDisposable
     /// <summary>False when the file could not be opened and values last only for this run.</summary>
     public bool IsPersistent { get { lock (gate) { EnsureOpen(); return connection != null; } } }
 
+    /// <summary>
+    /// Opens the file on a worker thread, so that loading the database engine overlaps with making the
+    /// window; the first read waits for it if it comes sooner.
+    /// </summary>
+    public Task BeginOpen() => Task.Run(() => { lock (gate) EnsureOpen(); });
+
     // ---- reads ----
 
     public int GetInt(string key, int defaultValue = 0) =>

@@ -70,6 +70,7 @@ public class SettingsTests
         }
         using (var host = new HeadlessHost(dataPath: folder.Path))
         {
+            _ = Settings.Store.BeginOpen();
             Assert.Equal(10, Settings.GetInt("BestScore"));
             Assert.Equal(1, Settings.GetInt("enableTutorial"));
             Assert.Equal("", Settings.GetString("enableTutorial"));
