@@ -22,6 +22,7 @@ internal sealed class BodyState(PhysicsSystem system, JBody body, Rigidbody? rig
     Vector3 kinematicVelocity, kinematicAngular;
     Vector3? kinematicTarget;
     Quaternion? kinematicTargetRot;
+    bool warnedNotFinite;
 
     public bool IsDynamic => Rigidbody != null && !Rigidbody.isKinematic;
     bool IsKinematic => Rigidbody != null && Rigidbody.isKinematic;
@@ -173,6 +174,11 @@ internal sealed class BodyState(PhysicsSystem system, JBody body, Rigidbody? rig
     {
         var pos = Transform.position;
         var rot = Transform.rotation;
+        if (!float.IsFinite(pos.X + pos.Y + pos.Z + rot.X + rot.Y + rot.Z + rot.W))
+        {
+            if (!warnedNotFinite) { warnedNotFinite = true; Log.Warning($"\"{Transform.gameObject.name}\" has a pose that is not a number; its body stays where it was."); }
+            return;
+        }
         var rb = Rigidbody;
         if (rb == null)
         {

@@ -293,15 +293,25 @@ public sealed class PhysicsSystem : IDisposable
     {
         if (world == null || disposed) { DeliverEvents(); return; }
         stepDt = dt;
-        SyncIn(forStep: true);
-        triggersNow.Clear();
-        world.Step(dt, multiThread: false);
-        for (int i = 0; i < bodies.Count; i++) bodies[i].SyncOut();
-        FindStaticTriggerOverlaps();
-        DiffTriggers();
-        if (anyToVerify) VerifyContacts();
+        try
+        {
+            SyncIn(forStep: true);
+            triggersNow.Clear();
+            world.Step(dt, multiThread: false);
+            for (int i = 0; i < bodies.Count; i++) bodies[i].SyncOut();
+            FindStaticTriggerOverlaps();
+            DiffTriggers();
+            if (anyToVerify) VerifyContacts();
+        }
+        catch (Exception ex)
+        {
+            // A broken step must not stop the frame loop; say so once, not fifty times a second.
+            if (failures++ == 0) Log.Error($"Physics step failed: {ex}");
+        }
         DeliverEvents();
     }
+
+    int failures;
 
     // ---- triggers ----
 
@@ -530,7 +540,7 @@ public sealed class PhysicsSystem : IDisposable
     {
         if (world == null || disposed || !(maxDistance > 0f)) return false;
         var len = ray.direction.Length();
-        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !float.IsFinite(ray.origin.X + ray.origin.Y + ray.origin.Z)) return false;
         SyncIn(forStep: false);
         castOrigin = ray.origin;
         castDir = ray.direction / len;

@@ -35,7 +35,11 @@ public enum CollisionDetectionMode
 {
     /// <summary>Tested at each step's end pose; a fast small body can pass through a thin one.</summary>
     Discrete,
-    /// <summary>Sweeps the motion of the step so fast bodies don't tunnel (costs more).</summary>
+    /// <summary>
+    /// Sweeps the motion of the step so fast bodies don't tunnel (costs more). A contact caught by the sweep stops
+    /// the body without bouncing, so bouncing balls fast enough to be caught lose their bounce: give them Discrete
+    /// and colliders thicker than their travel per step.
+    /// </summary>
     Continuous,
 }
 

@@ -6,13 +6,18 @@ namespace Storybook.Platform.Tests.Physics;
 
 public class ContactTests
 {
-    [Fact]
-    public void FallingSphereLandsAndReportsTheImpact()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FallingSphereLandsAndReportsTheImpact(bool ballFirst)
     {
         using var host = Make.Host();
-        var ground = Make.Ground();
+        // Creation order decides which body Jitter lists first; the reports must not depend on it.
+        GameObject ground = null!, ball = null!;
+        if (ballFirst) ball = Make.Ball(new Vector3(0f, 3f, 0f)).go;
+        ground = Make.Ground();
+        if (!ballFirst) ball = Make.Ball(new Vector3(0f, 3f, 0f)).go;
         var groundLog = ground.AddComponent<Recorder>();
-        var (ball, _) = Make.Ball(new Vector3(0f, 3f, 0f));
         var ballLog = ball.AddComponent<Recorder>();
 
         Assert.True(host.StepUntil(() => ballLog.Enters.Count > 0, 3f));
@@ -117,6 +122,25 @@ public class ContactTests
         host.StepSeconds(1f);
         Assert.True(ball.transform.position.Y < -1f);
         Assert.Equal(2, groundLog.Total);
+    }
+
+    [Fact]
+    public void ContinuousDetectionStopsAFastBallAtAThinWall()
+    {
+        using var host = Make.Host();
+        var wall = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        wall.transform.localScale = new Vector3(0.1f, 4f, 4f);
+        var wallLog = wall.AddComponent<Recorder>();
+        var (ball, rb) = Make.Ball(new Vector3(-3f, 0f, 0f), gravity: false);
+        ball.transform.localScale = new Vector3(0.2f, 0.2f, 0.2f);
+        rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        rb.velocity = new Vector3(80f, 0f, 0f); // 1.6 units per step against a wall 0.1 thick
+
+        host.Step(10);
+
+        Assert.True(ball.transform.position.X < 0f, $"ball went through, at {ball.transform.position}");
+        Assert.True(rb.velocity.X < 1f, $"v = {rb.velocity}");
+        Assert.Single(wallLog.Enters);
     }
 
     sealed class DisableOwnColliderOnHit : Component, ICollisionHandler

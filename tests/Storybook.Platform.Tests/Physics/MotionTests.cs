@@ -141,6 +141,28 @@ public class MotionTests
         Assert.Equal(0.6f, go.transform.position.Z, 3);
     }
 
+    [Fact]
+    public void BadValuesAreRefusedWithALogLine()
+    {
+        using var host = Make.Host();
+        Log.Clear();
+        var (ball, rb) = Make.Ball(Vector3.Zero, gravity: false);
+        rb.velocity = new Vector3(float.NaN, 0f, 0f);
+        rb.mass = -1f;
+        var wall = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        wall.transform.position = new Vector3(5f, 0f, 0f);
+        host.Step();
+        wall.transform.position = new Vector3(float.NaN, 0f, 0f);
+        host.Step(3);
+
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        Assert.Equal(1f, rb.mass);
+        Assert.True(Log.Contains("velocity", LogLevel.Warning));
+        Assert.True(Log.Contains("mass", LogLevel.Warning));
+        Assert.True(Log.Contains("not a number", LogLevel.Warning));
+        Assert.True(float.IsFinite(ball.transform.position.X));
+    }
+
     sealed class PushEachStep : Component
     {
         public int Pushes;
