@@ -125,6 +125,30 @@ public class ContactTests
     }
 
     [Fact]
+    public void ResizedColliderKeepsItsContactAndATurnedTriggerEndsIt()
+    {
+        using var host = Make.Host();
+        var ground = Make.Ground();
+        var (ball, _) = Make.Ball(new Vector3(0f, 0.6f, 0f));
+        var ballLog = ball.AddComponent<Recorder>();
+        Assert.True(host.StepUntil(() => ballLog.Enters.Count == 1, 2f));
+        host.Step(10);
+
+        // Growing wider (a paddle that picked up a bonus) keeps the same contact going.
+        ground.transform.localScale = new Vector3(30f, 1f, 30f);
+        host.Step(10);
+        Assert.Single(ballLog.Enters);
+        Assert.Empty(ballLog.Exits);
+
+        ground.GetComponent<Collider>()!.isTrigger = true;
+        host.Step(3);
+        Assert.Single(ballLog.Exits);
+        Assert.Single(ballLog.TriggerEnters);
+        host.StepSeconds(1f);
+        Assert.True(ball.transform.position.Y < -1f, "the ball falls through a trigger");
+    }
+
+    [Fact]
     public void ContinuousDetectionStopsAFastBallAtAThinWall()
     {
         using var host = Make.Host();
