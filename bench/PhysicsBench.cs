@@ -66,9 +66,13 @@ public static class PhysicsBench
         rs.Stop();
         long rayBytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Console.WriteLine($"physics: {physics.BodyCount} bodies, {steps} steps");
-        Console.WriteLine($"  step     {sw.Elapsed.TotalMilliseconds * 1000 / steps,8:F2} us   {stepBytes / (double)steps,8:F1} B/step (includes the contact and trigger calls)");
-        Console.WriteLine($"  raycast  {rs.Elapsed.TotalMilliseconds * 1000 / steps,8:F2} us   {rayBytes / (double)steps,8:F1} B/cast   ({hits} hits)");
+        Console.WriteLine($"bodies: {physics.BodyCount}");
+        Console.WriteLine($"steps: {steps}");
+        Console.WriteLine($"step_us: {sw.Elapsed.TotalMilliseconds * 1000 / steps:F2}");
+        Console.WriteLine($"step_bytes: {stepBytes / (double)steps:F1}");
+        Console.WriteLine($"raycast_us: {rs.Elapsed.TotalMilliseconds * 1000 / steps:F2}");
+        Console.WriteLine($"raycast_bytes: {rayBytes / (double)steps:F1}");
+        Console.WriteLine($"raycast_hits: {hits}");
         return 0;
     }
 }
