@@ -233,8 +233,10 @@ public class PointerTests
         var button = Ui.Button(canvas.transform, "B", "", Vector2.Zero, new Vector2(300, 300));
         button.onClick.AddListener(() => throw new InvalidOperationException("boom"));
         button.onClick.AddListener(() => clicks++);
+        Log.Clear();
         host.Click(S(540, 960));
         Assert.Equal(1, clicks);
+        Assert.True(Log.Contains("boom", LogLevel.Error));
     }
 
     [Fact]
