@@ -48,7 +48,7 @@ public sealed class AspectRatioFitter : Component
 
 public enum FitMode { Unconstrained, PreferredSize }
 
-/// <summary>Sizes its rectangle to what the graphic on the object wants (a label's text, a picture's pixels).</summary>
+/// <summary>Sizes its rectangle to what the object's content wants: a layout group's children, a label's text, a picture's pixels.</summary>
 public sealed class ContentSizeFitter : Component
 {
     public FitMode horizontalFit = FitMode.Unconstrained;
@@ -62,11 +62,13 @@ public sealed class ContentSizeFitter : Component
     public void Apply()
     {
         if (rectTransform is not { } rt) return;
+        var group = GetComponent<LayoutGroup>();
         var g = GetComponent<Graphic>();
-        if (g == null) return;
+        if (group == null && g == null) return;
         if (horizontalFit == FitMode.PreferredSize)
-            rt.SetSizeWithCurrentAnchors(true, g is Text t ? t.preferredWidth : g.preferredSize.X);
+            rt.SetSizeWithCurrentAnchors(true, group?.preferredSize.X ?? (g is Text t ? t.preferredWidth : g!.preferredSize.X));
         if (verticalFit == FitMode.PreferredSize)
-            rt.SetSizeWithCurrentAnchors(false, g is Text t2 ? t2.preferredHeight : g.preferredSize.Y);
+            rt.SetSizeWithCurrentAnchors(false, group?.preferredSize.Y ?? (g is Text t2 ? t2.preferredHeight : g!.preferredSize.Y));
+        group?.Apply();
     }
 }

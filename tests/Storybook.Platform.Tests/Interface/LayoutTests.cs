@@ -139,4 +139,40 @@ public class LayoutTests
         label.text = "<b>LOVE</b>";
         Assert.Equal(4 * 40 * 0.6f, rt.rect.width, 3);
     }
+
+    [Fact]
+    public void Layout_groups_stack_list_entries_and_lay_keys_in_a_grid()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        var list = Ui.Rect(canvas.transform, "List").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 800));
+        var column = list.gameObject.AddComponent<VerticalLayoutGroup>();
+        column.padding = new Padding(10);
+        column.spacing = 5;
+        column.childControlAcross = true;
+        column.childAlignment = TextAnchor.UpperCenter;
+        var fitter = list.gameObject.AddComponent<ContentSizeFitter>();
+        fitter.verticalFit = FitMode.PreferredSize;
+
+        var template = Ui.Rect(canvas.transform, "Entry").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 60));
+        for (int i = 0; i < 3; i++) GameObject.Instantiate(template.gameObject, list);
+        list.GetChild(1).gameObject.SetActive(false); // hidden entries take no room
+        host.Step();
+
+        var top = list.CanvasRect.yMax;
+        Assert.Equal(10 + 60 + 5 + 60 + 10, list.rect.height, 3);
+        Assert.Equal(new Rect(list.CanvasRect.x + 10, top - 10 - 60, 480, 60), ((RectTransform)list.GetChild(0)).CanvasRect);
+        Assert.Equal(top - 10 - 60 - 5 - 60, ((RectTransform)list.GetChild(2)).CanvasRect.y, 3);
+
+        var keys = Ui.Rect(canvas.transform, "Keys").Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(330, 300));
+        var grid = keys.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(100, 80);
+        grid.spacing = new Vector2(15, 10);
+        for (int i = 0; i < 5; i++) Ui.Button(keys, ((char)('A' + i)).ToString(), "", Vector2.Zero, new Vector2(1, 1));
+        grid.Apply();
+        // Three fit in a row of 330: the fourth key starts the second row.
+        var d = (RectTransform)keys.GetChild(3);
+        Assert.Equal(new Rect(keys.CanvasRect.x, keys.CanvasRect.yMax - 80 - 10 - 80, 100, 80), d.CanvasRect);
+        Assert.Equal(keys.CanvasRect.x + 2 * 115, ((RectTransform)keys.GetChild(2)).CanvasRect.x, 3);
+    }
 }
