@@ -9,6 +9,7 @@ public static class Program
     {
         ["frame"] = FrameBench.Run,
         ["tweens"] = TweenBench.Run,
+        ["interface"] = InterfaceBench.Run,
     };
 
     public static int Main(string[] args)

@@ -52,6 +52,17 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>The canvas rectangle and pivot point this rectangle would have in a parent rectangle (one step of layout).</summary>
+    internal (Rect canvasRect, Vector2 pivotPoint) LayoutIn(Rect pr)
+    {
+        var ps = new Vector2(pr.width, pr.height);
+        var aMin = new Vector2(pr.x, pr.y) + anchorMin * ps;
+        var aMax = new Vector2(pr.x, pr.y) + anchorMax * ps;
+        var s = (anchorMax - anchorMin) * ps + sizeDelta;
+        var p = aMin + (aMax - aMin) * pivot + anchoredPosition;
+        return (new Rect(p.X - pivot.X * s.X, p.Y - pivot.Y * s.Y, s.X, s.Y), p);
+    }
+
     /// <summary>Unrotated, unscaled rectangle in canvas units (for layout of children).</summary>
     public Rect CanvasRect
     {

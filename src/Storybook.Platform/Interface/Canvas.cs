@@ -64,7 +64,12 @@ public sealed class Canvas : Component
     /// <summary>A canvas whose object has no interface parent draws its tree; one nested in another tree is part of that tree.</summary>
     public bool isRootCanvas => transform is RectTransform && transform.parent is not RectTransform;
 
-    protected internal override void Awake() => Sync();
+    protected internal override void Awake()
+    {
+        if (transform is not RectTransform)
+            Log.Warning($"Canvas on \"{name}\" draws nothing: its object was not made as an interface object.");
+        Sync();
+    }
     protected internal override void OnEnable() => Sync();
 
     /// <summary>Makes the object's rectangle the reference area (called every frame before events and drawing).</summary>

@@ -57,7 +57,7 @@ public sealed class EventSystem
             if (!Matrix4x4.Invert(op.toCanvas, out var inv)) continue;
             var lp3 = Vector3.Transform(new Vector3(cp, 0), inv);
             var lp = new Vector2(lp3.X, lp3.Y);
-            var r = op.graphic.rect;
+            var r = op.rect;
             if (r.width <= 0 || r.height <= 0 || !r.Contains(lp)) continue;
             if (op.clip != null && !op.clip.Contains(cp)) continue;
             if (!op.graphic.IsRaycastLocationValid(lp)) continue;
@@ -103,6 +103,12 @@ public sealed class EventSystem
 
     /// <summary>Runs before the components' per-frame calls.</summary>
     internal void Process()
+    {
+        try { ProcessPointer(); }
+        catch (Exception ex) { Log.Error($"Pointer events failed this frame: {ex}"); }
+    }
+
+    void ProcessPointer()
     {
         var input = engine.Input;
         var pos = input.pointerPosition;

@@ -72,9 +72,12 @@ internal readonly struct PaintContext
     public readonly Matrix4x4 toScreen;
     public readonly float alpha;
 
-    public PaintContext(IPainter2D painter, Matrix4x4 toScreen, float alpha)
+    /// <summary>The graphic's rectangle in its local frame, as laid out for this frame.</summary>
+    public readonly Rect rect;
+
+    public PaintContext(IPainter2D painter, Matrix4x4 toScreen, Rect rect, float alpha)
     {
-        this.painter = painter; this.toScreen = toScreen; this.alpha = alpha;
+        this.painter = painter; this.toScreen = toScreen; this.rect = rect; this.alpha = alpha;
     }
 
     public Vector2 Point(float x, float y)

@@ -53,9 +53,8 @@ public sealed class Image : Graphic
     }
 
     /// <summary>The rectangle that is drawn, after aspect keeping and filling, and its texture coordinates.</summary>
-    internal (Rect local, Rect uv) Geometry()
+    internal (Rect local, Rect uv) Geometry(Rect r)
     {
-        var r = rect;
         var tex = activeSprite;
         var uv = new Rect(0, 0, 1, 1);
         if (tex != null)
@@ -99,7 +98,7 @@ public sealed class Image : Graphic
     internal override void Paint(in PaintContext ctx)
     {
         if (type == ImageType.Filled && fill <= 0) return;
-        var (local, uv) = Geometry();
+        var (local, uv) = Geometry(ctx.rect);
         ctx.Quad(local, FinalColor(ctx.alpha), activeSprite, uv);
     }
 }
@@ -114,5 +113,5 @@ public sealed class RawImage : Graphic
 
     public override Vector2 preferredSize => texture == null ? Vector2.Zero : new Vector2(texture.width, texture.height);
 
-    internal override void Paint(in PaintContext ctx) => ctx.Quad(rect, FinalColor(ctx.alpha), texture, uvRect);
+    internal override void Paint(in PaintContext ctx) => ctx.Quad(ctx.rect, FinalColor(ctx.alpha), texture, uvRect);
 }

@@ -21,7 +21,7 @@ internal sealed record ClipNode(Matrix4x4 toCanvas, Rect rect, ClipNode? parent)
 internal enum OpKind { Graphic, PushClip, PopClip }
 
 /// <summary>One step of drawing an interface frame: a graphic with its full transform, or a change of clipping.</summary>
-internal readonly record struct InterfaceOp(OpKind kind, Canvas canvas, Graphic? graphic, Matrix4x4 toCanvas, float alpha,
+internal readonly record struct InterfaceOp(OpKind kind, Canvas canvas, Graphic? graphic, Matrix4x4 toCanvas, Rect rect, float alpha,
     bool blocksRaycasts, bool visible, ClipNode? clip);
 
 /// <summary>The interface of a scene in drawing order: canvases by sorting order, each tree parents first, siblings in order.</summary>
@@ -41,18 +41,25 @@ internal static class InterfaceTree
         foreach (var canvas in RootCanvases(engine))
         {
             canvas.Sync();
-            Visit((RectTransform)canvas.transform, Matrix4x4.Identity, 1f, true, null, canvas, ops);
+            var root = (RectTransform)canvas.transform;
+            Visit(root, Matrix4x4.Identity, root.RootRect, Vector2.Zero, 1f, true, null, canvas, ops);
         }
         return ops;
     }
 
-    static void Visit(RectTransform rt, Matrix4x4 parent, float alpha, bool blocks, ClipNode? clip, Canvas canvas, List<InterfaceOp> ops)
+    // Layout is worked out top-down here, once per node, instead of each node walking up to the canvas.
+    static void Visit(RectTransform rt, Matrix4x4 parent, Rect parentRect, Vector2 parentPivot, float alpha, bool blocks, ClipNode? clip,
+        Canvas canvas, List<InterfaceOp> ops)
     {
         var go = rt.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return;
         var s = rt.localScale;
         if (s.X == 0 || s.Y == 0) return; // scaled to nothing: hidden, and takes no hits
-        var m = rt.LocalMatrix * parent;
+        var (canvasRect, pivotPoint) = rt.LayoutIn(parentRect);
+        var local = pivotPoint - parentPivot;
+        var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(rt.localRotation)
+                * Matrix4x4.CreateTranslation(local.X, local.Y, rt.localPosition.Z) * parent;
+        var rect = new Rect(canvasRect.x - pivotPoint.X, canvasRect.y - pivotPoint.Y, canvasRect.width, canvasRect.height);
         Mask? mask = null;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -70,16 +77,16 @@ internal static class InterfaceTree
         }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic { enabled: true, IsDestroyed: false } g)
-                ops.Add(new InterfaceOp(OpKind.Graphic, canvas, g, m, alpha, blocks, mask == null || mask.showMaskGraphic, clip));
+                ops.Add(new InterfaceOp(OpKind.Graphic, canvas, g, m, rect, alpha, blocks, mask == null || mask.showMaskGraphic, clip));
         if (mask != null)
         {
-            clip = new ClipNode(m, rt.rect, clip);
-            ops.Add(new InterfaceOp(OpKind.PushClip, canvas, null, m, alpha, blocks, true, clip));
+            clip = new ClipNode(m, rect, clip);
+            ops.Add(new InterfaceOp(OpKind.PushClip, canvas, null, m, rect, alpha, blocks, true, clip));
         }
         var children = rt.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform child) Visit(child, m, alpha, blocks, clip, canvas, ops);
-        if (mask != null) ops.Add(new InterfaceOp(OpKind.PopClip, canvas, null, m, alpha, blocks, true, clip));
+            if (children[i] is RectTransform child) Visit(child, m, canvasRect, pivotPoint, alpha, blocks, clip, canvas, ops);
+        if (mask != null) ops.Add(new InterfaceOp(OpKind.PopClip, canvas, null, m, rect, alpha, blocks, true, clip));
     }
 }
 
@@ -98,7 +105,13 @@ public static class InterfaceRenderer
     {
         var context = InterfaceContext.For(engine);
         context.Use(painter);
-        var ops = InterfaceTree.Collect(engine);
+        List<InterfaceOp> ops;
+        try { ops = InterfaceTree.Collect(engine); }
+        catch (Exception ex)
+        {
+            if (!context.collectFailureLogged) { context.collectFailureLogged = true; Log.Error($"Laying out the interface failed: {ex}"); }
+            return;
+        }
         var fits = new Dictionary<Canvas, CanvasFit>();
         var clips = new Stack<Rect>();
         foreach (var op in ops)
@@ -108,7 +121,7 @@ public static class InterfaceRenderer
             switch (op.kind)
             {
                 case OpKind.Graphic when op.visible && op.alpha > 0:
-                    try { op.graphic!.Paint(new PaintContext(painter, op.toCanvas * fit.Matrix, op.alpha)); }
+                    try { op.graphic!.Paint(new PaintContext(painter, op.toCanvas * fit.Matrix, op.rect, op.alpha)); }
                     catch (Exception ex)
                     {
                         if (context.failedGraphics.Add(op.graphic!)) Log.Error($"Drawing {op.graphic!.GetType().Name} on \"{op.graphic.name}\" failed: {ex}");

@@ -55,12 +55,13 @@ public sealed class Text : Graphic
     public override Vector2 preferredSize => new(preferredWidth, preferredHeight);
 
     /// <summary>The font size used for drawing (smaller than <see cref="fontSize"/> under best fit).</summary>
-    public float effectiveFontSize => CurrentLayout().fontSize;
+    public float effectiveFontSize => CurrentLayout(rect).fontSize;
 
     /// <summary>The text as it would be drawn: its lines, each the concatenated runs.</summary>
-    public IReadOnlyList<string> Lines => CurrentLayout().lines.Select(l => string.Concat(l.runs.Select(r => r.text))).ToList();
+    public IReadOnlyList<string> Lines => CurrentLayout(rect).lines.Select(l => string.Concat(l.runs.Select(r => r.text))).ToList();
 
-    float? WrapWidth => horizontalOverflow == HorizontalWrapMode.Wrap ? Math.Max(0, rect.width) : null;
+    float? WrapWidth => WrapWidthIn(rect);
+    float? WrapWidthIn(Rect r) => horizontalOverflow == HorizontalWrapMode.Wrap ? Math.Max(0, r.width) : null;
 
     internal TextLayout LayoutAt(float size, float? width)
     {
@@ -73,11 +74,10 @@ public sealed class Text : Graphic
         return cached;
     }
 
-    internal TextLayout CurrentLayout()
+    internal TextLayout CurrentLayout(Rect r)
     {
-        var width = WrapWidth;
+        var width = WrapWidthIn(r);
         if (!resizeTextForBestFit) return LayoutAt(fontSize, width);
-        var r = rect;
         int lo = (int)MathF.Ceiling(Math.Max(1, resizeTextMinSize)), hi = (int)MathF.Floor(Math.Max(lo, resizeTextMaxSize));
         bool Fits(int s)
         {
@@ -94,9 +94,8 @@ public sealed class Text : Graphic
     }
 
     /// <summary>Each run's top left in the local frame, with its text and style, as drawn.</summary>
-    internal IEnumerable<(PlacedRun run, Vector2 topLeft)> PlacedRuns(TextLayout layout)
+    internal IEnumerable<(PlacedRun run, Vector2 topLeft)> PlacedRuns(TextLayout layout, Rect r)
     {
-        var r = rect;
         int count = layout.lines.Count;
         if (verticalOverflow == VerticalWrapMode.Truncate && layout.lineHeight > 0)
             count = Math.Min(count, (int)MathF.Floor(r.height / layout.lineHeight + 1e-3f));
@@ -129,12 +128,12 @@ public sealed class Text : Graphic
         if (text_.Length == 0) return;
         var baseColor = FinalColor(ctx.alpha);
         if (baseColor.a <= 0) return;
-        var layout = CurrentLayout();
+        var layout = CurrentLayout(ctx.rect);
         float px = layout.fontSize * ctx.VerticalScale;
         if (px < 0.5f) return;
         float rot = ctx.Rotation;
         if (MathF.Abs(rot) < 0.01f) rot = 0;
-        foreach (var (run, tl) in PlacedRuns(layout))
+        foreach (var (run, tl) in PlacedRuns(layout, ctx.rect))
         {
             if (string.IsNullOrWhiteSpace(run.text)) continue;
             var c = baseColor;
@@ -162,6 +161,7 @@ internal sealed class InterfaceContext
 
     /// <summary>Graphics whose drawing failed once (logged once, not every frame).</summary>
     public readonly HashSet<Graphic> failedGraphics = new(ReferenceEqualityComparer.Instance);
+    public bool collectFailureLogged;
 
     public static InterfaceContext For(Engine? engine) => engine?.Service(_ => new InterfaceContext()) ?? detached;
 
