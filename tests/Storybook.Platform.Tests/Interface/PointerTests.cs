@@ -255,7 +255,7 @@ public class PointerTests
         Assert.Equal("", label.text);
     }
 
-    [Fact(Skip = "Needs the physics world's ray casts, which have not landed in main yet.")]
+    [Fact(Skip = "Needs the physics ray casts, not in main yet; passes with the physics branch merged. Unskip once it lands.")]
     public void A_collider_under_the_pointer_gets_the_events_when_no_interface_covers_it()
     {
         using var host = new HeadlessHost();
@@ -275,7 +275,7 @@ public class PointerTests
         Ui.Panel(canvas.transform, "Cover", Color.Clear); // transparent, still in the way
         log.events.Clear();
         host.Click(new Vector2(540, 960));
-        Assert.Empty(log.events);
+        Assert.Equal(new[] { "exit:0" }, log.events); // the cover takes the pointer off the cube, and the click
         Assert.True(host.Engine.Events.IsPointerOverInterface());
     }
 }
