@@ -1,5 +1,4 @@
 using System.Numerics;
-using Storybook.Platform.Physics;
 using Storybook.Platform.Rendering;
 using PhysicsQuery = Storybook.Platform.Physics.Physics;
 
