@@ -67,6 +67,7 @@ public sealed class ScriptureManager : Component
     /// <summary>The first verse in catalogue order with exactly this reference, or none.</summary>
     public Scripture? GetScripture(string scripture)
     {
+        if (scripture == null) return null; // would otherwise match a record that lacks its reference
         foreach (var s in myScriptures.scriptures)
             if (string.Equals(s.reference, scripture, StringComparison.Ordinal)) return s;
         return null;

@@ -54,7 +54,8 @@ public sealed class ScriptureManagerTests : IDisposable
             { "scriptures": [
               { "reference": "Genesis 1:27", "scrip": "first", "sceneName": "JigSawGame", "extra": 1 },
               { "Reference": "Psalm 23:1", "SCRIP": "any case", "gameScrip": "g", "sceneName": "Breakout" },
-              { "reference": "Genesis 1:27", "scrip": "second", "sceneName": "Quiz" }
+              { "reference": "Genesis 1:27", "scrip": "second", "sceneName": "Quiz" },
+              { "scrip": "no reference", "sceneName": "Quiz" }
             ] }
             """);
         using var host = ScanningHost(s, assets.Path, width: 1920, height: 1080);
@@ -62,13 +63,14 @@ public sealed class ScriptureManagerTests : IDisposable
 
         Assert.Same(s.manager, ScriptureManager.instance);
         Assert.Equal(ScreenOrientation.Portrait, Screen.orientation);
-        Assert.Equal(3, s.manager.myScriptures.scriptures.Count);
+        Assert.Equal(4, s.manager.myScriptures.scriptures.Count);
         Assert.Equal("first", s.manager.GetScripture("Genesis 1:27")!.scrip);
         Assert.Null(s.manager.GetScripture("Genesis 1:27")!.gameScrip); // a missing key leaves it empty
         Assert.Equal("any case", s.manager.GetScripture("Psalm 23:1")!.scrip);
         Assert.Null(s.manager.GetScripture("genesis 1:27"));
         Assert.Null(s.manager.GetScripture("Genesis 1:27 "));
         Assert.Null(s.manager.GetScripture("John 3:16"));
+        Assert.Null(s.manager.GetScripture(null!));
     }
 
     [Theory]
