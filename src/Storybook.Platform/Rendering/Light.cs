@@ -9,7 +9,7 @@ namespace Storybook.Platform.Rendering;
 public sealed class Light : Component
 {
     public Color color = Color.White;
-    public float intensity = 1f;
+    public float intensity = 0.6f;
 
     /// <summary>Light that reaches every surface, whatever way it faces.</summary>
     public Color ambient = new(0.4f, 0.4f, 0.42f, 1f);
@@ -18,6 +18,6 @@ public sealed class Light : Component
     public Vector3 direction => transform.forward;
 
     public static readonly Vector3 DefaultDirection = Vector3.Normalize(new Vector3(0.45f, -0.7f, -0.55f));
-    public static readonly Color DefaultColor = new(0.62f, 0.62f, 0.6f, 1f);
-    public static readonly Color DefaultAmbient = new(0.5f, 0.5f, 0.53f, 1f);
+    public static readonly Color DefaultColor = new(0.6f, 0.6f, 0.58f, 1f);
+    public static readonly Color DefaultAmbient = new(0.4f, 0.4f, 0.42f, 1f);
 }

@@ -68,6 +68,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (open) return;
         var s = engine.Screen;
         var (w, h) = requestedWidth is int rw && requestedHeight is int rh ? (rw, rh) : DefaultSize(s.orientation);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("The window could not be opened: there is no display (DISPLAY is not set).");
+            return;
+        }
         Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(w, h, WindowTitle);
@@ -374,7 +380,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var (r, g, b, a) = t.material.color.ToBytes();
         float pad = font.GlyphPadding;
 
+        // glyph boxes overlap; writing depth would let one clip its neighbour
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)RL.DrawMode.Quads);
@@ -412,6 +420,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 
