@@ -1,10 +1,38 @@
+using System.Diagnostics;
+
 namespace Storybook.Bench;
 
+/// <summary>Benchmarks print one "key: value" line per figure.</summary>
 public static class Program
 {
+    static readonly Dictionary<string, Func<string[], int>> benches = new()
+    {
+        ["frame"] = FrameBench.Run,
+        ["tweens"] = TweenBench.Run,
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: dotnet run -c Release --project bench -- <name> [args]");
-        return 0;
+        if (args.Length == 0 || !benches.TryGetValue(args[0], out var run))
+        {
+            Console.WriteLine("usage: dotnet run -c Release --project bench -- <" + string.Join("|", benches.Keys) + "> [args]");
+            return 2;
+        }
+        return run(args[1..]);
+    }
+
+    /// <summary>Median of repeated measurements of an action, in microseconds.</summary>
+    public static double MedianMicros(int runs, Action action)
+    {
+        var times = new double[runs];
+        var sw = new Stopwatch();
+        for (int i = 0; i < runs; i++)
+        {
+            sw.Restart();
+            action();
+            times[i] = sw.Elapsed.TotalMicroseconds;
+        }
+        Array.Sort(times);
+        return times[runs / 2];
     }
 }

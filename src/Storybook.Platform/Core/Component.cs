@@ -14,6 +14,23 @@ public abstract class Component
     bool enabled_ = true;
     internal bool awoken, enabledCalled, started, destroyed;
     internal List<PendingInvoke>? invokes;
+    internal readonly FrameCalls frameCalls;
+
+    protected Component() { frameCalls = FrameCallsOf(GetType()); }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameCalls> frameCallCache = new();
+
+    /// <summary>Which per-frame calls a type overrides, so the loop skips the others.</summary>
+    static FrameCalls FrameCallsOf(Type t) => frameCallCache.GetOrAdd(t, type =>
+    {
+        const System.Reflection.BindingFlags f = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        bool Overrides(string name) => type.GetMethod(name, f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        var calls = FrameCalls.None;
+        if (Overrides(nameof(Update))) calls |= FrameCalls.Update;
+        if (Overrides(nameof(FixedUpdate))) calls |= FrameCalls.FixedUpdate;
+        if (Overrides(nameof(LateUpdate))) calls |= FrameCalls.LateUpdate;
+        return calls;
+    });
 
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
@@ -100,6 +117,9 @@ public abstract class Component
 
     public override string ToString() => $"{gameObject?.name} ({GetType().Name})";
 }
+
+[Flags]
+internal enum FrameCalls { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4 }
 
 internal sealed class PendingInvoke(string method, double due, float rate)
 {

@@ -270,13 +270,14 @@ public sealed class Engine : IDisposable
         if (disposed) return;
         Time.BeginFrame(realDelta);
         Backend.PollInput(Input);
+        RunStarts();
 
         while (Time.TakeFixedStep())
         {
             Time.inFixedStep = true;
             try
             {
-                ForEachComponent(static c => c.FixedUpdate(), "FixedUpdate", startedOnly: true);
+                ForEachComponent(static c => c.FixedUpdate(), FrameCalls.FixedUpdate);
                 Physics.Step(GameClock.FixedStep);
             }
             finally { Time.inFixedStep = false; }
@@ -284,12 +285,12 @@ public sealed class Engine : IDisposable
 
         RunStarts();
         Events.Process();
-        ForEachComponent(static c => c.Update(), "Update", startedOnly: true);
+        ForEachComponent(static c => c.Update(), FrameCalls.Update);
         RunInvokes();
         Sequences.Tick(endOfFrame: false);
         Tweens.Advance(Time.deltaTime, Time.unscaledDeltaTime);
         Audio.Update(Time.unscaledDeltaTime);
-        ForEachComponent(static c => c.LateUpdate(), "LateUpdate", startedOnly: true);
+        ForEachComponent(static c => c.LateUpdate(), FrameCalls.LateUpdate);
         Backend.Render(this);
         Sequences.Tick(endOfFrame: true);
         ProcessDestroys();
@@ -319,15 +320,14 @@ public sealed class Engine : IDisposable
         components.CopyTo(frameBuffer);
     }
 
-    void ForEachComponent(Action<Component> call, string what, bool startedOnly)
+    void ForEachComponent(Action<Component> call, FrameCalls which)
     {
         SnapshotComponents();
         foreach (var c in frameBuffer)
         {
-            if (startedOnly && !c.started) continue;
-            if (!c.isActiveAndEnabled) continue;
+            if ((c.frameCalls & which) == 0 || !c.started || !c.isActiveAndEnabled) continue;
             try { call(c); }
-            catch (Exception ex) { Log.Error($"{c.GetType().Name}.{what} on \"{c.gameObject.name}\" failed: {ex}"); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name}.{which} on \"{c.gameObject.name}\" failed: {ex}"); }
         }
     }
 

@@ -48,4 +48,7 @@ public static class Application
     public static string dataPath => Engine.Require().Options.AssetsPath;
 
     public static void Quit() => Engine.Require().QuitRequested = true;
+
+    /// <summary>Opens a web address in the system's browser; anything but a plain http(s) address is refused.</summary>
+    public static void OpenURL(string url) => Data.Browser.Open(url);
 }

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Storybook.Platform.Data;
+using Xunit;
+
+namespace Storybook.Platform.Tests.Data;
+
+/// <summary>
+/// A child process writes in a loop and reports each write once it has returned; it is killed at random
+/// moments. Whatever it reported must be on disk afterwards, and the file must open.
+/// </summary>
+public class KilledWriterTests
+{
+    const int Runs = 6;
+
+    [Fact]
+    public void Settings_reported_written_survive_a_kill()
+    {
+        using var folder = new TempFolder();
+        var rng = new Random(20240611);
+        var reported = new List<(string key, long value)>();
+        long lastCounter = 0;
+        for (int run = 0; run < Runs; run++)
+        {
+            var prefix = $"r{run}_";
+            var values = RunAndKill(rng, "settings", folder.Path, prefix);
+            reported.AddRange(values.Select(v => (prefix + v, v)));
+            lastCounter = values[^1];
+
+            Log.Clear();
+            using var store = new SettingsStore(folder.File(Settings.FileName));
+            foreach (var (key, value) in reported)
+                Assert.True(store.GetInt(key, -1) == value, $"run {run}: {key} reported written but reads {store.GetInt(key, -1)}");
+            var counter = store.GetInt("counter");
+            Assert.True(counter == lastCounter || counter == lastCounter + 1, $"run {run}: counter {counter} after report {lastCounter}");
+            Assert.True(store.IsPersistent);
+            Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
+        }
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.broken-*"));
+    }
+
+    [Fact]
+    public void An_atomic_file_holds_the_old_or_the_new_content_after_a_kill()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("Badges.json");
+        var rng = new Random(31337);
+        for (int run = 0; run < Runs; run++)
+        {
+            var values = RunAndKill(rng, "atomic", path);
+            long last = values[^1];
+            var content = File.ReadAllText(path);
+            // The write after the last report may have landed just before the kill.
+            Assert.True(content == WriterContent.For(last) || content == WriterContent.For(last + 1),
+                $"run {run}: after report {last} the file holds {content.Length} chars starting \"{content[..Math.Min(30, content.Length)]}\"");
+        }
+    }
+
+    /// <summary>Starts the writer, kills it at a random moment after its first report, returns every report.</summary>
+    static List<long> RunAndKill(Random rng, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Storybook.Platform.Tests.Writer.dll");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+
+        using var child = Process.Start(psi)!;
+        var lines = new List<string>();
+        var firstReport = new TaskCompletionSource();
+        var reader = Task.Run(() =>
+        {
+            string? line;
+            while ((line = child.StandardOutput.ReadLine()) != null)
+            {
+                lock (lines) lines.Add(line);
+                firstReport.TrySetResult();
+            }
+            firstReport.TrySetResult();
+        });
+        var errors = child.StandardError.ReadToEndAsync();
+
+        try
+        {
+            Assert.True(firstReport.Task.Wait(TimeSpan.FromSeconds(60)), "the writer never reported");
+            Thread.Sleep(rng.Next(0, 120));
+        }
+        finally
+        {
+            try { child.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            child.WaitForExit();
+        }
+        reader.Wait(TimeSpan.FromSeconds(30));
+
+        var values = new List<long>();
+        lock (lines)
+            foreach (var l in lines)
+                if (l.EndsWith(';')) values.Add(long.Parse(l[..^1]));
+        Assert.True(values.Count > 0, "no write reported; writer said: " + errors.Result);
+        for (int i = 0; i < values.Count; i++) Assert.Equal(i + 1, values[i]);
+        return values;
+    }
+}
