@@ -1,3 +1,4 @@
+using Storybook.Platform.Data;
 using Storybook.Platform.Rendering;
 
 namespace Storybook.Platform.Hosting;
@@ -52,7 +53,7 @@ public static class WindowHost
         {
             var engine = new Engine(new EngineOptions
             {
-                PersistentDataPath = DefaultDataPath(),
+                PersistentDataPath = Folders.DefaultPersistentDataPath(),
                 AssetsPath = HeadlessHost.FindAssets(),
                 Backend = backend,
                 ScreenWidth = 1080,
@@ -61,25 +62,4 @@ public static class WindowHost
             setUp(engine);
             return engine;
         }, firstScene);
-
-    /// <summary>The per-user data folder ($XDG_DATA_HOME, else ~/.local/share, then storybook-companion), made if missing.</summary>
-    public static string DefaultDataPath()
-    {
-        string? root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrWhiteSpace(root) || !Path.IsPathRooted(root))
-        {
-            root = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()
-                ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-                : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        }
-        var dir = Path.Combine(root, "storybook-companion");
-        try { Directory.CreateDirectory(dir); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"The data folder \"{dir}\" could not be made: {ex.Message}; using a temporary folder.");
-            dir = Path.Combine(Path.GetTempPath(), "storybook-companion");
-            Directory.CreateDirectory(dir);
-        }
-        return dir;
-    }
 }
