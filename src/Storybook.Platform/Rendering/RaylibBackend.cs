@@ -23,6 +23,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     readonly Dictionary<MeshKind, (RL.Mesh body, RL.Mesh front, bool shared)> meshes = new();
     readonly List<(Renderer r, float depth)> transparent = new();
     readonly StringBuilder typedBuffer = new();
+    readonly HashSet<int> tappedKeys = new();
     Engine? engine;
     RaylibPainter? painter;
     RaylibFonts? fonts;
@@ -123,7 +124,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         input.SetButton(2, Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
         input.wheel = Raylib.GetMouseWheelMove();
 
-        foreach (var k in AllKeys) input.SetKey(k, Raylib.IsKeyDown((RL.KeyboardKey)(int)k));
+        // a tap shorter than a frame is pressed and released within one poll: the press queue still has it
+        tappedKeys.Clear();
+        for (int k = (int)Raylib.GetKeyPressed(); k != 0; k = (int)Raylib.GetKeyPressed()) tappedKeys.Add(k);
+        foreach (var k in AllKeys)
+        {
+            bool down = Raylib.IsKeyDown((RL.KeyboardKey)(int)k);
+            if (!down && tappedKeys.Contains((int)k)) input.SetKey(k, true);
+            input.SetKey(k, down);
+        }
 
         typedBuffer.Clear();
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
