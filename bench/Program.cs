@@ -9,6 +9,7 @@ public static class Program
     {
         ["frame"] = FrameBench.Run,
         ["tweens"] = TweenBench.Run,
+        ["physics"] = PhysicsBench.Run,
     };
 
     public static int Main(string[] args)
