@@ -83,6 +83,26 @@ public sealed class WindowSmokeTests
         Assert.True(shades.Count >= 2);
         Assert.True(shades.SelectMany(a => shades, Distance).Max() > 0.08f, "the cube's faces are not shaded differently");
 
+        // the drawn cube matches the rays the camera casts: inside its outline rays hit it, outside they miss
+        var centrePx = cam.WorldToScreenPoint(cube.transform.position);
+        bool Hits(float x, float y) =>
+            Storybook.Platform.Physics.Physics.Raycast(cam.ScreenPointToRay(new Vector2(x, y)), out var hit) && hit.collider.gameObject == cube;
+        int inside = 0, outside = 0;
+        for (int y = (int)centrePx.Y - 90; y <= centrePx.Y + 90; y += 6)
+            for (int x = (int)centrePx.X - 90; x <= centrePx.X + 90; x += 6)
+            {
+                bool all = true, none = true;
+                foreach (var (dx, dy) in new[] { (0, 0), (-3, 0), (3, 0), (0, -3), (0, 3) })
+                {
+                    bool h = Hits(x + dx + 0.5f, y + dy + 0.5f);
+                    all &= h; none &= !h;
+                }
+                var px = shot.GetPixel(x, y);
+                if (all) { inside++; Assert.True(Distance(px, Background) > 0.2f, $"ray hits the cube at {x},{y} but the pixel is background"); }
+                else if (none) { outside++; Assert.True(Distance(px, Background) < 0.02f, $"ray misses at {x},{y} but the pixel is {px}"); }
+            }
+        Assert.True(inside > 50 && outside > 50, $"{inside} inside, {outside} outside");
+
         // the line's colour along it
         foreach (var t in new[] { 0.2f, 0.5f, 0.8f })
         {
