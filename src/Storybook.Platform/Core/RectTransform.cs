@@ -52,6 +52,17 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>The canvas rectangle and pivot point this rectangle would have in a parent rectangle (one step of layout).</summary>
+    internal (Rect canvasRect, Vector2 pivotPoint) LayoutIn(Rect pr)
+    {
+        var ps = new Vector2(pr.width, pr.height);
+        var aMin = new Vector2(pr.x, pr.y) + anchorMin * ps;
+        var aMax = new Vector2(pr.x, pr.y) + anchorMax * ps;
+        var s = (anchorMax - anchorMin) * ps + sizeDelta;
+        var p = aMin + (aMax - aMin) * pivot + anchoredPosition;
+        return (new Rect(p.X - pivot.X * s.X, p.Y - pivot.Y * s.Y, s.X, s.Y), p);
+    }
+
     /// <summary>Unrotated, unscaled rectangle in canvas units (for layout of children).</summary>
     public Rect CanvasRect
     {
@@ -74,6 +85,66 @@ public sealed class RectTransform : Transform
         if (horizontal) sizeDelta.X = size - (anchorMax.X - anchorMin.X) * pr.width;
         else sizeDelta.Y = size - (anchorMax.Y - anchorMin.Y) * pr.height;
     }
+
+    /// <summary>
+    /// The pivot relative to the parent's pivot in canvas units (z kept as set). Setting it moves
+    /// <see cref="anchoredPosition"/> by the same amount, so tweens and scripts can move interface objects freely.
+    /// </summary>
+    public override Vector3 localPosition
+    {
+        get
+        {
+            var p = PivotInCanvas - (parent is RectTransform pr ? pr.PivotInCanvas : Vector2.Zero);
+            return new Vector3(p, base.localPosition.Z);
+        }
+        set
+        {
+            var cur = localPosition;
+            anchoredPosition += new Vector2(value.X - cur.X, value.Y - cur.Y);
+            base.localPosition = new Vector3(0, 0, value.Z);
+        }
+    }
+
+    /// <summary>Scale and rotation turn the rectangle about its pivot.</summary>
+    public override Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    /// <summary>
+    /// The four corners in the space of the topmost interface ancestor (canvas units), with every rotation and
+    /// scale applied: lower left, upper left, upper right, lower right.
+    /// </summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
+        var m = InterfaceMatrix;
+        var r = rect;
+        corners[0] = Vector3.Transform(new Vector3(r.x, r.y, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.x, r.yMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.xMax, r.y, 0), m);
+    }
+
+    /// <summary>Local (pivot) frame to canvas units, stopping at the topmost interface ancestor.</summary>
+    public Matrix4x4 InterfaceMatrix
+    {
+        get
+        {
+            var m = LocalMatrix;
+            for (var t = parent as RectTransform; t != null; t = t.parent as RectTransform) m *= t.LocalMatrix;
+            return m;
+        }
+    }
+
+    /// <summary>Maps a point in canvas units into this rectangle's local frame; false when the rectangle is flat (scale 0).</summary>
+    public bool CanvasToLocal(Vector2 canvasPoint, out Vector2 local)
+    {
+        if (!Matrix4x4.Invert(InterfaceMatrix, out var inv)) { local = default; return false; }
+        var p = Vector3.Transform(new Vector3(canvasPoint, 0), inv);
+        local = new Vector2(p.X, p.Y);
+        return true;
+    }
+
+    public void SetAnchors(Vector2 min, Vector2 max) { anchorMin = min; anchorMax = max; }
 
     internal override void CopyLocalFrom(Transform src)
     {

@@ -16,7 +16,8 @@ public class Transform
 
     public GameObject gameObject { get; internal set; } = null!;
 
-    public Vector3 localPosition { get => localPos; set => localPos = value; }
+    /// <summary>Position relative to the parent; an interface rectangle works it out from its layout.</summary>
+    public virtual Vector3 localPosition { get => localPos; set => localPos = value; }
     public Quaternion localRotation { get => localRot; set => localRot = Quaternion.Normalize(value); }
     public Vector3 localScale { get => localScl; set => localScl = value; }
 
@@ -39,8 +40,8 @@ public class Transform
 
     public Vector3 position
     {
-        get => parentTransform == null ? localPos : Vector3.Transform(localPos, parentTransform.localToWorldMatrix);
-        set => localPos = parentTransform == null ? value : Vector3.Transform(value, parentTransform.worldToLocalMatrix);
+        get => parentTransform == null ? localPosition : Vector3.Transform(localPosition, parentTransform.localToWorldMatrix);
+        set => localPosition = parentTransform == null ? value : Vector3.Transform(value, parentTransform.worldToLocalMatrix);
     }
 
     public Quaternion rotation

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Storybook.Platform.Rendering;
+
+namespace Storybook.Platform.Interface;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Truncate, Overflow }
+public enum FontStyle { Normal, Bold }
+
+/// <summary>
+/// A label: text in its rectangle, wrapped to the width, aligned nine ways. Sizes are canvas units. With rich
+/// text, &lt;b&gt;…&lt;/b&gt; draws bold and &lt;color=#RRGGBB&gt;…&lt;/color&gt; colours a part.
+/// </summary>
+public sealed class Text : Graphic
+{
+    string text_ = "";
+    TextLayout? cached;
+    (string text, float size, float spacing, bool rich, bool bold, float? width, int measurer) cacheKey;
+
+    public string text
+    {
+        get => text_;
+        set
+        {
+            value ??= "";
+            if (value == text_) return;
+            text_ = value;
+            GetComponent<ContentSizeFitter>()?.SetLayoutDirty();
+        }
+    }
+
+    public float fontSize = 40;
+    public FontStyle fontStyle = FontStyle.Normal;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
+
+    /// <summary>Multiplies the distance between lines.</summary>
+    public float lineSpacing = 1f;
+
+    public bool supportRichText = true;
+
+    /// <summary>Shrinks the text (down to <see cref="resizeTextMinSize"/>) until it fits its rectangle.</summary>
+    public bool resizeTextForBestFit;
+    public float resizeTextMinSize = 10;
+    public float resizeTextMaxSize = 40;
+
+    /// <summary>Width of the widest line when nothing wraps, in canvas units.</summary>
+    public float preferredWidth => LayoutAt(fontSize, null).width;
+
+    /// <summary>Height of the text wrapped to the current width, in canvas units.</summary>
+    public float preferredHeight => LayoutAt(fontSize, WrapWidth).height;
+
+    public override Vector2 preferredSize => new(preferredWidth, preferredHeight);
+
+    /// <summary>The font size used for drawing (smaller than <see cref="fontSize"/> under best fit).</summary>
+    public float effectiveFontSize => CurrentLayout(rect).fontSize;
+
+    /// <summary>The text as it would be drawn: its lines, each the concatenated runs.</summary>
+    public IReadOnlyList<string> Lines => CurrentLayout(rect).lines.Select(l => string.Concat(l.runs.Select(r => r.text))).ToList();
+
+    float? WrapWidth => WrapWidthIn(rect);
+    float? WrapWidthIn(Rect r) => horizontalOverflow == HorizontalWrapMode.Wrap ? Math.Max(0, r.width) : null;
+
+    internal TextLayout LayoutAt(float size, float? width)
+    {
+        var ctx = InterfaceContext.For(Engine.Current);
+        var key = (text_, size, lineSpacing, supportRichText, fontStyle == FontStyle.Bold, width, ctx.measurerVersion);
+        if (cached != null && cacheKey == key) return cached;
+        var runs = TextLayout.Parse(text_, supportRichText, fontStyle == FontStyle.Bold);
+        cached = TextLayout.Build(runs, size, lineSpacing, width, ctx.measure);
+        cacheKey = key;
+        return cached;
+    }
+
+    internal TextLayout CurrentLayout(Rect r)
+    {
+        var width = WrapWidthIn(r);
+        if (!resizeTextForBestFit) return LayoutAt(fontSize, width);
+        int lo = (int)MathF.Ceiling(Math.Max(1, resizeTextMinSize)), hi = (int)MathF.Floor(Math.Max(lo, resizeTextMaxSize));
+        bool Fits(int s)
+        {
+            var l = LayoutAt(s, width);
+            return l.height <= r.height + 0.01f && (width != null || l.width <= r.width + 0.01f);
+        }
+        if (Fits(hi)) return LayoutAt(hi, width);
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Fits(mid)) lo = mid; else hi = mid - 1;
+        }
+        return LayoutAt(lo, width);
+    }
+
+    /// <summary>Each run's top left in the local frame, with its text and style, as drawn.</summary>
+    internal IEnumerable<(PlacedRun run, Vector2 topLeft)> PlacedRuns(TextLayout layout, Rect r)
+    {
+        int count = layout.lines.Count;
+        if (verticalOverflow == VerticalWrapMode.Truncate && layout.lineHeight > 0)
+            count = Math.Min(count, (int)MathF.Floor(r.height / layout.lineHeight + 1e-3f));
+        float blockH = count * layout.lineHeight;
+        int v = (int)alignment / 3, h = (int)alignment % 3;
+        float top = v switch
+        {
+            0 => r.yMax,
+            1 => r.yMax - (r.height - blockH) / 2,
+            _ => r.y + blockH,
+        };
+        float inset = (layout.lineHeight - layout.glyphHeight) / 2;
+        for (int i = 0; i < count; i++)
+        {
+            var line = layout.lines[i];
+            float x0 = h switch
+            {
+                0 => r.x,
+                1 => r.x + (r.width - line.width) / 2,
+                _ => r.xMax - line.width,
+            };
+            float y = top - i * layout.lineHeight - inset;
+            foreach (var run in line.runs)
+                yield return (run, new Vector2(x0 + run.x, y));
+        }
+    }
+
+    internal override void Paint(in PaintContext ctx)
+    {
+        if (text_.Length == 0) return;
+        var baseColor = FinalColor(ctx.alpha);
+        if (baseColor.a <= 0) return;
+        var layout = CurrentLayout(ctx.rect);
+        float px = layout.fontSize * ctx.VerticalScale;
+        if (px < 0.5f) return;
+        float rot = ctx.Rotation;
+        if (MathF.Abs(rot) < 0.01f) rot = 0;
+        foreach (var (run, tl) in PlacedRuns(layout, ctx.rect))
+        {
+            if (string.IsNullOrWhiteSpace(run.text)) continue;
+            var c = baseColor;
+            if (run.color is Color rc) c = new Color(rc.r * tintColor.r, rc.g * tintColor.g, rc.b * tintColor.b, rc.a * baseColor.a);
+            if (c.a <= 0) continue;
+            ctx.painter.DrawText(run.text, ctx.Point(tl.X, tl.Y), px, c, run.bold, rot);
+        }
+    }
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        cached = null;
+    }
+}
+
+/// <summary>Per-engine interface state: how text is measured (the window's painter once it is known).</summary>
+internal sealed class InterfaceContext
+{
+    static readonly InterfaceContext detached = new();
+    IPainter2D? painter;
+
+    public TextLayout.Measure measure = TextLayout.ApproximateMeasure;
+    public int measurerVersion;
+
+    /// <summary>Graphics whose drawing failed once (logged once, not every frame).</summary>
+    public readonly HashSet<Graphic> failedGraphics = new(ReferenceEqualityComparer.Instance);
+    public bool collectFailureLogged;
+
+    public static InterfaceContext For(Engine? engine) => engine?.Service(_ => new InterfaceContext()) ?? detached;
+
+    public void Use(IPainter2D p)
+    {
+        if (ReferenceEquals(p, painter)) return;
+        painter = p;
+        measure = (t, s, b) => p.MeasureText(t, s, b);
+        measurerVersion++;
+    }
+}
