@@ -128,7 +128,7 @@ public static class Effects
             s.Noise(start, 0.08, t => up ? 1400 + 9000 * t : 2100 - 7000 * t, 2.2, new Envelope(0.015, 0, 0.03), 0.5 - i * 0.06,
                 0x5EED_0100UL + (ulong)i);
         }
-        return Finish(s, lowPass: 4500);
+        return Finish(s, lowPass: 3500);
     }
 
     /// <summary>A fanfare: a rising arpeggio into a bright major chord.</summary>
@@ -166,8 +166,8 @@ public static class Effects
     public static Signal PuzzleWhoosh()
     {
         var s = New(0.8);
-        s.Noise(0, 0.45, t => 350 + 2600 * MathD.SinCycles(Math.Min(t, 0.6) / 1.2), 1.3, new Envelope(0.22, 0, 0.3), 1, 0x5EED_0200);
-        return Finish(s, lowPass: 3500);
+        s.Noise(0, 0.45, t => 300 + 1500 * MathD.SinCycles(Math.Min(t, 0.6) / 1.2), 1.3, new Envelope(0.22, 0, 0.3), 1, 0x5EED_0200);
+        return Finish(s, lowPass: 2500);
     }
 
     public static Signal PuzzlePickup()
