@@ -29,7 +29,7 @@ public static class TrackerBench
 
         foreach (var (book, pages) in new[] { (book12, 12), (book48, 48) })
         {
-            using var rec = new Recognizer(book.Targets, Env("TRK_FEATURES", 2000), Env("TRK_TABLES", 10), Env("TRK_EXTRA", 2));
+            using var rec = new Recognizer(book.Targets, Env("TRK_FEATURES", 1500), Env("TRK_TABLES", 6), Env("TRK_EXTRA", 3));
             var ev = new RecognitionEvaluation();
             ev.RunPositives(rec, set, pages, frames);
             Console.WriteLine($"detect_ms_median_{pages}: {RecognitionEvaluation.Percentile(ev.DetectMs, 0.5):F2}");

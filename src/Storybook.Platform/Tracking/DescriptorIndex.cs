@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Storybook.Platform.Tracking;
 
@@ -18,17 +20,17 @@ public sealed class DescriptorIndex
     readonly int[][] bitOf;            // per table: descriptor bit positions forming the key
     readonly int[][] bucketStart;      // per table: 2^keyBits + 1 offsets
     readonly int[][] bucketItems;      // per table: entry ids sorted by key
+    readonly ulong[][] bucketWords;    // per table: the entries' descriptors in bucket order, read sequentially
     readonly ulong[] descriptors;      // 4 words per entry
     readonly int[] targetOf;           // entry → target index
     readonly int[] featureOf;          // entry → feature index inside its target
     readonly float[] xOf, yOf;
-    readonly int[] seen;
-    int stamp;
 
     public int Count => targetOf.Length;
+    /// <summary>Diagnostics: entries compared and queries answered so far.</summary>
     public long Visited, Queries;
 
-    public DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 10, int extraKeyBits = 2)
+    public DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 6, int extraKeyBits = 3)
     {
         Tables = tables;
         int n = targets.Sum(t => t.Count);
@@ -37,7 +39,6 @@ public sealed class DescriptorIndex
         featureOf = new int[n];
         xOf = new float[n];
         yOf = new float[n];
-        seen = new int[n];
         int e = 0;
         for (int t = 0; t < targets.Count; t++)
         {
@@ -57,6 +58,7 @@ public sealed class DescriptorIndex
         bitOf = new int[Tables][];
         bucketStart = new int[Tables][];
         bucketItems = new int[Tables][];
+        bucketWords = new ulong[Tables][];
         int buckets = 1 << keyBits;
         var keys = new int[n];
         for (int t = 0; t < Tables; t++)
@@ -68,8 +70,11 @@ public sealed class DescriptorIndex
             var fill = (int[])start.Clone();
             var items = new int[n];
             for (int i = 0; i < n; i++) items[fill[keys[i]]++] = i;
+            var words = new ulong[n * 4];
+            for (int j = 0; j < n; j++) Array.Copy(descriptors, items[j] * 4, words, j * 4, 4);
             bucketStart[t] = start;
             bucketItems[t] = items;
+            bucketWords[t] = words;
         }
     }
 
@@ -87,6 +92,13 @@ public sealed class DescriptorIndex
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void Prefetch<T>(ref T first, int offset) where T : unmanaged
+    {
+        // Only a hint: an address that the collector has since moved costs nothing but the miss.
+        if (Sse.IsSupported) Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.Add(ref first, offset)));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Distance(ReadOnlySpan<ulong> a, ulong[] b, int at) =>
         BitOperations.PopCount(a[0] ^ b[at]) + BitOperations.PopCount(a[1] ^ b[at + 1]) +
         BitOperations.PopCount(a[2] ^ b[at + 2]) + BitOperations.PopCount(a[3] ^ b[at + 3]);
@@ -99,33 +111,55 @@ public sealed class DescriptorIndex
     /// same target farther than <paramref name="samePointRadius"/> reference pixels away (the same page point
     /// appears once per reference scale, and those copies must not fail the ratio test).
     /// </summary>
+    [SkipLocalsInit]
     public Nearest Query(ReadOnlySpan<ulong> d, int maxDistance, float samePointRadius = 12f)
     {
         Queries++;
-        if (++stamp == int.MaxValue) { Array.Clear(seen); stamp = 1; }
         int best = -1, bestD = int.MaxValue;
         Span<int> candIds = stackalloc int[512];
         Span<int> candDs = stackalloc int[512];
         int nc = 0;
+        // Bucket lookups are cache misses in tables of megabytes: fetch every probed bucket's bounds first,
+        // then every non-empty bucket's descriptors, and only then compare, so the misses overlap.
+        int probes = keyBits + 1;
+        Span<int> keys = stackalloc int[Tables];
         for (int t = 0; t < Tables; t++)
         {
-            int key = Key(t, d);
+            int key = keys[t] = Key(t, d);
+            ref int s0 = ref MemoryMarshal.GetArrayDataReference(bucketStart[t]);
+            Prefetch(ref s0, key);
+            for (int b = 0; b < keyBits; b++) Prefetch(ref s0, key ^ (1 << b));
+        }
+        Span<int> rangeFrom = stackalloc int[Tables * probes];
+        Span<int> rangeTo = stackalloc int[Tables * probes];
+        Span<byte> rangeTable = stackalloc byte[Tables * probes];
+        int nr = 0;
+        for (int t = 0; t < Tables; t++)
+        {
             var start = bucketStart[t];
-            var items = bucketItems[t];
+            ref ulong w0 = ref MemoryMarshal.GetArrayDataReference(bucketWords[t]);
             for (int probe = -1; probe < keyBits; probe++)
             {
-                int k = probe < 0 ? key : key ^ (1 << probe);
-                for (int j = start[k], end = start[k + 1]; j < end; j++)
-                {
-                    int id = items[j];
-                    if (seen[id] == stamp) continue;
-                    seen[id] = stamp;
-                    Visited++;
-                    int dist = Distance(d, descriptors, id * 4);
-                    if (dist > maxDistance) continue;
-                    if (nc < candIds.Length) { candIds[nc] = id; candDs[nc] = dist; nc++; }
-                    if (dist < bestD) { bestD = dist; best = id; }
-                }
+                int k = probe < 0 ? keys[t] : keys[t] ^ (1 << probe);
+                int from = start[k], to = start[k + 1];
+                if (to == from) continue;
+                Prefetch(ref w0, from * 4);
+                rangeFrom[nr] = from; rangeTo[nr] = to; rangeTable[nr] = (byte)t; nr++;
+            }
+        }
+        for (int r = 0; r < nr; r++)
+        {
+            int t = rangeTable[r];
+            var items = bucketItems[t];
+            var words = bucketWords[t];
+            for (int j = rangeFrom[r], end = rangeTo[r]; j < end; j++)
+            {
+                Visited++;
+                int dist = Distance(d, words, j * 4);
+                if (dist > maxDistance) continue;
+                int id = items[j];
+                if (nc < candIds.Length) { candIds[nc] = id; candDs[nc] = dist; nc++; }
+                if (dist < bestD) { bestD = dist; best = id; }
             }
         }
         if (best < 0) return new Nearest(-1, -1, int.MaxValue, int.MaxValue);
@@ -135,7 +169,7 @@ public sealed class DescriptorIndex
         for (int i = 0; i < nc; i++)
         {
             int id = candIds[i];
-            if (id == best || candDs[i] >= second) continue;
+            if (id == best || candDs[i] >= second) continue; // an entry met again in another table is no rival
             if (targetOf[id] == bt)
             {
                 float dx = xOf[id] - bx, dy = yOf[id] - by;

@@ -58,7 +58,7 @@ public static class Features
     {
         readonly ORB orb;
         readonly Mat desc = new();
-        public FrameExtractor(int features = 2000)
+        public FrameExtractor(int features = 1500)
         {
             orb = ORB.Create(features, 1.25f, 4, 15, 0, 2, ORBScoreType.Harris, 31, 10);
         }

@@ -36,7 +36,7 @@ public sealed class Recognizer : IDisposable
     public FeatureSet LastFrameFeatures => frame;
     public IReadOnlyList<TargetFeatures> Targets => targets;
 
-    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 2000, int tables = 10, int extraKeyBits = 2)
+    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 1500, int tables = 6, int extraKeyBits = 3)
     {
         this.targets = targets;
         index = new DescriptorIndex(targets, tables, extraKeyBits);
