@@ -170,3 +170,30 @@ public class ImageTrackerTests
         Assert.Throws<ArgumentException>(() => tracker.Process(bytes.AsSpan(0, 100), 640, 480, format));
     }
 }
+
+public class TrackerWorkerTests
+{
+    [Fact]
+    public void Frames_submitted_from_the_main_thread_come_back_as_polled_results()
+    {
+        using var tracker = Book.Tracker();
+        using var desk = SyntheticScenes.Desk(21);
+        using var page = Book.Page(12);
+        using var frame = SyntheticScenes.Frame(desk, page, Book.Upright(320, 240, 350, rotation: 45, tilt: 20), Book.Mild, 1);
+        using var worker = new TrackerWorker(tracker);
+        Assert.Null(worker.TryTake());
+        TrackingState? state = null;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (state == null || state.Targets.Count == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no result from the worker");
+            worker.Submit(frame);
+            Thread.Sleep(20);
+            state = worker.TryTake() ?? state;
+        }
+        Assert.Equal("page13", state.Targets[0].Name);
+        worker.Dispose();
+        worker.TryTake();
+        Assert.Null(worker.TryTake()); // a result is taken once
+    }
+}
