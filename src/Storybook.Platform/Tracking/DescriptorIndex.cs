@@ -30,7 +30,7 @@ public sealed class DescriptorIndex
     /// <summary>Diagnostics: entries compared and queries answered so far.</summary>
     public long Visited, Queries;
 
-    public DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 6, int extraKeyBits = 3)
+    public DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 4, int extraKeyBits = 3)
     {
         Tables = tables;
         int n = targets.Sum(t => t.Count);

@@ -134,6 +134,12 @@ public sealed class ImageTracker : IDisposable
     public TrackingState Process(Mat image, FrameFormat? format = null)
     {
         frame++;
+        if (image.Empty())
+        {
+            // No picture (a camera hiccup): nothing can be seen in it.
+            Reset();
+            return new TrackingState { Frame = frame, Width = 0, Height = 0, Targets = Array.Empty<TrackedTarget>() };
+        }
         var fmt = format ?? image.Channels() switch { 1 => FrameFormat.Gray, 3 => FrameFormat.Bgr, _ => FrameFormat.Bgra };
         switch (fmt)
         {

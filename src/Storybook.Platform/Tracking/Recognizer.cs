@@ -33,10 +33,15 @@ public sealed class Recognizer : IDisposable
     /// <summary>Time of the last detection's stages: feature extraction, matching, verification.</summary>
     public double LastExtractMs, LastMatchMs, LastVerifyMs;
 
+    /// <summary>Diagnostics: matches per target in the last frame.</summary>
+    public readonly Dictionary<int, int> LastVotes = new();
+    /// <summary>Diagnostics: why the last verifications failed, per target.</summary>
+    public readonly Dictionary<int, string> LastRejections = new();
+
     public FeatureSet LastFrameFeatures => frame;
     public IReadOnlyList<TargetFeatures> Targets => targets;
 
-    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 1500, int tables = 6, int extraKeyBits = 3)
+    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 2500, int tables = 4, int extraKeyBits = 3)
     {
         this.targets = targets;
         index = new DescriptorIndex(targets, tables, extraKeyBits);
@@ -65,6 +70,9 @@ public sealed class Recognizer : IDisposable
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         var order = Enumerable.Range(0, targets.Count).Where(t => matchesOf[t].Count >= MinVotes)
             .OrderByDescending(t => matchesOf[t].Count).Take(MaxCandidates);
+        LastVotes.Clear();
+        LastRejections.Clear();
+        for (int t = 0; t < targets.Count; t++) if (matchesOf[t].Count > 0) LastVotes[t] = matchesOf[t].Count;
         foreach (int t in order)
         {
             var det = Verify(t, gray.Cols, gray.Rows);
@@ -94,7 +102,7 @@ public sealed class Recognizer : IDisposable
         using var mask = new Mat();
         using var hm = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.USAC_MAGSAC,
             InlierThreshold, mask, 2000, 0.995);
-        if (hm.Empty()) return null;
+        if (hm.Empty()) { LastRejections[t] = "no homography"; return null; }
         var h = Homography.FromMat(hm);
         int inliers = 0;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
@@ -106,10 +114,10 @@ public sealed class Recognizer : IDisposable
             minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
         }
         var info = tf.Info;
-        if (inliers < MinInliers || inliers < MinInlierShare * m.Count) return null;
+        if (inliers < MinInliers || inliers < MinInlierShare * m.Count) { LastRejections[t] = $"inliers {inliers}/{m.Count}"; return null; }
         // Inliers bunched in one corner of the page fit a homography too easily.
-        if ((maxX - minX) * (maxY - minY) < 0.06 * info.ImageWidth * info.ImageHeight) return null;
-        if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) return null;
+        if ((maxX - minX) * (maxY - minY) < 0.06 * info.ImageWidth * info.ImageHeight) { LastRejections[t] = "bunched"; return null; }
+        if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) { LastRejections[t] = "quad"; return null; }
         return new Detection(t, h, inliers, m.Count);
     }
 
