@@ -33,6 +33,8 @@ public sealed class TargetDatabaseBuilder
         int targetId = id ?? (targets.Count == 0 ? 1 : targets.Max(t => t.Info.Id) + 1);
         if (targets.Any(t => t.Info.Id == targetId)) throw new ArgumentException($"target id {targetId} is used twice", nameof(id));
         var f = Features.ExtractReference(image);
+        if (f.Count < 300)
+            Log.Warning($"Tracker data: page {name} has only {f.Count} features; it will be hard to recognise");
         var info = new TargetInfo(targetId, name, widthMm, widthMm * image.Rows / image.Cols, image.Cols, image.Rows);
         targets.Add(new TargetFeatures { Info = info, X = f.X, Y = f.Y, Descriptors = f.Descriptors });
     }
