@@ -33,6 +33,15 @@ public static class TrackerBench
         Console.WriteLine($"set: {set}");
         Console.WriteLine($"build_ms_per_page: {sw.Elapsed.TotalMilliseconds / 48:F1}");
         var book12 = new TargetDatabase("book12", book48.Targets.Take(12).ToArray());
+        var dir = Path.Combine(Path.GetTempPath(), "tracker-bench-" + Environment.ProcessId);
+        book48.Save(Path.Combine(dir, "book.dat"));
+        sw.Restart();
+        var loaded = TargetDatabase.Load(Path.Combine(dir, "book.dat"));
+        Console.WriteLine($"load_ms_48: {sw.Elapsed.TotalMilliseconds:F1}");
+        Console.WriteLine($"data_bytes_48: {new FileInfo(Path.Combine(dir, "book.dat")).Length}");
+        Directory.Delete(dir, true);
+        sw.Restart();
+        using (new Recognizer(loaded!.Targets)) Console.WriteLine($"index_build_ms_48: {sw.Elapsed.TotalMilliseconds:F1}");
 
         foreach (var (book, pages) in new[] { (book12, 12), (book48, 48) })
         {

@@ -30,6 +30,8 @@ public sealed class DescriptorIndex
     /// <summary>Diagnostics: entries compared and queries answered so far.</summary>
     public long Visited, Queries;
 
+    // Built once per book on the first use of this code: optimised at once rather than after a slow first run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 4, int extraKeyBits = 3)
     {
         Tables = tables;
@@ -50,10 +52,16 @@ public sealed class DescriptorIndex
         // times more buckets than entries; never fewer than 12 bits, so tiny books still filter well.
         keyBits = Math.Clamp((int)Math.Ceiling(Math.Log2(Math.Max(1, n))) + extraKeyBits, 12, 20);
         // Key bits are drawn from the better balanced half of the descriptor bits.
+        // A sample of some thousands of entries tells the balance well enough.
         var ones = new int[256];
-        for (int i = 0; i < n; i++)
-            for (int b = 0; b < 256; b++) ones[b] += (int)((descriptors[i * 4 + (b >> 6)] >> (b & 63)) & 1UL);
-        var balanced = Enumerable.Range(0, 256).OrderBy(b => Math.Abs(ones[b] - n / 2)).Take(160).ToArray();
+        int stride = Math.Max(1, n / 8192), sampled = 0;
+        for (int i = 0; i < n; i += stride, sampled++)
+            for (int w = 0; w < 4; w++)
+            {
+                ulong word = descriptors[i * 4 + w];
+                for (int b = 0; b < 64; b++) ones[w * 64 + b] += (int)((word >> b) & 1UL);
+            }
+        var balanced = Enumerable.Range(0, 256).OrderBy(b => Math.Abs(ones[b] - sampled / 2)).ThenBy(b => b).Take(160).ToArray();
         var rng = new Random(7919);
         bitOf = new int[Tables][];
         bucketStart = new int[Tables][];
@@ -71,7 +79,12 @@ public sealed class DescriptorIndex
             var items = new int[n];
             for (int i = 0; i < n; i++) items[fill[keys[i]]++] = i;
             var words = new ulong[n * 4];
-            for (int j = 0; j < n; j++) Array.Copy(descriptors, items[j] * 4, words, j * 4, 4);
+            for (int j = 0; j < n; j++)
+            {
+                int from = items[j] * 4;
+                words[j * 4] = descriptors[from]; words[j * 4 + 1] = descriptors[from + 1];
+                words[j * 4 + 2] = descriptors[from + 2]; words[j * 4 + 3] = descriptors[from + 3];
+            }
             bucketStart[t] = start;
             bucketItems[t] = items;
             bucketWords[t] = words;
@@ -112,6 +125,7 @@ public sealed class DescriptorIndex
     /// appears once per reference scale, and those copies must not fail the ratio test).
     /// </summary>
     [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Nearest Query(ReadOnlySpan<ulong> d, int maxDistance, float samePointRadius = 12f)
     {
         Queries++;

@@ -109,8 +109,9 @@ public sealed class ImageTracker : IDisposable
             }
             targets.Add(t);
         }
+        // The index is built now, while the scene loads, not on the first camera frame.
         recognizer?.Dispose();
-        recognizer = null;
+        recognizer = new Recognizer(targets);
         Reset();
         Log.Info($"Tracker data: {db.Name} loaded, {db.Targets.Count} targets");
         return true;

@@ -94,6 +94,7 @@ public sealed class TargetDatabase
     static float Float(XElement e, string name) =>
         float.Parse((string?)e.Attribute(name) ?? throw new InvalidDataException($"missing attribute {name}"), CultureInfo.InvariantCulture);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static List<TargetFeatures> ReadDat(byte[] data, Dictionary<int, TargetInfo> infos)
     {
         if (data.Length < Magic.Length + 8 + 8 || !data.AsSpan(0, Magic.Length).SequenceEqual(Magic))
@@ -180,6 +181,7 @@ public sealed class TargetDatabase
     }
 
     /// <summary>64-bit FNV-1a over the file body.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static ulong Checksum(ReadOnlySpan<byte> data)
     {
         ulong h = 14695981039346656037UL;
