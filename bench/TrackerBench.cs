@@ -116,7 +116,7 @@ public static class TrackerBench
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 600;
         Storybook.Platform.Log.Echo = false;
         Cv2.SetNumThreads(1);
-        var folder = RecognitionEvaluation.Folder(args[0]);
+        var folder = RecognitionEvaluation.Folder(args[0], sharedFeatureDistance: Env("TRK_SHARED", 26));
         if (folder == null) { Console.WriteLine("no page images in " + args[0]); return 1; }
         var (book, page) = folder.Value;
         using var rec = new Recognizer(book.Targets, Env("TRK_FEATURES", 2500), Env("TRK_TABLES", 4), Env("TRK_EXTRA", 3));
@@ -125,6 +125,7 @@ public static class TrackerBench
         var ev = new RecognitionEvaluation();
         ev.RunPositives(rec, RecognitionEvaluation.Set.Evaluation, book.Targets.Count, frames, page);
         Console.WriteLine($"pages: {book.Targets.Count}");
+        Console.WriteLine($"index_entries: {rec.Index.Count}");
         Console.WriteLine($"detect_ms_median: {RecognitionEvaluation.Percentile(ev.DetectMs, 0.5):F2}");
         Console.WriteLine($"detect_ms_p95: {RecognitionEvaluation.Percentile(ev.DetectMs, 0.95):F2}");
         Console.WriteLine($"recognition_rate_50_90: {ev.Large.Rate:F4} ({ev.Large.Right}/{ev.Large.Frames})");

@@ -116,6 +116,30 @@ public sealed class DescriptorIndex
         BitOperations.PopCount(a[0] ^ b[at]) + BitOperations.PopCount(a[1] ^ b[at + 1]) +
         BitOperations.PopCount(a[2] ^ b[at + 2]) + BitOperations.PopCount(a[3] ^ b[at + 3]);
 
+    /// <summary>Distance to the nearest entry of any target other than <paramref name="target"/> (int.MaxValue if none is near).</summary>
+    public int NearestInOtherTargets(ReadOnlySpan<ulong> d, int target)
+    {
+        int best = int.MaxValue;
+        for (int t = 0; t < Tables; t++)
+        {
+            int key = Key(t, d);
+            var start = bucketStart[t];
+            var items = bucketItems[t];
+            var words = bucketWords[t];
+            for (int probe = -1; probe < keyBits; probe++)
+            {
+                int k = probe < 0 ? key : key ^ (1 << probe);
+                for (int j = start[k], end = start[k + 1]; j < end; j++)
+                {
+                    if (targetOf[items[j]] == target) continue;
+                    int dist = Distance(d, words, j * 4);
+                    if (dist < best) best = dist;
+                }
+            }
+        }
+        return best;
+    }
+
     /// <summary>A query's nearest entry and the nearest entry that is a different point.</summary>
     public readonly record struct Nearest(int Target, int Feature, int Distance, int SecondDistance);
 

@@ -25,6 +25,8 @@ public sealed class RecognitionEvaluation
     /// <summary>The page and view of every frame where the page was not found.</summary>
     public readonly List<(int Target, SyntheticScenes.View View)> Misses = new();
     public readonly List<string> MissNotes = new();
+    /// <summary>What was reported on every frame with a wrong page.</summary>
+    public readonly List<string> WrongNotes = new();
     public readonly List<double> DetectMs = new(), ExtractMs = new(), MatchMs = new(), VerifyMs = new();
 
     /// <summary>Page seeds of a set: the evaluation book is seeds 1..n, the tuning book lies far away.</summary>
@@ -68,7 +70,12 @@ public sealed class RecognitionEvaluation
                 Misses.Add((target, view));
                 MissNotes.Add($"votes {rec.LastVotes.GetValueOrDefault(target)} (best other {rec.LastVotes.Where(kv => kv.Key != target).Select(kv => kv.Value).DefaultIfEmpty(0).Max()}), {rec.LastRejections.GetValueOrDefault(target, "not tried")}, frame features {rec.LastFrameFeatures.Count}");
             }
-            if (found.Any(f => f.TargetIndex != target)) band.Wrong++;
+            if (found.Any(f => f.TargetIndex != target))
+            {
+                band.Wrong++;
+                WrongNotes.Add($"frame {i}: page {target} seen as " + string.Join(", ", found.Select(f => $"{f.TargetIndex} ({f.Inliers}/{f.Matches})")) +
+                               $"; height {view.HeightPixels:F0} turn {view.RotationDeg:F0} tilt {view.TiltDeg:F0}");
+            }
         }
         gray.Dispose();
     }
@@ -95,13 +102,14 @@ public sealed class RecognitionEvaluation
     /// The page images of a folder (PNG or JPEG, in name order) scaled to at most 800 pixels tall, as a book and as
     /// a page source for <see cref="RunPositives"/>. Null when the folder holds no readable page.
     /// </summary>
-    public static (TargetDatabase Book, Func<int, Mat> Page)? Folder(string folder, float widthMm = 210f)
+    public static (TargetDatabase Book, Func<int, Mat> Page)? Folder(string folder, float widthMm = 210f, int? sharedFeatureDistance = null)
     {
         var files = Directory.Exists(folder)
             ? Directory.GetFiles(folder).Where(p => p.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ||
                                                     p.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToArray()
             : Array.Empty<string>();
         var b = new TargetDatabaseBuilder();
+        if (sharedFeatureDistance != null) b.SharedFeatureDistance = sharedFeatureDistance.Value;
         var images = new List<Mat>();
         foreach (var f in files)
         {

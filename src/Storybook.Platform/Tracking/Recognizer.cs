@@ -22,6 +22,8 @@ public sealed class Recognizer : IDisposable
     public float MinInlierShare = 0.25f;
     public int MaxCandidates = 4;
     public float InlierThreshold = 5f;
+    /// <summary>A rival page in the same place with this share of the winner's inliers makes the place ambiguous.</summary>
+    public float AmbiguousShare = 0.6f;
 
     readonly IReadOnlyList<TargetFeatures> targets;
     readonly DescriptorIndex index;
@@ -73,14 +75,23 @@ public sealed class Recognizer : IDisposable
         LastVotes.Clear();
         LastRejections.Clear();
         for (int t = 0; t < targets.Count; t++) if (matchesOf[t].Count > 0) LastVotes[t] = matchesOf[t].Count;
+        var verified = new List<Detection>();
         foreach (int t in order)
         {
             var det = Verify(t, gray.Cols, gray.Rows);
-            if (det == null) continue;
-            if (found.Any(f => Overlaps(f, det))) continue;
-            found.Add(det);
+            if (det != null) verified.Add(det);
         }
-        found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
+        // Two pages claiming one place: the one with clearly more inliers is the page; when neither stands out
+        // (pages of one layout), nothing is reported rather than perhaps the wrong page.
+        verified.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
+        var ambiguous = new List<Detection>();
+        foreach (var det in verified)
+        {
+            var rival = found.FirstOrDefault(f => Overlaps(f, det));
+            if (rival == null) { found.Add(det); continue; }
+            if (det.Inliers >= AmbiguousShare * rival.Inliers) ambiguous.Add(rival);
+        }
+        foreach (var a in ambiguous) found.Remove(a);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastExtractMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastMatchMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
