@@ -128,7 +128,7 @@ public sealed class ImageTracker : IDisposable
     /// <summary>Processes a frame in raw pixels.</summary>
     public unsafe TrackingState Process(ReadOnlySpan<byte> pixels, int width, int height, FrameFormat format)
     {
-        int channels = format switch { FrameFormat.Gray => 1, FrameFormat.Bgr or FrameFormat.Rgb => 3, _ => 4 };
+        int channels = Channels(format);
         if (width <= 0 || height <= 0 || pixels.Length < width * height * channels)
             throw new ArgumentException("frame buffer smaller than its size");
         fixed (byte* p = pixels)
@@ -149,6 +149,8 @@ public sealed class ImageTracker : IDisposable
             return new TrackingState { Frame = frame, Width = 0, Height = 0, Targets = Array.Empty<TrackedTarget>() };
         }
         var fmt = format ?? image.Channels() switch { 1 => FrameFormat.Gray, 3 => FrameFormat.Bgr, _ => FrameFormat.Bgra };
+        if (image.Depth() != MatType.CV_8U || image.Channels() != Channels(fmt))
+            throw new ArgumentException($"a {fmt} frame needs {Channels(fmt)} channels of bytes, not {image.Type()}");
         switch (fmt)
         {
             case FrameFormat.Gray: image.CopyTo(gray); break;
@@ -173,6 +175,8 @@ public sealed class ImageTracker : IDisposable
         gray.CopyTo(prevGray);
         return State();
     }
+
+    static int Channels(FrameFormat format) => format switch { FrameFormat.Gray => 1, FrameFormat.Bgr or FrameFormat.Rgb => 3, _ => 4 };
 
     void FollowTracks()
     {

@@ -40,37 +40,13 @@ public sealed class TargetDatabaseBuilder
     }
 
     /// <summary>
-    /// Features closer than this (bits of 256) to a feature of another page are left out of the data. Pages of
-    /// one book share borders, banners and icons in the same places; matched, those would vote for the wrong
-    /// page with a perfectly consistent homography.
+    /// Features closer than this (bits of 256) to a feature of another page are marked shared. Pages of one book
+    /// share borders, banners and icons in the same places; voting, those would back the wrong page with a
+    /// perfectly consistent homography. They stay in the data as rivals in matching.
     /// </summary>
     public int SharedFeatureDistance = 26;
 
-    public TargetDatabase Build(string name) => new(name, WithoutSharedFeatures());
-
-    TargetFeatures[] WithoutSharedFeatures()
-    {
-        if (targets.Count < 2 || SharedFeatureDistance <= 0) return targets.ToArray();
-        var index = new DescriptorIndex(targets);
-        var result = new TargetFeatures[targets.Count];
-        for (int t = 0; t < targets.Count; t++)
-        {
-            var f = targets[t];
-            var keep = new List<int>(f.Count);
-            for (int i = 0; i < f.Count; i++)
-                if (index.NearestInOtherTargets(f.Descriptors.AsSpan(i * 4, 4), t) >= SharedFeatureDistance) keep.Add(i);
-            result[t] = new TargetFeatures
-            {
-                Info = f.Info,
-                X = keep.Select(i => f.X[i]).ToArray(),
-                Y = keep.Select(i => f.Y[i]).ToArray(),
-                Descriptors = keep.SelectMany(i => f.Descriptors.AsSpan(i * 4, 4).ToArray()).ToArray(),
-            };
-            if (keep.Count < 300)
-                Log.Warning($"Tracker data: page {f.Info.Name} keeps only {keep.Count} features that other pages lack; it will be hard to tell apart");
-        }
-        return result;
-    }
+    public TargetDatabase Build(string name) => new(name, MarkSharedFeatures());
 
     /// <summary>Writes "<paramref name="datPath"/>" and the ".xml" of the same base name.</summary>
     public TargetDatabase Write(string datPath)
@@ -78,5 +54,27 @@ public sealed class TargetDatabaseBuilder
         var db = Build(Path.GetFileNameWithoutExtension(datPath));
         db.Save(datPath);
         return db;
+    }
+
+    TargetFeatures[] MarkSharedFeatures()
+    {
+        if (targets.Count < 2 || SharedFeatureDistance <= 0) return targets.ToArray();
+        var index = new DescriptorIndex(targets);
+        var result = new TargetFeatures[targets.Count];
+        for (int t = 0; t < targets.Count; t++)
+        {
+            var f = targets[t];
+            var shared = new bool[f.Count];
+            int own = 0;
+            for (int i = 0; i < f.Count; i++)
+            {
+                shared[i] = index.NearestInOtherTargets(f.Descriptors.AsSpan(i * 4, 4), t) < SharedFeatureDistance;
+                if (!shared[i]) own++;
+            }
+            result[t] = new TargetFeatures { Info = f.Info, X = f.X, Y = f.Y, Descriptors = f.Descriptors, Shared = shared };
+            if (own < 300)
+                Log.Warning($"Tracker data: page {f.Info.Name} has only {own} features that other pages lack; it will be hard to tell apart");
+        }
+        return result;
     }
 }

@@ -43,6 +43,7 @@ public class TargetDatabaseTests
             Assert.Equal(written.Targets[t].Descriptors, db.Targets[t].Descriptors);
             Assert.Equal(written.Targets[t].X, db.Targets[t].X);
             Assert.Equal(written.Targets[t].Y, db.Targets[t].Y);
+            Assert.Equal(written.Targets[t].Shared, db.Targets[t].Shared);
         }
     }
 
@@ -108,7 +109,7 @@ public class TargetDatabaseTests
 public class SharedFeatureTests
 {
     [Fact]
-    public void Features_that_two_pages_share_are_left_out_so_they_cannot_vote_for_the_wrong_page()
+    public void Features_that_two_pages_share_are_marked_so_they_cannot_vote_for_the_wrong_page()
     {
         // Two pages with the same border and banner, different pictures inside.
         using var a = SyntheticScenes.Page(401);
@@ -124,12 +125,12 @@ public class SharedFeatureTests
         builder.Add("A", a, 148f);
         builder.Add("B", b, 148f);
         var db = builder.Build("pair");
-        var whole = Features.ExtractReference(a);
-        int topWhole = Enumerable.Range(0, whole.Count).Count(i => whole.Y[i] < 190);
-        int topKept = db.Targets[0].Y.Count(y => y < 190);
-        int bottomWhole = whole.Count - topWhole;
-        int bottomKept = db.Targets[0].Count - topKept;
-        Assert.True(topKept < topWhole / 5, $"{topKept} of {topWhole} shared features kept");
-        Assert.True(bottomKept > bottomWhole * 0.9, $"only {bottomKept} of {bottomWhole} own features kept");
+        var f = db.Targets[0];
+        int topWhole = Enumerable.Range(0, f.Count).Count(i => f.Y[i] < 190);
+        int topKept = Enumerable.Range(0, f.Count).Count(i => f.Y[i] < 190 && !f.IsShared(i));
+        int bottomWhole = Enumerable.Range(0, f.Count).Count(i => f.Y[i] >= 200);
+        int bottomKept = Enumerable.Range(0, f.Count).Count(i => f.Y[i] >= 200 && !f.IsShared(i));
+        Assert.True(topKept < topWhole / 5, $"{topKept} of {topWhole} shared features left voting");
+        Assert.True(bottomKept > bottomWhole * 0.9, $"only {bottomKept} of {bottomWhole} own features left voting");
     }
 }
