@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using OpenCvSharp;
 using Storybook.Platform.Tracking;
 using Storybook.Platform.Tracking.Testing;
 using Xunit;
@@ -32,6 +33,34 @@ public class RecognitionTests(ITestOutputHelper output)
         var ev = new RecognitionEvaluation();
         ev.RunNegatives(rec, RecognitionEvaluation.Set.Evaluation, 300);
         Assert.Equal(0, ev.FalsePositiveFrames);
+    }
+
+    [Fact]
+    public void Pages_of_one_layout_are_told_apart_or_not_reported_but_never_mistaken()
+    {
+        // Six pages with the same top half (border, banner, boxes), each with its own lower half.
+        using var layout = SyntheticScenes.Page(403);
+        Mat Page(int i)
+        {
+            var page = SyntheticScenes.Page(410 + i);
+            using var top = new Mat(layout, new OpenCvSharp.Rect(0, 0, page.Cols, page.Rows / 2));
+            using var into = new Mat(page, new OpenCvSharp.Rect(0, 0, page.Cols, page.Rows / 2));
+            top.CopyTo(into);
+            return page;
+        }
+        var b = new TargetDatabaseBuilder();
+        for (int i = 0; i < 6; i++)
+        {
+            using var page = Page(i);
+            b.Add("Alike" + i, page, 148f);
+        }
+        using var rec = new Recognizer(b.Build("alike").Targets);
+        var ev = new RecognitionEvaluation();
+        ev.RunPositives(rec, RecognitionEvaluation.Set.Evaluation, 6, 150, Page);
+        output.WriteLine($"50-90%: {ev.Large.Right}/{ev.Large.Frames}, 30-50%: {ev.Small.Right}/{ev.Small.Frames}");
+        foreach (var w in ev.WrongNotes) output.WriteLine(w);
+        Assert.Equal(0, ev.Large.Wrong + ev.Small.Wrong);
+        Assert.True(ev.Large.Rate >= 0.9, $"pages at least half the frame's height: {ev.Large.Rate:P1}");
     }
 
     static string PagesFolder([CallerFilePath] string here = "") =>
