@@ -45,7 +45,7 @@ public static class TrackerBench
 
         foreach (var (book, pages) in new[] { (book12, 12), (book48, 48) })
         {
-            using var rec = new Recognizer(book.Targets, Env("TRK_FEATURES", 2500), Env("TRK_TABLES", 4), Env("TRK_EXTRA", 3));
+            using var rec = new Recognizer(book.Targets, Env("TRK_FEATURES", 2500), Env("TRK_TABLES", 4), Env("TRK_EXTRA", 3), Env("TRK_LEVELS", 2));
             var ev = new RecognitionEvaluation();
             ev.RunPositives(rec, set, pages, frames);
             double med = RecognitionEvaluation.Percentile(ev.DetectMs, 0.5), p95 = RecognitionEvaluation.Percentile(ev.DetectMs, 0.95);
@@ -119,7 +119,7 @@ public static class TrackerBench
         var folder = RecognitionEvaluation.Folder(args[0], sharedFeatureDistance: Env("TRK_SHARED", 26));
         if (folder == null) { Console.WriteLine("no page images in " + args[0]); return 1; }
         var (book, page) = folder.Value;
-        using var rec = new Recognizer(book.Targets, Env("TRK_FEATURES", 2500), Env("TRK_TABLES", 4), Env("TRK_EXTRA", 3));
+        using var rec = new Recognizer(book.Targets, Env("TRK_FEATURES", 2500), Env("TRK_TABLES", 4), Env("TRK_EXTRA", 3), Env("TRK_LEVELS", 2));
         rec.MaxCandidates = Env("TRK_CAND", rec.MaxCandidates);
         rec.Ratio = Env("TRK_RATIO", (int)(rec.Ratio * 100)) / 100f;
         var ev = new RecognitionEvaluation();

@@ -63,9 +63,10 @@ public static class Features
         /// Keypoints per frame. Plenty, because a cluttered desk's strong corners take most of them and a
         /// small page needs a few dozen of its own.
         /// </param>
-        public FrameExtractor(int features = 2500)
+        /// <param name="levels">Pyramid levels of the frame (the reference pages have their own scales).</param>
+        public FrameExtractor(int features = 2500, int levels = 2)
         {
-            orb = ORB.Create(features, 1.25f, 4, 15, 0, 2, ORBScoreType.Harris, 31, 10);
+            orb = ORB.Create(features, 1.25f, levels, 15, 0, 2, ORBScoreType.Harris, 31, 10);
         }
 
         public FeatureSet Extract(Mat gray, FeatureSet into)

@@ -47,11 +47,11 @@ public sealed class Recognizer : IDisposable
     public FeatureSet LastFrameFeatures => frame;
     public IReadOnlyList<TargetFeatures> Targets => targets;
 
-    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 2500, int tables = 4, int extraKeyBits = 3)
+    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 2500, int tables = 4, int extraKeyBits = 3, int frameLevels = 2)
     {
         this.targets = targets;
         index = new DescriptorIndex(targets, tables, extraKeyBits);
-        extractor = new Features.FrameExtractor(frameFeatures);
+        extractor = new Features.FrameExtractor(frameFeatures, frameLevels);
         matchesOf = new List<(int, int)>[targets.Count];
         for (int i = 0; i < targets.Count; i++) matchesOf[i] = new List<(int, int)>();
     }
