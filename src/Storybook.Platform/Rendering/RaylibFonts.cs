@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using RL = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Storybook.Platform.Rendering;
+
+/// <summary>
+/// The regular and bold faces of the system's sans-serif font, found through fontconfig and rasterised once at a
+/// large size with smooth filtering, so text stays clean at any size. Raylib's built-in font is the fallback.
+/// The files are looked up in the background when the window opens; nothing is rasterised until the first text is
+/// drawn or measured.
+/// </summary>
+internal sealed class RaylibFonts : IDisposable
+{
+    /// <summary>Pixel height the faces are rasterised at.</summary>
+    public const int AtlasSize = 96;
+
+    readonly Task<(string? regular, string? bold)> files =
+        Task.Run(() => (FindFont("sans-serif"), FindFont("sans-serif:bold")));
+    RL.Font regular, bold;
+    bool loaded, regularOwned, boldOwned;
+
+    public RL.Font Regular { get { EnsureLoaded(); return regular; } }
+    public RL.Font Bold { get { EnsureLoaded(); return bold; } }
+
+    /// <summary>Whether a real scalable font was found (false: the built-in bitmap font).</summary>
+    public bool Scalable { get { EnsureLoaded(); return regularOwned; } }
+
+    public RL.Font Get(bool wantBold) => wantBold ? Bold : Regular;
+
+    /// <summary>Gap between letters for a size: none for a real font, the built-in font needs some.</summary>
+    public float Spacing(float size) => Scalable ? 0 : size / 10f;
+
+    void EnsureLoaded()
+    {
+        if (loaded) return;
+        loaded = true;
+        var codepoints = Codepoints();
+        var (regularFile, boldFile) = files.Result;
+        regularOwned = TryLoad(regularFile, codepoints, out regular);
+        if (!regularOwned)
+        {
+            Log.Warning("No scalable font was found; text uses the built-in font.");
+            regular = Raylib.GetFontDefault();
+        }
+        boldOwned = TryLoad(boldFile, codepoints, out bold);
+        if (!boldOwned) bold = regular;
+    }
+
+    /// <summary>
+    /// Rasterises the face, packs the atlas and makes its smaller levels on the CPU (far quicker than the
+    /// software renderer's mipmap generation), then uploads it once.
+    /// </summary>
+    static unsafe bool TryLoad(string? path, int[] codepoints, out RL.Font font)
+    {
+        font = default;
+        if (path == null || !File.Exists(path)) return false;
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Font \"{path}\" could not be read: {ex.Message}");
+            return false;
+        }
+        const int padding = 4;
+        RL.GlyphInfo* glyphs;
+        fixed (byte* data = file) fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, AtlasSize, cps, codepoints.Length, RL.FontType.Default);
+        if (glyphs == null)
+        {
+            Log.Warning($"Font \"{path}\" could not be loaded.");
+            return false;
+        }
+        RL.Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, padding, 0);
+        Raylib.ImageMipmaps(&atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        font = new RL.Font
+        {
+            BaseSize = AtlasSize, GlyphCount = codepoints.Length, GlyphPadding = padding,
+            Texture = texture, Recs = recs, Glyphs = glyphs,
+        };
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            font = default;
+            Log.Warning($"Font \"{path}\" could not be uploaded.");
+            return false;
+        }
+        Raylib.SetTextureFilter(texture, RL.TextureFilter.Trilinear);
+        return true;
+    }
+
+    /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the usual typographic punctuation.</summary>
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
+        list.AddRange(new[] { 0x2030, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2605, 0x2606, 0x2713 });
+        return list.ToArray();
+    }
+
+    /// <summary>The file fontconfig picks for a pattern, or a common Debian path when fontconfig is missing.</summary>
+    internal static string? FindFont(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p != null)
+            {
+                string file = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit(3000);
+                if (file.Length > 0 && File.Exists(file) && IsScalable(file)) return file;
+            }
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            // no fontconfig: try the usual places below
+        }
+        bool wantBold = pattern.Contains("bold", StringComparison.OrdinalIgnoreCase);
+        string[] guesses = wantBold
+            ? new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf" }
+            : new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf" };
+        return guesses.FirstOrDefault(File.Exists);
+    }
+
+    static bool IsScalable(string file) =>
+        file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    public void Dispose()
+    {
+        if (boldOwned) Raylib.UnloadFont(bold);
+        if (regularOwned) Raylib.UnloadFont(regular);
+        boldOwned = regularOwned = false;
+        loaded = false;
+    }
+}
