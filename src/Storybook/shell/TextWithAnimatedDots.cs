@@ -1,5 +1,6 @@
 using Storybook.Platform;
 using Storybook.Platform.Interface;
+using Storybook.Platform.Rendering;
 
 namespace Storybook.Shell;
 
@@ -10,8 +11,14 @@ public sealed class TextWithAnimatedDots : Component
     public float dotInterval = 0.25f;
 
     int dots;
+    bool begun;
 
-    protected override void OnEnable()
+    // Begun from Start, so that fields set after the component was added count; again on each re-enable.
+    protected override void Start() { begun = true; Begin(); }
+
+    protected override void OnEnable() { if (begun) Begin(); }
+
+    void Begin()
     {
         // Nothing to animate without a base text: the label keeps what the scene gave it.
         if (string.IsNullOrEmpty(baseText) || dotInterval <= 0) return;
@@ -30,7 +37,8 @@ public sealed class TextWithAnimatedDots : Component
 
     void Show()
     {
-        var label = GetComponent<Text>();
-        if (label != null) label.text = baseText + new string('.', dots);
+        var shown = baseText + new string('.', dots);
+        if (GetComponent<Text>() is { } label) label.text = shown;
+        else if (GetComponent<TextMesh>() is { } text3D) text3D.text = shown;
     }
 }

@@ -1,5 +1,6 @@
 using Storybook.Platform;
 using Storybook.Platform.Interface;
+using Storybook.Platform.Rendering;
 
 namespace Storybook.Shell;
 
@@ -10,8 +11,8 @@ public sealed class textController : Component
     {
         var parent = transform.parent;
         if (parent == null) return;
-        var label = GetComponent<Text>();
-        if (label != null) label.text = parent.gameObject.name;
+        if (GetComponent<Text>() is { } label) label.text = parent.gameObject.name;
+        else if (GetComponent<TextMesh>() is { } text3D) text3D.text = parent.gameObject.name;
         else Log.Warning($"textController on \"{name}\" has no text label.");
     }
 }
