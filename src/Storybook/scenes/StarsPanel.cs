@@ -1,0 +1,127 @@
+using System.Numerics;
+using Storybook.Platform;
+using Storybook.Platform.Interface;
+using Storybook.Progress;
+using Storybook.Scanning;
+using Storybook.Scriptures;
+
+namespace Storybook.Scenes;
+
+/// <summary>
+/// The slide-in stars panel of the menu and the progress scene: the level, a star per book picture page and a
+/// star per verse of the catalogue (one row per game), the reset with its question, and a close button.
+/// </summary>
+static class StarsPanel
+{
+    public const float Width = 1000, Height = 1660;
+
+    /// <summary>Where the panel rests out of view: its centre this far below the bottom edge's middle.</summary>
+    public static float ClosedY(float canvasHeight) => canvasHeight * -0.5f + 100f;
+
+    public sealed record Parts(RectTransform panel, GameObject grayback, Text level, GameObject resetQuestion, ClearProgress reset);
+
+    public static Parts Build(Transform canvas, string closeLabel, Action close)
+    {
+        var grayback = SceneKit.Dimmer(canvas, "grayback");
+        grayback.gameObject.SetActive(false);
+
+        var card = Ui.Panel(canvas, "ProgressMenu", Palette.Card, sprite: SceneArt.Rounded(new Vector2(Width, Height), 50));
+        var panel = card.rectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0, ClosedY(Canvas.PortraitResolution.Y)), new Vector2(Width, Height));
+        panel.pivot = new Vector2(0.5f, 0.5f);
+        var reset = card.gameObject.AddComponent<ClearProgress>();
+        var t = card.transform;
+
+        float y = Height / 2 - 90;
+        SceneKit.Label(t, "Title", "My Stars", 84, new Vector2(0, y), new Vector2(900, 110), bold: true);
+        y -= 120;
+        var pill = SceneKit.Card(t, "LevelPill", new Vector2(0, y), new Vector2(420, 100), Palette.Sun, 50);
+        var level = SceneKit.Label(pill.transform, "levelText", "Level 1", 60, default, new Vector2(420, 100), Palette.Ink, bold: true);
+
+        y -= 105;
+        SceneKit.Label(t, "PagesHeading", "Book pages", 50, new Vector2(0, y), new Vector2(900, 70), Palette.SoftInk, bold: true);
+        y -= 95;
+        var pages = BookPages.All;
+        for (int i = 0; i < pages.Count; i++)
+        {
+            int row = i / 6, col = i % 6;
+            var at = new Vector2((col - 2.5f) * 155, y - row * 175);
+            var star = Star<BadgeStar>(t, pages[i].targetName, at, 110);
+            star.Star = star.gameObject;
+            star.WhiteStar = SceneArt.EmptyStar;
+            star.BlueStar = SceneArt.GoldStar;
+            var name = SceneKit.Label(t, "Name", pages[i].title, 24, at + new Vector2(0, -80), new Vector2(150, 56), Palette.SoftInk);
+            name.lineSpacing = 0.9f;
+        }
+
+        y -= 175 + 130;
+        SceneKit.Label(t, "VersesHeading", "Verse games", 50, new Vector2(0, y), new Vector2(900, 70), Palette.SoftInk, bold: true);
+        y -= 95;
+        foreach (var (title, verses) in VersesByGame())
+        {
+            SceneKit.Label(t, "Game", title, 40, new Vector2(-300, y), new Vector2(330, 90), Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
+            for (int i = 0; i < verses.Count; i++)
+            {
+                var star = Star<BadgeStarText>(t, verses[i], new Vector2(-60 + i * 95, y), 88);
+                star.Star = star.gameObject;
+                star.WhiteStar = SceneArt.EmptyStar;
+                star.BlueStar = SceneArt.GoldStar;
+            }
+            y -= 100;
+        }
+
+        var question = ResetQuestion(t, reset);
+        SceneKit.Button(t, "ResetButton", "Start again", new Vector2(-250, -Height / 2 + 100), new Vector2(380, 130), Palette.Coral,
+            () => question.SetActive(true), 44);
+        SceneKit.Button(t, "CloseButton", closeLabel, new Vector2(220, -Height / 2 + 100), new Vector2(440, 130), Palette.Grass, close, 52);
+        question.transform.SetSiblingIndex(t.childCount - 1);
+        return new Parts(panel, grayback.gameObject, level, question, reset);
+    }
+
+    /// <summary>A star object named after its badge; the earned picture shows until the star finds it unearned.</summary>
+    static T Star<T>(Transform parent, string badge, Vector2 at, float size) where T : Component, new()
+    {
+        var img = SceneKit.Picture(parent, badge, SceneArt.GoldStar, at, new Vector2(size, size));
+        return img.gameObject.AddComponent<T>();
+    }
+
+    /// <summary>The catalogue's verses grouped by the title of their game, in catalogue order.</summary>
+    static List<(string title, List<string> verses)> VersesByGame()
+    {
+        var groups = new List<(string title, List<string> verses)>();
+        foreach (var s in ScriptureManager.LoadCatalogue().scriptures)
+        {
+            if (s.reference == null) continue;
+            var title = GameName(s.sceneName);
+            var group = groups.FirstOrDefault(g => g.title == title);
+            if (group.verses == null) groups.Add(group = (title, new List<string>()));
+            if (!group.verses.Contains(s.reference)) group.verses.Add(s.reference);
+        }
+        return groups;
+    }
+
+    /// <summary>A game's name as a child reads it on the stars panel.</summary>
+    public static string GameName(string? sceneName) => sceneName switch
+    {
+        "JigSawGame" => "Jigsaw",
+        "Word_Search" => "Word Search",
+        "CrossWord" => "Crossword",
+        "Quiz" => "Quiz",
+        "Breakout" => "Brick Breaker",
+        { } s when s.Contains("Marble_Madness", StringComparison.Ordinal) => "Marble Roll",
+        _ => sceneName ?? "",
+    };
+
+    /// <summary>Asks before the page stars are cleared: a child taps things.</summary>
+    static GameObject ResetQuestion(Transform panel, ClearProgress reset)
+    {
+        var dim = Ui.Panel(panel, "ResetQuestion", Palette.Dim, sprite: SceneArt.Rounded(new Vector2(Width, Height), 50));
+        var t = dim.transform;
+        SceneKit.Card(t, "Box", new Vector2(0, 0), new Vector2(820, 560));
+        SceneKit.Label(t, "Question", "Start again?\nThe page stars will be cleared.", 52, new Vector2(0, 100), new Vector2(740, 220), bold: true);
+        SceneKit.Button(t, "YesButton", "Yes, clear", new Vector2(-190, -150), new Vector2(340, 140), Palette.Coral,
+            () => { reset.ProgressBtn(); dim.gameObject.SetActive(false); }, 48);
+        SceneKit.Button(t, "NoButton", "No", new Vector2(190, -150), new Vector2(340, 140), Palette.Grass, () => dim.gameObject.SetActive(false), 52);
+        dim.gameObject.SetActive(false);
+        return dim.gameObject;
+    }
+}
