@@ -26,29 +26,29 @@ public static class MainMenuScene
         SceneKit.Sound(go, "MenuMusic");
         var navigation = SceneKit.Fading(go);
         go.AddComponent<LoadBadges>();
-        go.AddComponent<LoadBadgesText>();
+        go.AddComponent<LoadBadgesText>().levelCount = StarsPanel.LevelCountStart;
         var weekly = go.AddComponent<MonthlyContent_Manager>();
         weekly.monthlyVerseData = Resources.LoadText("weeklyContent");
         var products = go.AddComponent<OtherGreatProductsScript>();
 
-        SceneKit.Label(root, "Title", "Storybook\nCompanion", 104, new Vector2(0, 730), new Vector2(1000, 260), bold: true);
+        SceneKit.Label(root, "Title", "Storybook\nCompanion", 104, new Vector2(0, 690), new Vector2(1000, 260), bold: true);
 
         // The page progress: MenuMaster sets the bar's width (0 to 442) and its count.
-        var progress = SceneKit.Card(root, "ProgressCard", new Vector2(0, 420), new Vector2(960, 280));
+        var progress = SceneKit.Card(root, "ProgressCard", new Vector2(0, 390), new Vector2(960, 280));
         SceneKit.Label(progress.transform, "Heading", "Pages brought to life", 50, new Vector2(0, 70), new Vector2(880, 80), bold: true);
         var track = SceneKit.Card(progress.transform, "BarTrack", new Vector2(-130, -45), new Vector2(462, 94), Palette.SkyBottom, 47);
         var bar = Ui.Panel(track.transform, "ProgBar", Palette.Grass, sprite: SceneArt.Rounded(new Vector2(442, 74), 37));
         bar.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(0, MenuMaster.BarHeight));
         var count = SceneKit.Label(progress.transform, "ProgBarText", "0/146", 64, new Vector2(270, -45), new Vector2(320, 100), Palette.Ocean, bold: true);
 
-        var play = SceneKit.Button(root, "GameButton", "Play verse games", new Vector2(0, 90), new Vector2(860, 220), Palette.Grass,
+        var play = SceneKit.Button(root, "GameButton", "Play verse games", new Vector2(0, 50), new Vector2(860, 220), Palette.Grass,
             () => navigation.GoToScene(TextScanScene.Name), 72);
-        var starsButton = SceneKit.Button(root, "StarsButton", "My stars", new Vector2(0, -170), new Vector2(860, 170), Palette.Sun, () => { }, 60, Palette.Ink);
+        var starsButton = SceneKit.Button(root, "StarsButton", "My stars", new Vector2(0, -220), new Vector2(860, 170), Palette.Sun, () => { }, 60, Palette.Ink);
         SceneKit.Picture(starsButton.transform, "Star", SceneArt.GoldStar, new Vector2(-300, 6), new Vector2(110, 110));
-        var productsButton = SceneKit.Button(root, "ProductsButton", "For grown-ups", new Vector2(0, -380), new Vector2(860, 150), Palette.Berry, () => { }, 56);
+        var productsButton = SceneKit.Button(root, "ProductsButton", "For grown-ups", new Vector2(0, -440), new Vector2(860, 150), Palette.Berry, () => { }, 56);
 
         // The introduction switch.
-        var row = SceneKit.Card(root, "IntroductionRow", new Vector2(0, -600), new Vector2(860, 170));
+        var row = SceneKit.Card(root, "IntroductionRow", new Vector2(0, -670), new Vector2(860, 170));
         SceneKit.Label(row.transform, "Label", "Show the introduction", 48, new Vector2(-110, 0), new Vector2(580, 120), bold: true, align: TextAnchor.MiddleLeft);
         var switchButton = Ui.Button(row.transform, "TutorialSwitch", "", new Vector2(300, 0), new Vector2(180, 90));
         ((Image)switchButton.targetGraphic!).sprite = SceneArt.Switch(true);
@@ -57,6 +57,8 @@ public static class MainMenuScene
         tutorial.isTrueSprite = SceneArt.Switch(true);
         tutorial.isFalseSprite = SceneArt.Switch(false);
         switchButton.onClick.AddListener(tutorial.OnClick);
+
+        SceneKit.Label(root, "Credit", "Bible verses from the World English Bible", 34, new Vector2(0, -880), new Vector2(900, 60), Palette.SoftInk);
 
         var exit = SceneKit.BackButton(root, () => { }, "Exit");
 

@@ -20,7 +20,7 @@ public static class ProgressScene
         SceneKit.Sound(go, "MenuMusic");
         var navigation = SceneKit.Fading(go);
         go.AddComponent<LoadBadges>();
-        go.AddComponent<LoadBadgesText>();
+        go.AddComponent<LoadBadgesText>().levelCount = StarsPanel.LevelCountStart;
         void ToMenu() => navigation.GoToScene(MainMenuScene.Name);
 
         SceneKit.Label(root, "Title", "Well done!", 96, new Vector2(0, 760), new Vector2(900, 140), bold: true);

@@ -50,8 +50,8 @@ public static class SceneArt
                 float d = RoundedBoxDistance(x, y, w, h, r);
                 float a = Coverage(d);
                 if (a <= 0) return Color.Clear;
-                // a darker band along the bottom reads as the button's edge; a faint light one along the top as its shine
-                float shade = y > h - lipPx ? 0.72f : y < h * 0.45f ? 1f : 0.94f;
+                // on buttons, a darker band along the bottom reads as the edge and a lighter upper half as the shine
+                float shade = lipPx <= 0 ? 1f : y > h - lipPx ? 0.72f : y < h * 0.45f ? 1f : 0.94f;
                 return new Color(shade, shade, shade, a);
             });
         });

@@ -18,6 +18,12 @@ static class StarsPanel
     /// <summary>Where the panel rests out of view: its centre this far below the bottom edge's middle.</summary>
     public static float ClosedY(float canvasHeight) => canvasHeight * -0.5f + 100f;
 
+    /// <summary>
+    /// The level count the panel's verse stars start from: one per verse, so that a child with no verse played is
+    /// "Level 1" and goes up a level for every ten verses (from 100, a new player would start at level 7).
+    /// </summary>
+    public static int LevelCountStart => ScriptureManager.LoadCatalogue().scriptures.Select(s => s.reference).Where(r => r != null).Distinct().Count();
+
     public sealed record Parts(RectTransform panel, GameObject grayback, Text level, GameObject resetQuestion, ClearProgress reset);
 
     public static Parts Build(Transform canvas, string closeLabel, Action close)
@@ -53,7 +59,7 @@ static class StarsPanel
             name.lineSpacing = 0.9f;
         }
 
-        y -= 175 + 130;
+        y -= 175 + 150;
         SceneKit.Label(t, "VersesHeading", "Verse games", 50, new Vector2(0, y), new Vector2(900, 70), Palette.SoftInk, bold: true);
         y -= 95;
         foreach (var (title, verses) in VersesByGame())

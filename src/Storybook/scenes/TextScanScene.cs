@@ -39,7 +39,7 @@ public static class TextScanScene
 
         CameraPlace(root);
 
-        var pageLabel = SceneKit.Label(root, "PageLabel", "", 50, new Vector2(0, 150), new Vector2(900, 80), Palette.Ink, bold: true);
+        var pageLabel = SceneKit.Label(root, "PageLabel", "", 50, new Vector2(0, 175), new Vector2(900, 80), Palette.Ink, bold: true);
         var picker = go.AddComponent<VersePicker>();
         picker.manager = manager;
         picker.pageLabel = pageLabel;
@@ -59,7 +59,7 @@ public static class TextScanScene
             new Vector2(0, -200), new Vector2(900, 300), Palette.Coral, bold: true);
         picker.emptyNote = empty.gameObject;
 
-        var panel = VersePanel(root, manager);
+        var panel = VersePanel(root, manager, out picker.referenceText);
         var instructions = Instructions(root, manager);
         manager.instructionsPanel = instructions;
 
@@ -84,28 +84,29 @@ public static class TextScanScene
     }
 
     /// <summary>The found verse with its game's title, a play button and a way back to the list.</summary>
-    static GameObject VersePanel(Transform root, ScriptureManager manager)
+    static GameObject VersePanel(Transform root, ScriptureManager manager, out Text? reference)
     {
         var dim = SceneKit.Dimmer(root, "ScriptureImageBox");
         var t = dim.transform;
-        SceneKit.Card(t, "Box", new Vector2(0, 40), new Vector2(960, 1180));
-        manager.gameTitle = SceneKit.Label(t, "GameTitle", "", 76, new Vector2(0, 520), new Vector2(860, 120), Palette.Coral, bold: true);
-        manager.scriptureText = SceneKit.Label(t, "ScriptureText", "", 60, new Vector2(0, 170), new Vector2(840, 560), Palette.Ink);
+        SceneKit.Card(t, "Box", new Vector2(0, 20), new Vector2(960, 1200));
+        manager.gameTitle = SceneKit.Label(t, "GameTitle", "", 76, new Vector2(0, 530), new Vector2(860, 120), Palette.Coral, bold: true);
+        reference = SceneKit.Label(t, "ReferenceText", "", 48, new Vector2(0, 430), new Vector2(860, 70), Palette.SoftInk, bold: true);
+        manager.scriptureText = SceneKit.Label(t, "ScriptureText", "", 60, new Vector2(0, 130), new Vector2(840, 520), Palette.Ink);
         manager.scriptureText.lineSpacing = 1.15f;
 
         var launcher = dim.gameObject.AddComponent<GameLauncher>();
         launcher.manager = manager;
-        var loading = SceneKit.Label(t, "LoadingBox", "Loading", 48, new Vector2(0, -170), new Vector2(800, 80), Palette.SoftInk);
+        var loading = SceneKit.Label(t, "LoadingBox", "Loading", 48, new Vector2(0, -195), new Vector2(800, 80), Palette.SoftInk);
         loading.gameObject.AddComponent<TextWithAnimatedDots>().baseText = "Loading";
         loading.gameObject.SetActive(false);
         manager.loadingBox = loading.gameObject;
         launcher.loadingBox = loading.gameObject;
-        var soon = SceneKit.Label(t, "ComingSoon", "This game is coming soon!\nYour star is saved.", 46, new Vector2(0, -170), new Vector2(800, 130), Palette.Berry, bold: true);
+        var soon = SceneKit.Label(t, "ComingSoon", "This game is coming soon!\nYour star is saved.", 46, new Vector2(0, -195), new Vector2(800, 130), Palette.Berry, bold: true);
         soon.gameObject.SetActive(false);
         launcher.comingSoon = soon.gameObject;
 
-        manager.scriptureButton = SceneKit.Button(t, "PlayButton", "Play!", new Vector2(0, -340), new Vector2(620, 180), Palette.Grass, launcher.Play, 80);
-        SceneKit.Button(t, "CloseButton", "Pick another verse", new Vector2(0, -490), new Vector2(620, 110), Palette.SoftInk,
+        manager.scriptureButton = SceneKit.Button(t, "PlayButton", "Play!", new Vector2(0, -340), new Vector2(620, 170), Palette.Grass, launcher.Play, 80);
+        SceneKit.Button(t, "CloseButton", "Pick another verse", new Vector2(0, -480), new Vector2(620, 100), Palette.SoftInk,
             () => { soon.gameObject.SetActive(false); manager.DisableLoadGameUI(); }, 44);
         manager.scriptureImageBox = dim.gameObject;
         dim.gameObject.SetActive(false);

@@ -19,6 +19,9 @@ public sealed class VersePicker : Component
     public GameObject? nextButton;
     public GameObject? emptyNote;
 
+    /// <summary>Shows the picked verse's reference in the verse panel, under its game's title.</summary>
+    public Text? referenceText;
+
     /// <summary>Verses printed on one verse page of the book.</summary>
     public int versesPerPage = 6;
 
@@ -73,6 +76,7 @@ public sealed class VersePicker : Component
     {
         if (manager == null || slot < 0 || slot >= shown.Count) return;
         manager.LoadFoundScripture(shown[slot]);
+        if (referenceText != null && ScriptureManager.foundScripture is { } found) referenceText.text = found.reference ?? "";
     }
 
     static void SetLabel(Button card, string child, string text)

@@ -1,6 +1,7 @@
 using Storybook.Platform;
 using Storybook.Platform.Hosting;
 using Storybook.Platform.Interface;
+using Storybook.Platform.Rendering;
 using Storybook.Scenes;
 using Xunit;
 
@@ -11,9 +12,9 @@ internal sealed class SceneDriver : IDisposable
 {
     public HeadlessHost Host { get; }
 
-    public SceneDriver(string? dataPath = null, float frameTime = 1f / 60f)
+    public SceneDriver(string? dataPath = null, float frameTime = 1f / 60f, IRenderBackend? backend = null, int width = 1080, int height = 1920)
     {
-        Host = new HeadlessHost(frameTime, dataPath: dataPath);
+        Host = new HeadlessHost(frameTime, dataPath: dataPath, screenWidth: width, screenHeight: height, backend: backend);
         SceneCatalog.Register(Host.Engine);
     }
 
@@ -46,7 +47,15 @@ internal sealed class SceneDriver : IDisposable
     /// <summary>Taps the middle of a shown control.</summary>
     public void Tap(string name, string? under = null)
     {
-        var rt = Shown(name, under).rectTransform!;
+        var go = Shown(name, under);
+        if (Host.Engine.Backend is not HeadlessBackend)
+        {
+            // a window reads the real mouse, which a test cannot move: press the button itself
+            go.GetComponent<Button>()!.onClick.Invoke();
+            Host.Step(2);
+            return;
+        }
+        var rt = go.rectTransform!;
         Host.Click(Ui.LocalToScreen(rt, rt.rect.center));
     }
 
