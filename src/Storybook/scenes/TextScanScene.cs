@@ -105,7 +105,7 @@ public static class TextScanScene
         soon.gameObject.SetActive(false);
         launcher.comingSoon = soon.gameObject;
 
-        manager.scriptureButton = SceneKit.Button(t, "PlayButton", "Play!", new Vector2(0, -340), new Vector2(620, 170), Palette.Grass, launcher.Play, 80);
+        manager.scriptureButton = SceneKit.Button(t, "PlayButton", "Play!", new Vector2(0, -310), new Vector2(620, 170), Palette.Grass, launcher.Play, 80);
         SceneKit.Button(t, "CloseButton", "Pick another verse", new Vector2(0, -480), new Vector2(620, 100), Palette.SoftInk,
             () => { soon.gameObject.SetActive(false); manager.DisableLoadGameUI(); }, 44);
         manager.scriptureImageBox = dim.gameObject;
