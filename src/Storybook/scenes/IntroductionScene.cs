@@ -38,7 +38,7 @@ public static class IntroductionScene
         var intro = go.AddComponent<IntroPages>();
         intro.pages = pages;
         intro.dots = Enumerable.Range(0, Pages.Length)
-            .Select(i => SceneKit.Picture(root, "Dot" + (i + 1), SceneArt.Circle, new Vector2((i - 1.5f) * 60, -770), new Vector2(36, 36)))
+            .Select(i => SceneKit.Picture(root, "Dot" + (i + 1), SceneArt.Circle, new Vector2((i - 1.5f) * 60, -575), new Vector2(36, 36)))
             .ToArray();
         intro.dotOn = Palette.Ink;
         intro.dotOff = Palette.Ink.WithAlpha(0.25f);
