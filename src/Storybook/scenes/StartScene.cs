@@ -2,8 +2,9 @@ using System.Numerics;
 using Storybook.Platform;
 using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
+using Storybook.Shell;
 
-namespace Storybook;
+namespace Storybook.Scenes;
 
 /// <summary>The first scene until the program's scenes are registered: a turning cube under the program's name.</summary>
 public static class StartScene
