@@ -10,6 +10,7 @@ public static class SceneCatalog
 
     public static void Register(Engine engine)
     {
+        Shell.AppTemplates.Register(engine);
         StartScene.Register(engine);
     }
 }
