@@ -51,11 +51,11 @@ static class StarsPanel
         {
             int row = i / 6, col = i % 6;
             var at = new Vector2((col - 2.5f) * 155, y - row * 175);
-            var star = Star<BadgeStar>(t, pages[i].targetName, at, 110);
+            var star = Star<BadgeStar>(t, pages[i].TargetName, at, 110);
             star.Star = star.gameObject;
             star.WhiteStar = SceneArt.EmptyStar;
             star.BlueStar = SceneArt.GoldStar;
-            var name = SceneKit.Label(t, "Name", pages[i].title, 24, at + new Vector2(0, -80), new Vector2(150, 56), Palette.SoftInk);
+            var name = SceneKit.Label(t, "Name", ShortName(pages[i].TargetName), 26, at + new Vector2(0, -80), new Vector2(150, 56), Palette.SoftInk);
             name.lineSpacing = 0.9f;
         }
 
@@ -81,6 +81,19 @@ static class StarsPanel
         SceneKit.Button(t, "CloseButton", closeLabel, new Vector2(220, -Height / 2 + 100), new Vector2(440, 130), Palette.Grass, close, 52);
         question.transform.SetSiblingIndex(t.childCount - 1);
         return new Parts(panel, grayback.gameObject, level, question, reset);
+    }
+
+    /// <summary>What fits under a page star: the target name's word after the page number ("Page11_LostSheep" gives "Lost Sheep").</summary>
+    public static string ShortName(string targetName)
+    {
+        var word = targetName[(targetName.IndexOf('_') + 1)..];
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < word.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(word[i]) && char.IsLower(word[i - 1])) sb.Append(' ');
+            sb.Append(word[i]);
+        }
+        return sb.ToString();
     }
 
     /// <summary>A star object named after its badge; the earned picture shows until the star finds it unearned.</summary>

@@ -22,7 +22,7 @@ public class MenuSceneTests
     public void The_stars_panel_has_a_star_per_book_page_and_per_catalogue_verse_showing_what_is_earned()
     {
         using var d = new SceneDriver();
-        File.WriteAllText(d.Host.DataPath + "/Badges.json", """{ "Badge": [ "Page03_NoahsArk" ] }""");
+        File.WriteAllText(d.Host.DataPath + "/Badges.json", """{ "Badge": [ "Page02_Noah" ] }""");
         File.WriteAllText(d.Host.DataPath + "/BadgesText.json", """{ "Badge": [ "John 3:16", "Psalm 23:1" ] }""");
         d.Host.Load(MainMenuScene.Name);
         d.Host.StepSeconds(1.2f);
@@ -33,9 +33,9 @@ public class MenuSceneTests
         // grouped by game on the panel, so compared as sets
         Assert.Equal(ScriptureManager.LoadCatalogue().scriptures.Select(s => s.reference!).Order(), verseStars.Order());
         Assert.Equal(verseStars.Count, verseStars.Distinct().Count());
-        Assert.Equal(12, BookPages.All.Select(p => p.targetName).Distinct().Count());
+        Assert.Equal(12, BookPages.All.Select(p => p.TargetName).Distinct().Count());
 
-        Assert.Same(SceneArt.GoldStar, StarImage("Page03_NoahsArk").sprite);
+        Assert.Same(SceneArt.GoldStar, StarImage("Page02_Noah").sprite);
         Assert.Same(SceneArt.EmptyStar, StarImage("Page01_Creation").sprite);
         Assert.Same(SceneArt.GoldStar, StarImage("John 3:16").sprite);
         Assert.Same(SceneArt.EmptyStar, StarImage("Genesis 1:1").sprite);
@@ -54,10 +54,10 @@ public class MenuSceneTests
         // The reset asks first; "no" keeps the stars, "yes" clears the page stars only.
         d.Tap("ResetButton");
         d.Tap("NoButton", "ResetQuestion");
-        Assert.Same(SceneArt.GoldStar, StarImage("Page03_NoahsArk").sprite);
+        Assert.Same(SceneArt.GoldStar, StarImage("Page02_Noah").sprite);
         d.Tap("ResetButton");
         d.Tap("YesButton", "ResetQuestion");
-        Assert.Same(SceneArt.EmptyStar, StarImage("Page03_NoahsArk").sprite);
+        Assert.Same(SceneArt.EmptyStar, StarImage("Page02_Noah").sprite);
         Assert.Same(SceneArt.EmptyStar, StarImage("John 3:16").sprite);
         Assert.Empty(JsonDocument.Parse(File.ReadAllText(d.Host.DataPath + "/Badges.json")).RootElement.GetProperty("Badge").EnumerateArray());
         Assert.Contains("John 3:16", File.ReadAllText(d.Host.DataPath + "/BadgesText.json"));

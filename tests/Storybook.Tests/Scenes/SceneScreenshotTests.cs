@@ -27,7 +27,7 @@ public sealed class SceneScreenshotTests
         Assert.Equal((Width, Height), (d.Host.Engine.Screen.width, d.Host.Engine.Screen.height));
 
         // A child who has found two pages and played three verses: some stars are earned.
-        File.WriteAllText(d.Host.DataPath + "/Badges.json", """{ "Badge": [ "Page01_Creation", "Page03_NoahsArk" ] }""");
+        File.WriteAllText(d.Host.DataPath + "/Badges.json", """{ "Badge": [ "Page01_Creation", "Page02_Noah" ] }""");
         File.WriteAllText(d.Host.DataPath + "/BadgesText.json", """{ "Badge": [ "Genesis 1:1", "Psalm 23:1", "John 3:16" ] }""");
         d.Host.Load(SceneCatalog.FirstScene);
         d.WaitFor(IntroductionScene.Name);

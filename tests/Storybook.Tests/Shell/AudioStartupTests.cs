@@ -75,6 +75,17 @@ public class AudioStartupTests
     }
 
     [Fact]
+    public void The_packaged_manager_reads_the_app_bank_with_its_music()
+    {
+        using var host = new HeadlessHost();
+        AppTemplates.Register(host.Engine);
+        new GameObject("Audio").AddComponent<AudioControllerInit>();
+        var controller = Assert.Single(Managers(host)).GetComponent<AudioController>()!;
+        controller.Find("");
+        Assert.Contains(controller.items, i => i.category == AudioItem.MusicCategory);
+    }
+
+    [Fact]
     public void Without_the_template_nothing_is_made()
     {
         using var host = new HeadlessHost();
