@@ -15,18 +15,20 @@ public static class Shell
         using (var sky = Vertical(0, h * 0.85f, new SKColor(0x86, 0xD3, 0xFF), new SKColor(0xE4, 0xF6, 0xFF)))
             c.DrawRect(0, 0, w, h, sky);
         float u = Math.Min(w, h);
-        using (var sun = Radial(new SKPoint(w * 0.86f, h * 0.08f), u * 0.45f, Yellow.Alpha(0.55f), Yellow.Alpha(0)))
+        using (var sun = Radial(new SKPoint(w * 0.86f, h * 0.08f), u * 0.42f, new SKColor(0xFF, 0xFB, 0xE6).Alpha(0.8f), new SKColor(0xFF, 0xFB, 0xE6).Alpha(0)))
             c.DrawRect(0, 0, w, h, sun);
-        Draw(c, Circle(w * 0.86f, h * 0.08f, u * 0.09f), new SKColor(0xFF, 0xE8, 0x7A));
+        Draw(c, Circle(w * 0.86f, h * 0.08f, u * 0.1f), new SKColor(0xFF, 0xF1, 0xA6));
+        Draw(c, Circle(w * 0.86f, h * 0.08f, u * 0.08f), new SKColor(0xFF, 0xE0, 0x5C));
 
         var rnd = new Seeded(seed);
-        int clouds = w > h ? 6 : 7;
+        int clouds = w > h ? 5 : 6;
         for (int i = 0; i < clouds; i++)
         {
-            float x = w * (i + 0.5f) / clouds + rnd.Range(-0.06f, 0.06f) * w;
-            float y = h * rnd.Range(0.1f, 0.55f);
-            float cw = u * rnd.Range(0.22f, 0.34f);
-            Draw(c, Cloud(x, y, cw), White.Alpha(rnd.Range(0.55f, 0.8f)));
+            // spread by the golden ratio across, stepping down the sky, so clouds neither clump nor line up
+            float x = w * (0.12f + 0.76f * ((i * 0.618f + 0.2f) % 1f));
+            float y = h * (0.12f + 0.5f * i / clouds) + rnd.Range(-0.02f, 0.02f) * h;
+            float cw = u * rnd.Range(0.2f, 0.28f);
+            Draw(c, Cloud(x, y, cw), White.Alpha(rnd.Range(0.7f, 0.9f)));
         }
         for (int i = 0; i < 14; i++)
             Draw(c, Sparkle(w * rnd.Next(), h * rnd.Range(0.05f, 0.6f), u * rnd.Range(0.008f, 0.016f)), White.Alpha(0.8f));
@@ -184,20 +186,19 @@ public static class Shell
 
     static SKPath ResetGlyph()
     {
-        const float cx = 128, cy = 118, r = 50, start = -60, sweep = 290;
-        var arc = Outline(Arc(cx, cy, r, start, sweep), 26);
+        // an open ring turning anticlockwise, the arrow head rising on its right
+        const float cx = 128, cy = 124, r = 50, start = -105, sweep = -255;
+        var arc = Outline(Arc(cx, cy, r, start, sweep), 26, SKStrokeCap.Round);
         float a = (start + sweep) * MathF.PI / 180;
         var end = new SKPoint(cx + r * MathF.Cos(a), cy + r * MathF.Sin(a));
-        var t = new SKPoint(-MathF.Sin(a), MathF.Cos(a));
+        // travel direction at the end of an anticlockwise sweep
+        var t = new SKPoint(MathF.Sin(a), -MathF.Cos(a));
         var n = new SKPoint(MathF.Cos(a), MathF.Sin(a));
         var head = Rounded(Poly(
-            new SKPoint(end.X + t.X * 30, end.Y + t.Y * 30),
-            new SKPoint(end.X + n.X * 30 - t.X * 6, end.Y + n.Y * 30 - t.Y * 6),
-            new SKPoint(end.X - n.X * 30 - t.X * 6, end.Y - n.Y * 30 - t.Y * 6)), 5);
-        var glyph = Union(arc, head);
-        // mirrored so it turns back, the way "start again" reads
-        glyph.Transform(SKMatrix.CreateScale(-1, 1, 128, 0));
-        return glyph;
+            new SKPoint(end.X + t.X * 32, end.Y + t.Y * 32),
+            new SKPoint(end.X + n.X * 32 - t.X * 4, end.Y + n.Y * 32 - t.Y * 4),
+            new SKPoint(end.X - n.X * 32 - t.X * 4, end.Y - n.Y * 32 - t.Y * 4)), 6);
+        return Union(arc, head);
     }
 
     static SKPath HelpGlyph()
@@ -349,9 +350,9 @@ public static class Shell
         Shadow(c, corners, 3, 5, 0.45f);
         Draw(c, corners, White);
         // a twinkle at each corner, the program's signature
-        Draw(c, Sparkle(l + 40, t + 40, 16), Yellow);
-        Draw(c, Sparkle(r - 40, t + 40, 16), Yellow);
-        Draw(c, Sparkle(l + 40, b - 40, 16), Yellow);
-        Draw(c, Sparkle(r - 40, b - 40, 16), Yellow);
+        Draw(c, Sparkle(l + 46, t + 46, 26), Yellow);
+        Draw(c, Sparkle(r - 46, t + 46, 26), Yellow);
+        Draw(c, Sparkle(l + 46, b - 46, 26), Yellow);
+        Draw(c, Sparkle(r - 46, b - 46, 26), Yellow);
     }
 }
