@@ -72,7 +72,7 @@ public static class Intro
             Shell.Flower(k, r.Left + 80, r.Bottom - 40, 11, Pink);
             Shell.Flower(k, r.Left + 150, r.Bottom - 24, 10, White);
             Shell.Flower(k, r.Right - 70, r.Bottom - 30, 11, Yellow);
-        });
+        }, camera: false);
 
         // a rainbow rising out of the top of the screen
         SKColor[] bands = [Red, Orange, Yellow, Green, Blue, Purple];
@@ -226,7 +226,7 @@ public static class Intro
 
     // ---- things in the pictures ----
 
-    static void Laptop(SKCanvas c, SKRect screen, Action<SKCanvas, SKRect> content)
+    static void Laptop(SKCanvas c, SKRect screen, Action<SKCanvas, SKRect> content, bool camera = true)
     {
         var lid = Round(screen.Left - 24, screen.Top - 34, screen.Right + 24, screen.Bottom + 22, 26);
         float baseTop = screen.Bottom + 22, baseBottom = DeskTop + 22;
@@ -245,6 +245,7 @@ public static class Intro
         c.ClipPath(glass, SKClipOperation.Intersect, true);
         content(c, screen);
         c.Restore();
+        if (!camera) return;
         Draw(c, Circle(mid, screen.Top - 17, 8), new SKColor(0x1A, 0x22, 0x3D));
         Draw(c, Circle(mid, screen.Top - 17, 3.5f), new SKColor(0x6F, 0x8C, 0xD9));
         Draw(c, Circle(mid + 22, screen.Top - 17, 3.5f), Green.Shade(0.3f));

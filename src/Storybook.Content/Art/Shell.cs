@@ -350,9 +350,9 @@ public static class Shell
         Shadow(c, corners, 3, 5, 0.45f);
         Draw(c, corners, White);
         // a twinkle at each corner, the program's signature
-        Draw(c, Sparkle(l + 46, t + 46, 26), Yellow);
-        Draw(c, Sparkle(r - 46, t + 46, 26), Yellow);
-        Draw(c, Sparkle(l + 46, b - 46, 26), Yellow);
-        Draw(c, Sparkle(r - 46, b - 46, 26), Yellow);
+        Draw(c, Sparkle(l + 60, t + 60, 24), Yellow);
+        Draw(c, Sparkle(r - 60, t + 60, 24), Yellow);
+        Draw(c, Sparkle(l + 60, b - 60, 24), Yellow);
+        Draw(c, Sparkle(r - 60, b - 60, 24), Yellow);
     }
 }
