@@ -7,6 +7,7 @@ public static class Program
     public static IReadOnlyList<IContentGenerator> Generators { get; } =
     [
         new Sounds.SoundGenerator(),
+        new Art.ArtGenerator(),
     ];
 
     public static int Main(string[] args)
