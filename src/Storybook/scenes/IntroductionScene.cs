@@ -15,10 +15,10 @@ public static class IntroductionScene
 
     static readonly (string title, string body, Color accent)[] Pages =
     [
-        ("Hello, friend!", "This is the companion of your Storybook. Let's learn how to play!", Palette.Sun),
-        ("Show a page", "Hold a page of your book up to the camera. Keep it flat and still.", Palette.Grass),
-        ("No camera?", "Use the pretend camera: your page shows on the screen. Move and tilt it with the mouse.", Palette.Ocean),
-        ("Earn stars", "Picture pages come alive and verse pages open fun games. Each one gives you a star!", Palette.Berry),
+        ("Show a page", "Hold a picture page of your book up to the camera. Keep it still!", Palette.Sun),
+        ("It comes alive!", "Your page jumps to life on the screen, and you earn a star.", Palette.Grass),
+        ("Play a game", "A verse page shows its verses. Tap a verse to play its game.", Palette.Ocean),
+        ("No camera?", "Use the pretend camera: move the page on the screen with the mouse.", Palette.Berry),
     ];
 
     public static void Build()
@@ -38,7 +38,7 @@ public static class IntroductionScene
         var intro = go.AddComponent<IntroPages>();
         intro.pages = pages;
         intro.dots = Enumerable.Range(0, Pages.Length)
-            .Select(i => SceneKit.Picture(root, "Dot" + (i + 1), SceneArt.Circle, new Vector2((i - 1.5f) * 60, -575), new Vector2(36, 36)))
+            .Select(i => SceneKit.Picture(root, "Dot" + (i + 1), SceneArt.Circle, new Vector2((i - 1.5f) * 60, -535), new Vector2(36, 36)))
             .ToArray();
         intro.dotOn = Palette.Ink;
         intro.dotOff = Palette.Ink.WithAlpha(0.25f);
@@ -47,11 +47,11 @@ public static class IntroductionScene
         intro.startButton = SceneKit.Button(root, "StartButton", "Let's go!", new Vector2(300, -770), new Vector2(380, 150), Palette.Coral, ToMenu, 64).gameObject;
 
         var skip = SceneKit.Button(root, "SkipButton", "Skip", default, new Vector2(230, 110), Palette.Berry, ToMenu, 48);
-        skip.rectTransform!.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(230, 110));
+        skip.rectTransform!.Place(new Vector2(1, 1), new Vector2(-40, -24), new Vector2(230, 110));
 
         // Covers the pages while a switched-off introduction fades on to the menu.
         var skipPanel = SceneKit.PortraitCanvas("SkipCanvas", 50);
-        SceneKit.Label(skipPanel.transform, "Title", "Storybook\nCompanion", 110, new Vector2(0, 0), new Vector2(1000, 300), bold: true);
+        SceneKit.Title(skipPanel.transform, new Vector2(0, 100));
         go.AddComponent<instructionControl>().skipPanel = skipPanel.gameObject;
 
         var back = go.AddComponent<BackKey>();
@@ -62,14 +62,14 @@ public static class IntroductionScene
     static GameObject Page(Transform root, int index)
     {
         var (title, body, accent) = Pages[index];
-        var card = SceneKit.Card(root, $"Page{index + 1}", new Vector2(0, 90), new Vector2(960, 1440));
+        var card = SceneKit.Panel(root, $"Page{index + 1}", new Vector2(0, 90), new Vector2(960, 1440));
         var t = card.transform;
-        var art = SceneKit.Card(t, "Picture", new Vector2(0, 280), new Vector2(860, 760), accent.WithAlpha(0.28f), 36);
-        var packaged = Path.Combine(Application.dataPath, "art", $"intro-{index + 1}.png");
-        if (File.Exists(packaged)) SceneKit.Picture(art.transform, "Art", SceneArt.Packaged($"intro-{index + 1}", () => SceneArt.Circle), default, new Vector2(860, 760));
-        else IntroArt.Draw(index, art.transform);
-        SceneKit.Label(t, "Title", title, 84, new Vector2(0, -200), new Vector2(860, 120), bold: true);
-        SceneKit.Label(t, "Body", body, 54, new Vector2(0, -430), new Vector2(820, 320), Palette.SoftInk);
+        if (SceneArt.TryPackaged($"intro/page{index + 1}") is { } picture)
+            SceneKit.Picture(t, "Picture", picture, new Vector2(0, 250), new Vector2(790, 790));
+        else
+            SceneKit.Card(t, "Picture", new Vector2(0, 250), new Vector2(790, 790), accent.WithAlpha(0.3f), 40).raycastTarget = false;
+        SceneKit.Label(t, "Title", title, 84, new Vector2(0, -250), new Vector2(860, 120), bold: true);
+        SceneKit.Label(t, "Body", body, 54, new Vector2(0, -450), new Vector2(820, 260), Palette.SoftInk);
         return card.gameObject;
     }
 }

@@ -31,26 +31,26 @@ public static class MainMenuScene
         weekly.monthlyVerseData = Resources.LoadText("weeklyContent");
         var products = go.AddComponent<OtherGreatProductsScript>();
 
-        SceneKit.Label(root, "Title", "Storybook\nCompanion", 104, new Vector2(0, 690), new Vector2(1000, 260), bold: true);
+        SceneKit.Title(root, new Vector2(0, 720), 600);
 
         // The page progress: MenuMaster sets the bar's width (0 to 442) and its count.
-        var progress = SceneKit.Card(root, "ProgressCard", new Vector2(0, 390), new Vector2(960, 280));
-        SceneKit.Label(progress.transform, "Heading", "Pages brought to life", 50, new Vector2(0, 70), new Vector2(880, 80), bold: true);
-        var track = SceneKit.Card(progress.transform, "BarTrack", new Vector2(-130, -45), new Vector2(462, 94), Palette.SkyBottom, 47);
-        var bar = Ui.Panel(track.transform, "ProgBar", Palette.Grass, sprite: SceneArt.Rounded(new Vector2(442, 74), 37));
-        bar.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(0, MenuMaster.BarHeight));
-        var count = SceneKit.Label(progress.transform, "ProgBarText", "0/146", 64, new Vector2(270, -45), new Vector2(320, 100), Palette.Ocean, bold: true);
+        var progress = SceneKit.Card(root, "ProgressCard", new Vector2(0, 300), new Vector2(960, 250));
+        SceneKit.Label(progress.transform, "Heading", "Pages brought to life", 50, new Vector2(0, 62), new Vector2(880, 80), bold: true);
+        var track = SceneKit.Picture(progress.transform, "BarTrack", SceneArt.BarFrame, new Vector2(-130, -40), new Vector2(460, 90));
+        var bar = Ui.Panel(track.transform, "ProgBar", Color.White, sprite: SceneArt.BarFill);
+        bar.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(9, 0), new Vector2(0, MenuMaster.BarHeight));
+        var count = SceneKit.Label(progress.transform, "ProgBarText", "0/146", 64, new Vector2(270, -40), new Vector2(320, 100), Palette.Ocean, bold: true);
 
-        var play = SceneKit.Button(root, "GameButton", "Play verse games", new Vector2(0, 50), new Vector2(860, 220), Palette.Grass,
-            () => navigation.GoToScene(TextScanScene.Name), 72);
-        var starsButton = SceneKit.Button(root, "StarsButton", "My stars", new Vector2(0, -220), new Vector2(860, 170), Palette.Sun, () => { }, 60, Palette.Ink);
-        SceneKit.Picture(starsButton.transform, "Star", SceneArt.GoldStar, new Vector2(-300, 6), new Vector2(110, 110));
-        var productsButton = SceneKit.Button(root, "ProductsButton", "For grown-ups", new Vector2(0, -440), new Vector2(860, 150), Palette.Berry, () => { }, 56);
+        var play = SceneKit.Button(root, "GameButton", "Play verse games", SceneArt.Icon("play"), new Vector2(0, 30), new Vector2(900, 220), Palette.Grass,
+            () => navigation.GoToScene(TextScanScene.Name), 68);
+        var starsButton = SceneKit.Button(root, "StarsButton", "My stars", SceneArt.Icon("star"), new Vector2(0, -200), new Vector2(900, 180), Palette.Sun, () => { }, 62, Palette.Ink);
+        var productsButton = SceneKit.Button(root, "ProductsButton", "For grown-ups", SceneArt.Icon("website"), new Vector2(0, -400), new Vector2(900, 160), Palette.Berry, () => { }, 56);
 
         // The introduction switch.
-        var row = SceneKit.Card(root, "IntroductionRow", new Vector2(0, -670), new Vector2(860, 170));
-        SceneKit.Label(row.transform, "Label", "Show the introduction", 48, new Vector2(-110, 0), new Vector2(580, 120), bold: true, align: TextAnchor.MiddleLeft);
-        var switchButton = Ui.Button(row.transform, "TutorialSwitch", "", new Vector2(300, 0), new Vector2(180, 90));
+        var row = SceneKit.Card(root, "IntroductionRow", new Vector2(0, -610), new Vector2(900, 170));
+        SceneKit.Label(row.transform, "Label", "Show the introduction", 48, new Vector2(-120, 0), new Vector2(600, 120), bold: true, align: TextAnchor.MiddleLeft);
+        var switchButton = Ui.Button(row.transform, "TutorialSwitch", "", new Vector2(300, 0), new Vector2(220, 110));
+        ((Image)switchButton.targetGraphic!).preserveAspect = true;
         ((Image)switchButton.targetGraphic!).sprite = SceneArt.Switch(true);
         var tutorial = switchButton.gameObject.AddComponent<TutorialSetting>();
         tutorial.boolButton = switchButton.gameObject;
@@ -58,9 +58,7 @@ public static class MainMenuScene
         tutorial.isFalseSprite = SceneArt.Switch(false);
         switchButton.onClick.AddListener(tutorial.OnClick);
 
-        SceneKit.Label(root, "Credit", "Bible verses from the World English Bible", 34, new Vector2(0, -880), new Vector2(900, 60), Palette.SoftInk);
-
-        var exit = SceneKit.BackButton(root, () => { }, "Exit");
+        var exit = SceneKit.BackButton(root, () => { }, "Exit", "close");
 
         var menu = canvas.gameObject.AddComponent<MenuMaster>();
         var stars = StarsPanel.Build(root, "Close", menu.ProgressBtnClose);
@@ -91,18 +89,21 @@ public static class MainMenuScene
     {
         var page = SceneKit.Dimmer(root, "ProductPage");
         var t = page.transform;
-        SceneKit.Card(t, "Box", new Vector2(0, 0), new Vector2(960, 1360));
-        SceneKit.Label(t, "Title", "More from the Storybook family", 58, new Vector2(0, 560), new Vector2(860, 160), bold: true);
-        SceneKit.Label(t, "Note", "These open a web page. Ask a grown-up first!", 40, new Vector2(0, 440), new Vector2(860, 80), Palette.SoftInk);
+        SceneKit.Panel(t, "Box", new Vector2(0, 0), new Vector2(960, 1360));
+        SceneKit.Label(t, "Title", "More from the Storybook family", 54, new Vector2(0, 540), new Vector2(780, 150), bold: true);
+        SceneKit.Label(t, "Note", "These open a web page. Ask a grown-up first!", 38, new Vector2(0, 420), new Vector2(780, 70), Palette.SoftInk);
         var titles = ProductTitles();
         Color[] colors = [Palette.Ocean, Palette.Grass, Palette.Coral, Palette.Berry, Palette.Sun];
+        string[] pictures = ["book", "colouring_book", "calendar", "songbook", "poster"];
         for (int i = 0; i < 5; i++)
         {
             int n = i + 1;
-            SceneKit.Button(t, "Product" + n, titles[i], new Vector2(0, 280 - i * 165), new Vector2(820, 140), colors[i],
+            var picture = SceneArt.Packaged("products/" + pictures[i], () => SceneArt.Circle);
+            SceneKit.Button(t, "Product" + n, titles[i], picture, new Vector2(0, 290 - i * 150), new Vector2(780, 132), colors[i],
                 () => products.visitWebsite(n), 44, i == 4 ? Palette.Ink : null);
         }
-        SceneKit.Button(t, "CloseButton", "Close", new Vector2(0, -560), new Vector2(420, 130), Palette.Grass, () => page.gameObject.SetActive(false), 52);
+        SceneKit.Label(t, "Credit", "Bible verses in this program are from the World English Bible.", 32, new Vector2(0, -425), new Vector2(780, 80), Palette.SoftInk);
+        SceneKit.Button(t, "CloseButton", "Close", SceneArt.Icon("close"), new Vector2(0, -540), new Vector2(400, 124), Palette.Grass, () => page.gameObject.SetActive(false), 52);
         page.gameObject.SetActive(false);
         return page.gameObject;
     }
@@ -131,7 +132,7 @@ public static class MainMenuScene
     {
         var dim = SceneKit.Dimmer(root, "LeaveQuestion");
         var t = dim.transform;
-        SceneKit.Card(t, "Box", default, new Vector2(860, 560));
+        SceneKit.Panel(t, "Box", default, new Vector2(900, 560));
         SceneKit.Label(t, "Question", "Stop playing for now?", 60, new Vector2(0, 110), new Vector2(780, 160), bold: true);
         SceneKit.Button(t, "YesButton", "Yes", new Vector2(-190, -130), new Vector2(320, 140), Palette.Coral, Application.Quit, 56);
         SceneKit.Button(t, "NoButton", "No, play!", new Vector2(190, -130), new Vector2(320, 140), Palette.Grass, () => dim.gameObject.SetActive(false), 52);

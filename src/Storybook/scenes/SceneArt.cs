@@ -23,11 +23,34 @@ public static class SceneArt
     }
 
     /// <summary>The packaged picture assets/art/<paramref name="name"/>.png, or the drawn stand-in.</summary>
-    public static Texture2D Packaged(string name, Func<Texture2D> standIn) => Get("art:" + name, () =>
+    public static Texture2D Packaged(string name, Func<Texture2D> standIn) => Get("art:" + name, () => TryPackaged(name) ?? standIn());
+
+    /// <summary>The packaged picture, or null (logged) when the program was installed without it.</summary>
+    public static Texture2D? TryPackaged(string name)
     {
+        var all = Pictures;
+        if (all.TryGetValue("packaged:" + name, out var known)) return known;
         var path = Path.Combine(Application.dataPath, "art", name + ".png");
-        return (File.Exists(path) ? Texture2D.Load(path) : null) ?? standIn();
-    });
+        Texture2D? tex = null;
+        if (File.Exists(path)) tex = Texture2D.Load(path);
+        else Log.Warning($"Picture \"{path}\" is missing; a plain shape stands in for it.");
+        if (tex != null) all["packaged:" + name] = tex;
+        return tex;
+    }
+
+    /// <summary>The portrait scenes' sky with hills.</summary>
+    public static Texture2D Sky => Packaged("backgrounds/sky_portrait", () => Gradient(new Color(0.45f, 0.76f, 0.98f), new Color(0.78f, 0.92f, 1f)));
+
+    /// <summary>A framed paper panel for dialogs and cards: the tall one for upright boxes, the wide one otherwise.</summary>
+    public static Texture2D Panel(Vector2 size) =>
+        size.Y > size.X ? Packaged("ui/panel_tall", () => Rounded(size, 50)) : Packaged("ui/panel_wide", () => Rounded(size, 50));
+
+    /// <summary>A round icon button picture (back, close, play, star, help, reset, website…).</summary>
+    public static Texture2D Icon(string name) => Packaged("ui/icon_" + name, () => Circle);
+
+    public static Texture2D BarFrame => Packaged("ui/progress_frame", () => Rounded(new Vector2(462, 94), 47));
+    public static Texture2D BarFill => Packaged("ui/progress_fill", () => Rounded(new Vector2(442, 74), 37));
+    public static Texture2D ScanFrame => Packaged("ui/scan_frame", () => Rounded(new Vector2(900, 1200), 60));
 
     /// <summary>One opaque black pixel: the fade panel's picture, so its white tint shows black.</summary>
     public static Texture2D Black => Get("black", () =>
@@ -75,13 +98,13 @@ public static class SceneArt
     });
 
     /// <summary>An earned star: gold with a warm outline.</summary>
-    public static Texture2D GoldStar => Packaged("star-earned", () => Star("star-gold", new Color(1f, 0.82f, 0.2f), new Color(0.85f, 0.5f, 0.05f), 6));
+    public static Texture2D GoldStar => Packaged("ui/BlueStar", () => Star("star-gold", new Color(1f, 0.82f, 0.2f), new Color(0.85f, 0.5f, 0.05f), 6));
 
     /// <summary>A star still to earn: pale with a grey outline, visible on white cards.</summary>
-    public static Texture2D EmptyStar => Packaged("star-empty", () => Star("star-empty", new Color(0.93f, 0.94f, 0.97f), new Color(0.62f, 0.66f, 0.75f), 6));
+    public static Texture2D EmptyStar => Packaged("ui/WhiteStar", () => Star("star-empty", new Color(0.93f, 0.94f, 0.97f), new Color(0.62f, 0.66f, 0.75f), 6));
 
     /// <summary>The introduction switch: a pill with the knob on the right (on) or the left (off).</summary>
-    public static Texture2D Switch(bool on) => Packaged(on ? "switch-on" : "switch-off", () => Draw(160, 80, on ? "switch-on" : "switch-off", (x, y) =>
+    public static Texture2D Switch(bool on) => Packaged(on ? "ui/isTrueSprite" : "ui/isFalseSprite", () => Draw(160, 80, on ? "switch-on" : "switch-off", (x, y) =>
     {
         float track = RoundedBoxDistance(x, y, 160, 80, 40);
         float knob = Vector2.Distance(new Vector2(x, y), new Vector2(on ? 120 : 40, 40)) - 32;

@@ -30,11 +30,11 @@ public static class SceneKit
 
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    /// <summary>A portrait canvas with the sky gradient behind everything.</summary>
+    /// <summary>A portrait canvas with the sky behind everything.</summary>
     public static Canvas PortraitCanvas(string name = "Canvas", int sortingOrder = 0)
     {
         var canvas = Ui.Canvas(name, sortingOrder, Canvas.PortraitResolution);
-        var back = Ui.Panel(canvas.transform, "Background", Color.White, sprite: SceneArt.Gradient(Palette.SkyTop, Palette.SkyBottom));
+        var back = Ui.Panel(canvas.transform, "Background", Color.White, sprite: SceneArt.Sky);
         back.raycastTarget = false;
         return canvas;
     }
@@ -45,6 +45,22 @@ public static class SceneKit
         var img = Ui.Panel(parent, name, color ?? Palette.Card, sprite: SceneArt.Rounded(size, radius));
         img.rectTransform!.Place(Centre, position, size);
         return img;
+    }
+
+    /// <summary>A framed paper panel (dialogs, the intro's pages) centred at <paramref name="position"/>.</summary>
+    public static Image Panel(Transform parent, string name, Vector2 position, Vector2 size)
+    {
+        var img = Ui.Panel(parent, name, Color.White, sprite: SceneArt.Panel(size));
+        img.rectTransform!.Place(Centre, position, size);
+        return img;
+    }
+
+    /// <summary>The program's title picture (its name in words when the picture is missing) with the name under it.</summary>
+    public static void Title(Transform parent, Vector2 position, float width = 720)
+    {
+        var size = new Vector2(width, width * 2 / 3);
+        if (SceneArt.TryPackaged("ui/title") is { } picture) Picture(parent, "TitlePicture", picture, position, size);
+        Label(parent, "Title", "Storybook Companion", width / 9, position + new Vector2(0, -size.Y / 2 - width / 18), new Vector2(1000, width / 6), bold: true);
     }
 
     /// <summary>A label in a box centred at <paramref name="position"/>.</summary>
@@ -81,11 +97,35 @@ public static class SceneKit
         return img;
     }
 
-    /// <summary>The round back button in the top left corner.</summary>
-    public static Button BackButton(Transform canvas, Action onClick, string label = "Back")
+    /// <summary>A round picture button with a caption under it.</summary>
+    public static Button IconButton(Transform parent, string name, string icon, Vector2 position, float size, Action onClick, string caption = "")
     {
-        var b = Button(canvas, "BackButton", label, default, new Vector2(250, 120), Palette.Coral, onClick, 50);
-        b.rectTransform!.Place(new Vector2(0, 1), new Vector2(40, -40), new Vector2(250, 120));
+        var b = Ui.Button(parent, name, "", position, new Vector2(size, size), () => { AudioManager.Play("Pop"); onClick(); });
+        var img = (Image)b.targetGraphic!;
+        img.sprite = SceneArt.Icon(icon);
+        img.preserveAspect = true;
+        if (caption.Length > 0)
+            Label(b.transform, "Caption", caption, 38, new Vector2(0, -size / 2 - 18), new Vector2(size + 100, 50), Palette.Ink, bold: true);
+        return b;
+    }
+
+    /// <summary>The round back button in the top left corner.</summary>
+    public static Button BackButton(Transform canvas, Action onClick, string label = "Back", string icon = "back")
+    {
+        var b = IconButton(canvas, "BackButton", icon, default, 150, onClick, label);
+        b.rectTransform!.Place(new Vector2(0, 1), new Vector2(50, -30), new Vector2(150, 150));
+        return b;
+    }
+
+    /// <summary>A chunky button with a picture (an icon) at its left end.</summary>
+    public static Button Button(Transform parent, string name, string label, Texture2D picture, Vector2 position, Vector2 size, Color color,
+        Action onClick, float fontSize = 60, Color? labelColor = null)
+    {
+        var b = Button(parent, name, label, position, size, color, onClick, fontSize, labelColor);
+        float h = size.Y - ButtonLip - 24;
+        Picture(b.transform, "Icon", picture, new Vector2(-size.X / 2 + 24 + h / 2, ButtonLip / 2), new Vector2(h, h));
+        var text = b.transform.Children.Select(c => c.gameObject.GetComponent<Text>()).FirstOrDefault(t => t != null);
+        text?.rectTransform!.Span(Vector2.Zero, Vector2.One, new Vector2(h + 40, ButtonLip), new Vector2(24, 0));
         return b;
     }
 

@@ -31,54 +31,55 @@ static class StarsPanel
         var grayback = SceneKit.Dimmer(canvas, "grayback");
         grayback.gameObject.SetActive(false);
 
-        var card = Ui.Panel(canvas, "ProgressMenu", Palette.Card, sprite: SceneArt.Rounded(new Vector2(Width, Height), 50));
+        var card = Ui.Panel(canvas, "ProgressMenu", Color.White, sprite: SceneArt.Panel(new Vector2(Width, Height)));
         var panel = card.rectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(0, ClosedY(Canvas.PortraitResolution.Y)), new Vector2(Width, Height));
         panel.pivot = new Vector2(0.5f, 0.5f);
         var reset = card.gameObject.AddComponent<ClearProgress>();
         var t = card.transform;
 
-        float y = Height / 2 - 90;
-        SceneKit.Label(t, "Title", "My Stars", 84, new Vector2(0, y), new Vector2(900, 110), bold: true);
-        y -= 120;
-        var pill = SceneKit.Card(t, "LevelPill", new Vector2(0, y), new Vector2(420, 100), Palette.Sun, 50);
-        var level = SceneKit.Label(pill.transform, "levelText", "Level 1", 60, default, new Vector2(420, 100), Palette.Ink, bold: true);
+        // Everything stays inside the panel picture's dashed border, about 60 units in from its edges.
+        float y = Height / 2 - 130;
+        SceneKit.Label(t, "Title", "My Stars", 80, new Vector2(0, y), new Vector2(800, 100), bold: true);
+        y -= 115;
+        var pill = SceneKit.Card(t, "LevelPill", new Vector2(0, y), new Vector2(400, 96), Palette.Sun, 48);
+        var level = SceneKit.Label(pill.transform, "levelText", "Level 1", 58, default, new Vector2(400, 96), Palette.Ink, bold: true);
 
-        y -= 105;
-        SceneKit.Label(t, "PagesHeading", "Book pages", 50, new Vector2(0, y), new Vector2(900, 70), Palette.SoftInk, bold: true);
-        y -= 95;
+        y -= 100;
+        SceneKit.Label(t, "PagesHeading", "Book pages", 48, new Vector2(0, y), new Vector2(800, 70), Palette.SoftInk, bold: true);
+        y -= 90;
         var pages = BookPages.All;
         for (int i = 0; i < pages.Count; i++)
         {
             int row = i / 6, col = i % 6;
-            var at = new Vector2((col - 2.5f) * 155, y - row * 175);
-            var star = Star<BadgeStar>(t, pages[i].TargetName, at, 110);
+            var at = new Vector2((col - 2.5f) * 140, y - row * 170);
+            var star = Star<BadgeStar>(t, pages[i].TargetName, at, 104);
             star.Star = star.gameObject;
             star.WhiteStar = SceneArt.EmptyStar;
             star.BlueStar = SceneArt.GoldStar;
-            var name = SceneKit.Label(t, "Name", ShortName(pages[i].TargetName), 26, at + new Vector2(0, -80), new Vector2(150, 56), Palette.SoftInk);
+            var name = SceneKit.Label(t, "Name", ShortName(pages[i].TargetName), 26, at + new Vector2(0, -78), new Vector2(140, 56), Palette.SoftInk);
             name.lineSpacing = 0.9f;
         }
 
-        y -= 175 + 150;
-        SceneKit.Label(t, "VersesHeading", "Verse games", 50, new Vector2(0, y), new Vector2(900, 70), Palette.SoftInk, bold: true);
+        y -= 170 + 140;
+        SceneKit.Label(t, "VersesHeading", "Verse games", 48, new Vector2(0, y), new Vector2(800, 70), Palette.SoftInk, bold: true);
         y -= 95;
         foreach (var (title, verses) in VersesByGame())
         {
-            SceneKit.Label(t, "Game", title, 40, new Vector2(-300, y), new Vector2(330, 90), Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
+            SceneKit.Label(t, "Game", title, 38, new Vector2(-270, y), new Vector2(320, 90), Palette.Ink, bold: true, align: TextAnchor.MiddleLeft);
             for (int i = 0; i < verses.Count; i++)
             {
-                var star = Star<BadgeStarText>(t, verses[i], new Vector2(-60 + i * 95, y), 88);
+                var star = Star<BadgeStarText>(t, verses[i], new Vector2(-45 + i * 88, y), 82);
                 star.Star = star.gameObject;
                 star.WhiteStar = SceneArt.EmptyStar;
                 star.BlueStar = SceneArt.GoldStar;
             }
-            y -= 100;
+            y -= 95;
         }
 
         var question = ResetQuestion(t, reset);
-        SceneKit.Button(t, "ResetButton", "Start again", new Vector2(-250, -Height / 2 + 100), new Vector2(380, 130), Palette.Coral,
-            () => question.SetActive(true), 44);
-        SceneKit.Button(t, "CloseButton", closeLabel, new Vector2(220, -Height / 2 + 100), new Vector2(440, 130), Palette.Grass, close, 52);
+        SceneKit.Button(t, "ResetButton", "Start again", SceneArt.Icon("reset"), new Vector2(-205, -Height / 2 + 150), new Vector2(390, 140), Palette.Coral,
+            () => question.SetActive(true), 42);
+        SceneKit.Button(t, "CloseButton", closeLabel, SceneArt.Icon("close"), new Vector2(205, -Height / 2 + 150), new Vector2(390, 140), Palette.Grass, close, 52);
         question.transform.SetSiblingIndex(t.childCount - 1);
         return new Parts(panel, grayback.gameObject, level, question, reset);
     }
@@ -133,9 +134,10 @@ static class StarsPanel
     /// <summary>Asks before the page stars are cleared: a child taps things.</summary>
     static GameObject ResetQuestion(Transform panel, ClearProgress reset)
     {
-        var dim = Ui.Panel(panel, "ResetQuestion", Palette.Dim, sprite: SceneArt.Rounded(new Vector2(Width, Height), 50));
+        var dim = Ui.Panel(panel, "ResetQuestion", Palette.Dim, sprite: SceneArt.Rounded(new Vector2(Width - 40, Height - 40), 40));
+        dim.rectTransform!.Span(Vector2.Zero, Vector2.One, new Vector2(20, 20), new Vector2(20, 20));
         var t = dim.transform;
-        SceneKit.Card(t, "Box", new Vector2(0, 0), new Vector2(820, 560));
+        SceneKit.Panel(t, "Box", new Vector2(0, 0), new Vector2(860, 560));
         SceneKit.Label(t, "Question", "Start again?\nThe page stars will be cleared.", 52, new Vector2(0, 100), new Vector2(740, 220), bold: true);
         SceneKit.Button(t, "YesButton", "Yes, clear", new Vector2(-190, -150), new Vector2(340, 140), Palette.Coral,
             () => { reset.ProgressBtn(); dim.gameObject.SetActive(false); }, 48);

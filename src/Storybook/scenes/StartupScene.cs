@@ -22,9 +22,8 @@ public static class StartupScene
 
         // No backdrop on the canvas: the copy's error lines are 3D text behind it.
         var canvas = Ui.Canvas("Canvas", 0, Canvas.PortraitResolution);
-        SceneKit.Picture(canvas.transform, "Star", SceneArt.GoldStar, new Vector2(0, 260), new Vector2(300, 300));
-        SceneKit.Label(canvas.transform, "Title", "Storybook\nCompanion", 110, new Vector2(0, -40), new Vector2(1000, 300), bold: true);
-        var loading = SceneKit.Label(canvas.transform, "Loading", "Getting ready", 56, new Vector2(0, -300), new Vector2(800, 100), Palette.SoftInk);
+        SceneKit.Title(canvas.transform, new Vector2(0, 300), 900);
+        var loading = SceneKit.Label(canvas.transform, "Loading", "Getting ready", 56, new Vector2(0, -200), new Vector2(800, 100), Palette.SoftInk);
         loading.gameObject.AddComponent<TextWithAnimatedDots>().baseText = "Getting ready";
 
         var go = new GameObject("SplitBinaryManager");

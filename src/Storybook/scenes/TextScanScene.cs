@@ -33,9 +33,9 @@ public static class TextScanScene
         var manager = managerGo.AddComponent<ScriptureManager>();
 
         SceneKit.BackButton(root, ToMenu);
-        SceneKit.Label(root, "Title", "Find a verse", 76, new Vector2(40, 860), new Vector2(560, 120), bold: true);
-        var help = SceneKit.Button(root, "HelpButton", "?", default, new Vector2(120, 120), Palette.Berry, manager.instructionPanelControl, 70);
-        help.rectTransform!.Place(new Vector2(1, 1), new Vector2(-40, -40), new Vector2(120, 120));
+        SceneKit.Label(root, "Title", "Find a verse", 80, new Vector2(0, 850), new Vector2(600, 120), bold: true);
+        var help = SceneKit.IconButton(root, "HelpButton", "help", default, 150, manager.instructionPanelControl, "Help");
+        help.rectTransform!.Place(new Vector2(1, 1), new Vector2(-50, -30), new Vector2(150, 150));
 
         CameraPlace(root);
 
@@ -72,15 +72,11 @@ public static class TextScanScene
     /// <summary>Where the camera picture goes: a dark window with a scan frame and what to do.</summary>
     static void CameraPlace(Transform root)
     {
-        var view = SceneKit.Card(root, "CameraView", new Vector2(0, 500), new Vector2(960, 500), Palette.Ink, 40);
+        var view = SceneKit.Card(root, "CameraView", new Vector2(0, 470), new Vector2(960, 520), Palette.Ink, 40);
         var t = view.transform;
-        foreach (var (x, y) in new[] { (-1, 1), (1, 1), (-1, -1), (1, -1) })
-        {
-            SceneKit.Card(t, "FrameH", new Vector2(x * 330, y * 190), new Vector2(120, 16), Palette.Sun, 8).raycastTarget = false;
-            SceneKit.Card(t, "FrameV", new Vector2(x * 382, y * 146), new Vector2(16, 104), Palette.Sun, 8).raycastTarget = false;
-        }
-        SceneKit.Label(t, "Hint", "Show a verse page of your book to the camera", 50, new Vector2(0, 40), new Vector2(700, 160), Color.White, bold: true);
-        SceneKit.Label(t, "OrPick", "or pick a verse below", 42, new Vector2(0, -90), new Vector2(700, 70), Palette.Sun);
+        SceneKit.Picture(t, "ScanFrame", SceneArt.ScanFrame, new Vector2(-270, 0), new Vector2(345, 460));
+        SceneKit.Label(t, "Hint", "Show a verse page of your book to the camera", 48, new Vector2(170, 50), new Vector2(520, 240), Color.White, bold: true);
+        SceneKit.Label(t, "OrPick", "or pick a verse below", 42, new Vector2(170, -130), new Vector2(520, 70), Palette.Sun, bold: true);
     }
 
     /// <summary>The found verse with its game's title, a play button and a way back to the list.</summary>
@@ -88,9 +84,9 @@ public static class TextScanScene
     {
         var dim = SceneKit.Dimmer(root, "ScriptureImageBox");
         var t = dim.transform;
-        SceneKit.Card(t, "Box", new Vector2(0, 20), new Vector2(960, 1200));
-        manager.gameTitle = SceneKit.Label(t, "GameTitle", "", 76, new Vector2(0, 530), new Vector2(860, 120), Palette.Coral, bold: true);
-        reference = SceneKit.Label(t, "ReferenceText", "", 48, new Vector2(0, 430), new Vector2(860, 70), Palette.SoftInk, bold: true);
+        SceneKit.Panel(t, "Box", new Vector2(0, 20), new Vector2(960, 1200));
+        manager.gameTitle = SceneKit.Label(t, "GameTitle", "", 76, new Vector2(0, 505), new Vector2(860, 120), Palette.Coral, bold: true);
+        reference = SceneKit.Label(t, "ReferenceText", "", 48, new Vector2(0, 410), new Vector2(860, 70), Palette.SoftInk, bold: true);
         manager.scriptureText = SceneKit.Label(t, "ScriptureText", "", 60, new Vector2(0, 130), new Vector2(840, 520), Palette.Ink);
         manager.scriptureText.lineSpacing = 1.15f;
 
@@ -105,7 +101,7 @@ public static class TextScanScene
         soon.gameObject.SetActive(false);
         launcher.comingSoon = soon.gameObject;
 
-        manager.scriptureButton = SceneKit.Button(t, "PlayButton", "Play!", new Vector2(0, -310), new Vector2(620, 170), Palette.Grass, launcher.Play, 80);
+        manager.scriptureButton = SceneKit.Button(t, "PlayButton", "Play!", SceneArt.Icon("play"), new Vector2(0, -310), new Vector2(620, 170), Palette.Grass, launcher.Play, 80);
         SceneKit.Button(t, "CloseButton", "Pick another verse", new Vector2(0, -480), new Vector2(620, 100), Palette.SoftInk,
             () => { soon.gameObject.SetActive(false); manager.DisableLoadGameUI(); }, 44);
         manager.scriptureImageBox = dim.gameObject;
@@ -118,7 +114,7 @@ public static class TextScanScene
     {
         var dim = SceneKit.Dimmer(root, "InstructionsPanel");
         var t = dim.transform;
-        SceneKit.Card(t, "Box", default, new Vector2(940, 1200));
+        SceneKit.Panel(t, "Box", default, new Vector2(960, 1200));
         SceneKit.Label(t, "Title", "How to find a verse", 72, new Vector2(0, 480), new Vector2(860, 110), bold: true);
         (string text, Color color)[] steps =
         [

@@ -81,12 +81,12 @@ public sealed class SceneScreenshotTests
         return shot!;
     }
 
-    /// <summary>The control's face shows its colour beside its label (the button's upper left part).</summary>
+    /// <summary>The control's face shows its colour beside its label (near its right end).</summary>
     static void AssertColour(SceneDriver d, Texture2D shot, string name, Color expected, float tolerance = 0.12f)
     {
         var rt = d.Shown(name).rectTransform!;
         var r = rt.rect;
-        var p = Ui.LocalToScreen(rt, new Vector2(r.x + r.width * 0.08f, r.y + r.height * 0.75f));
+        var p = Ui.LocalToScreen(rt, new Vector2(r.x + r.width * 0.93f, r.y + r.height * 0.7f));
         var c = shot.GetPixel((int)p.X, (int)p.Y);
         float diff = MathF.Abs(c.r - expected.r) + MathF.Abs(c.g - expected.g) + MathF.Abs(c.b - expected.b);
         Assert.True(diff < tolerance * 3, $"{name} shows {c} at {p}, expected about {expected}");
