@@ -102,7 +102,7 @@ public static class MainMenuScene
             SceneKit.Button(t, "Product" + n, titles[i], picture, new Vector2(0, 290 - i * 150), new Vector2(780, 132), colors[i],
                 () => products.visitWebsite(n), 44, i == 4 ? Palette.Ink : null);
         }
-        SceneKit.Label(t, "Credit", "Bible verses in this program are from the World English Bible.", 32, new Vector2(0, -425), new Vector2(780, 80), Palette.SoftInk);
+        SceneKit.Label(t, "Credit", "Bible verses from the World English Bible", 32, new Vector2(0, -425), new Vector2(780, 80), Palette.SoftInk);
         SceneKit.Button(t, "CloseButton", "Close", SceneArt.Icon("close"), new Vector2(0, -540), new Vector2(400, 124), Palette.Grass, () => page.gameObject.SetActive(false), 52);
         page.gameObject.SetActive(false);
         return page.gameObject;

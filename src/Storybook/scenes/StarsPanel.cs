@@ -77,9 +77,9 @@ static class StarsPanel
         }
 
         var question = ResetQuestion(t, reset);
-        SceneKit.Button(t, "ResetButton", "Start again", SceneArt.Icon("reset"), new Vector2(-205, -Height / 2 + 150), new Vector2(390, 140), Palette.Coral,
-            () => question.SetActive(true), 42);
-        SceneKit.Button(t, "CloseButton", closeLabel, SceneArt.Icon("close"), new Vector2(205, -Height / 2 + 150), new Vector2(390, 140), Palette.Grass, close, 52);
+        SceneKit.Button(t, "ResetButton", "Start again", SceneArt.Icon("reset"), new Vector2(-210, -Height / 2 + 150), new Vector2(410, 140), Palette.Coral,
+            () => question.SetActive(true), 34);
+        SceneKit.Button(t, "CloseButton", closeLabel, SceneArt.Icon("close"), new Vector2(210, -Height / 2 + 150), new Vector2(410, 140), Palette.Grass, close, 52);
         question.transform.SetSiblingIndex(t.childCount - 1);
         return new Parts(panel, grayback.gameObject, level, question, reset);
     }

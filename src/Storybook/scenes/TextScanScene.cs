@@ -125,9 +125,9 @@ public static class TextScanScene
         for (int i = 0; i < steps.Length; i++)
         {
             float y = 270 - i * 210;
-            var dot = SceneKit.Picture(t, "Step" + (i + 1), SceneArt.Circle, new Vector2(-360, y), new Vector2(110, 110), steps[i].color);
-            SceneKit.Label(dot.transform, "Number", (i + 1).ToString(), 64, default, new Vector2(110, 110), Color.White, bold: true);
-            SceneKit.Label(t, "StepText", steps[i].text, 48, new Vector2(70, y), new Vector2(680, 190), Palette.Ink, align: TextAnchor.MiddleLeft);
+            var dot = SceneKit.Picture(t, "Step" + (i + 1), SceneArt.Circle, new Vector2(-330, y), new Vector2(104, 104), steps[i].color);
+            SceneKit.Label(dot.transform, "Number", (i + 1).ToString(), 60, default, new Vector2(104, 104), Color.White, bold: true);
+            SceneKit.Label(t, "StepText", steps[i].text, 46, new Vector2(80, y), new Vector2(640, 190), Palette.Ink, align: TextAnchor.MiddleLeft);
         }
         SceneKit.Button(t, "GotItButton", "Got it!", new Vector2(0, -430), new Vector2(520, 170), Palette.Coral, manager.instructionPanelControl, 72);
         return dim.gameObject;
