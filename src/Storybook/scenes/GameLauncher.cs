@@ -14,6 +14,9 @@ public sealed class GameLauncher : Component
     public GameObject? loadingBox;
     public GameObject? comingSoon;
 
+    // Each showing of the verse panel starts without the previous verse's note.
+    protected override void OnEnable() => comingSoon?.SetActive(false);
+
     public void Play()
     {
         var verse = ScriptureManager.foundScripture;

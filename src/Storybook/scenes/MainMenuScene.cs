@@ -61,7 +61,7 @@ public static class MainMenuScene
         var exit = SceneKit.BackButton(root, () => { }, "Exit", "close");
 
         var menu = canvas.gameObject.AddComponent<MenuMaster>();
-        var stars = StarsPanel.Build(root, "Close", menu.ProgressBtnClose);
+        var stars = StarsPanel.Build(root, "Close", "close", menu.ProgressBtnClose);
         menu.ProgressMenu = stars.panel;
         menu.grayback = stars.grayback;
         menu.levelText = stars.level;

@@ -5,7 +5,7 @@ using Storybook.Shell;
 
 namespace Storybook.Scenes;
 
-/// <summary>The stars on their own (where a finished jigsaw returns to): the panel slides in, and back leads to the menu.</summary>
+/// <summary>The stars on their own (where a finished jigsaw returns to): the panel slides in, and its button or Escape leads to the menu.</summary>
 public static class ProgressScene
 {
     public const string Name = "Progress";
@@ -25,12 +25,12 @@ public static class ProgressScene
 
         SceneKit.Label(root, "Title", "Well done!", 96, new Vector2(0, 760), new Vector2(900, 140), bold: true);
         var menu = canvas.gameObject.AddComponent<MenuMaster>();
-        var stars = StarsPanel.Build(root, "Menu", ToMenu);
+        // The panel covers nearly the whole screen; its own button is the way back.
+        var stars = StarsPanel.Build(root, "Menu", "back", ToMenu);
         menu.ProgressMenu = stars.panel;
         menu.grayback = stars.grayback;
         menu.levelText = stars.level;
         go.AddComponent<ProgressOpener>().menu = menu;
-        SceneKit.BackButton(root, ToMenu); // above the panel, which covers most of the screen
 
         var back = go.AddComponent<BackKey>();
         back.onBack.AddListener(ToMenu);

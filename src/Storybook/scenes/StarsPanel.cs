@@ -26,7 +26,7 @@ static class StarsPanel
 
     public sealed record Parts(RectTransform panel, GameObject grayback, Text level, GameObject resetQuestion, ClearProgress reset);
 
-    public static Parts Build(Transform canvas, string closeLabel, Action close)
+    public static Parts Build(Transform canvas, string closeLabel, string closeIcon, Action close)
     {
         var grayback = SceneKit.Dimmer(canvas, "grayback");
         grayback.gameObject.SetActive(false);
@@ -79,7 +79,7 @@ static class StarsPanel
         var question = ResetQuestion(t, reset);
         SceneKit.Button(t, "ResetButton", "Start again", SceneArt.Icon("reset"), new Vector2(-210, -Height / 2 + 150), new Vector2(410, 140), Palette.Coral,
             () => question.SetActive(true), 34);
-        SceneKit.Button(t, "CloseButton", closeLabel, SceneArt.Icon("close"), new Vector2(210, -Height / 2 + 150), new Vector2(410, 140), Palette.Grass, close, 52);
+        SceneKit.Button(t, "CloseButton", closeLabel, SceneArt.Icon(closeIcon), new Vector2(210, -Height / 2 + 150), new Vector2(410, 140), Palette.Grass, close, 52);
         question.transform.SetSiblingIndex(t.childCount - 1);
         return new Parts(panel, grayback.gameObject, level, question, reset);
     }

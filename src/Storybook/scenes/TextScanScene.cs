@@ -103,7 +103,7 @@ public static class TextScanScene
 
         manager.scriptureButton = SceneKit.Button(t, "PlayButton", "Play!", SceneArt.Icon("play"), new Vector2(0, -310), new Vector2(620, 170), Palette.Grass, launcher.Play, 80);
         SceneKit.Button(t, "CloseButton", "Pick another verse", new Vector2(0, -480), new Vector2(620, 100), Palette.SoftInk,
-            () => { soon.gameObject.SetActive(false); manager.DisableLoadGameUI(); }, 44);
+            manager.DisableLoadGameUI, 44);
         manager.scriptureImageBox = dim.gameObject;
         dim.gameObject.SetActive(false);
         return dim.gameObject;

@@ -114,7 +114,7 @@ public class MenuSceneTests
         d.Host.StepSeconds(1.5f);
         Assert.True(d.IsShown("grayback"));
         Assert.Equal("Level 2", d.Shown("levelText").GetComponent<Text>()!.text);
-        d.Tap("BackButton");
+        d.Tap("CloseButton", "ProgressMenu");
         d.WaitFor(MainMenuScene.Name);
     }
 

@@ -60,11 +60,13 @@ public class SceneFlowTests
         d.Shown("ComingSoon");
 
         // Another verse from a later page; the first is not recorded twice.
-        d.Tap("CloseButton", "ScriptureImageBox");
+        d.Back();
         d.Tap("NextPage");
         Assert.Equal("Verse page 2 of 6", d.Shown("PageLabel").GetComponent<Text>()!.text);
         d.Tap("Verse1");
         Assert.Equal("Psalm 56:3", ScriptureManager.foundScripture?.reference);
+        Assert.False(d.IsShown("ComingSoon"));
+        Assert.Equal("Psalm 56:3", d.Shown("ReferenceText").GetComponent<Text>()!.text);
         Assert.Equal("Marble Roll", d.Shown("GameTitle").GetComponent<Text>()!.text);
         d.Tap("PlayButton");
         d.Host.Step();

@@ -70,6 +70,11 @@ public sealed class SceneScreenshotTests
         shot = Shoot(backend, "AR_Text", "verse-panel");
         AssertColour(d, shot, "PlayButton", Palette.Grass);
         AssertText(d, shot, "ScriptureText", "ScriptureImageBox");
+
+        d.Host.Load(ProgressScene.Name);
+        d.Host.StepSeconds(1.5f);
+        shot = Shoot(backend, "Progress", "stars");
+        AssertColour(d, shot, "LevelPill", Palette.Sun);
     }
 
     static Texture2D Shoot(RaylibBackend backend, string scene, string moment)
