@@ -8,6 +8,6 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.Info("Storybook Companion starting.");
-        return 0;
+        return WindowHost.Run(StartScene.Register, StartScene.Name);
     }
 }

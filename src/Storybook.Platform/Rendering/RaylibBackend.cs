@@ -1,0 +1,654 @@
+using System.Numerics;
+using System.Text;
+using Storybook.Platform.Interface;
+using RL = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Storybook.Platform.Rendering;
+
+/// <summary>
+/// The real window: draws every enabled camera's view of the scene and then the interface, and reads mouse,
+/// keyboard, gamepad and emulated tilt. The window opens when the engine is made; meshes, the shader, fonts and
+/// pictures are made on first use. Escape never closes the window (it is the back key); its close button does.
+/// </summary>
+public sealed unsafe class RaylibBackend : IRenderBackend
+{
+    public const string WindowTitle = "Storybook Companion";
+
+    static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    readonly int? requestedWidth, requestedHeight;
+    readonly Dictionary<Texture2D, UploadedTexture> textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<MeshKind, (RL.Mesh body, RL.Mesh front, bool shared)> meshes = new();
+    readonly List<(Renderer r, float depth)> transparent = new();
+    readonly StringBuilder typedBuffer = new();
+    readonly HashSet<int> tappedKeys = new();
+    Engine? engine;
+    RaylibPainter? painter;
+    RaylibFonts? fonts;
+    bool open, shaderReady, fullScreenApplied;
+    ScreenOrientation appliedOrientation;
+    RL.Shader shader;
+    RL.Material rlMaterial;
+    int locLightDir, locLightColor, locAmbient, locLit, locUvRect;
+    Texture2D? particleDot;
+    long frame;
+    string? lastInterfaceError;
+    string? captureRequestPath;
+    Texture2D? captured;
+
+    /// <summary>Opens a window sized for the engine's orientation (portrait 540 × 960, landscape 1280 × 720, shrunk to fit the monitor).</summary>
+    public RaylibBackend() { }
+
+    /// <summary>Opens a window of exactly this size (tests, screenshots).</summary>
+    public RaylibBackend(int width, int height)
+    {
+        requestedWidth = Math.Max(1, width);
+        requestedHeight = Math.Max(1, height);
+    }
+
+    /// <summary>The virtual device the arrow keys, WASD and a gamepad's left stick tilt.</summary>
+    public TiltEmulator Tilt { get; } = new();
+
+    /// <summary>Whether the window is open.</summary>
+    public bool IsOpen => open;
+
+    public bool CloseRequested => !open || Raylib.WindowShouldClose();
+
+    internal RaylibFonts Fonts => fonts ??= new RaylibFonts();
+    internal uint WhiteTextureId => Rlgl.GetTextureIdDefault();
+
+    /// <summary>Window size that a program asking for this orientation gets by default.</summary>
+    public static (int width, int height) DefaultSize(ScreenOrientation o) =>
+        o == ScreenOrientation.Portrait ? (540, 960) : (1280, 720);
+
+    public void Open(Engine engine)
+    {
+        this.engine = engine;
+        if (open) return;
+        var s = engine.Screen;
+        var (w, h) = requestedWidth is int rw && requestedHeight is int rh ? (rw, rh) : DefaultSize(s.orientation);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("The window could not be opened: there is no display (DISPLAY is not set).");
+            return;
+        }
+        Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(w, h, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is there a display?).");
+            return;
+        }
+        open = true;
+        Raylib.SetExitKey(RL.KeyboardKey.Null);
+        Raylib.SetTargetFPS(engine.TargetFrameRate);
+        if (requestedWidth == null)
+        {
+            var (fw, fh) = FitToMonitor(w, h);
+            if (fw != w || fh != h) Raylib.SetWindowSize(fw, fh);
+        }
+        ReportSize(s);
+        s.orientation = Raylib.GetScreenWidth() > Raylib.GetScreenHeight() ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
+        appliedOrientation = s.orientation;
+        fullScreenApplied = s.fullScreen = false;
+        painter = new RaylibPainter(this);
+    }
+
+    static (int, int) FitToMonitor(int w, int h)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return (w, h);
+        float scale = MathF.Min(1f, MathF.Min(mw * 0.92f / w, mh * 0.88f / h));
+        return (Math.Max(1, (int)MathF.Round(w * scale)), Math.Max(1, (int)MathF.Round(h * scale)));
+    }
+
+    static void ReportSize(ScreenState s) => s.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    // ---- input ----
+
+    public void PollInput(InputState input)
+    {
+        input.BeginFrame();
+        if (!open || engine == null) return;
+        ReportSize(engine.Screen);
+
+        input.SetPointer(Raylib.GetMousePosition());
+        input.pointerPresent = Raylib.IsCursorOnScreen();
+        input.SetButton(0, Raylib.IsMouseButtonDown(RL.MouseButton.Left));
+        input.SetButton(1, Raylib.IsMouseButtonDown(RL.MouseButton.Right));
+        input.SetButton(2, Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
+        input.wheel = Raylib.GetMouseWheelMove();
+
+        // a tap shorter than a frame is pressed and released within one poll: the press queue still has it
+        tappedKeys.Clear();
+        for (int k = (int)Raylib.GetKeyPressed(); k != 0; k = (int)Raylib.GetKeyPressed()) tappedKeys.Add(k);
+        foreach (var k in AllKeys)
+        {
+            bool down = Raylib.IsKeyDown((RL.KeyboardKey)(int)k);
+            if (!down && tappedKeys.Contains((int)k)) input.SetKey(k, true);
+            input.SetKey(k, down);
+        }
+
+        typedBuffer.Clear();
+        for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
+            if (cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) typedBuffer.Append(char.ConvertFromUtf32(cp));
+        input.typed = typedBuffer.ToString();
+
+        if (Raylib.IsKeyPressed(RL.KeyboardKey.F11)) engine.Screen.fullScreen = !engine.Screen.fullScreen;
+
+        Vector2? stick = null;
+        if (Raylib.IsGamepadAvailable(0))
+            stick = new Vector2(Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
+        input.acceleration = Tilt.Update(engine.Time.unscaledDeltaTime, TiltEmulator.KeyDirection(input), stick);
+    }
+
+    // ---- the frame ----
+
+    public void Render(Engine engine)
+    {
+        if (!open) return;
+        this.engine = engine;
+        ApplyWindowState(engine.Screen);
+        ReportSize(engine.Screen);
+        frame++;
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
+        DrawScene(engine);
+        DrawInterface(engine);
+        if (captureRequestPath != null) Capture();
+        Raylib.EndDrawing();
+        if (frame % 600 == 0) SweepTextures();
+    }
+
+    void ApplyWindowState(ScreenState s)
+    {
+        if (s.fullScreen != fullScreenApplied)
+        {
+            fullScreenApplied = s.fullScreen;
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (s.orientation != appliedOrientation)
+        {
+            appliedOrientation = s.orientation;
+            if (!fullScreenApplied)
+            {
+                var (w, h) = DefaultSize(s.orientation);
+                (w, h) = FitToMonitor(w, h);
+                Raylib.SetWindowSize(w, h);
+            }
+        }
+    }
+
+    void DrawInterface(Engine engine)
+    {
+        if (painter == null) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            InterfaceRenderer.Draw(engine, painter);
+            lastInterfaceError = null;
+        }
+        catch (Exception ex)
+        {
+            // one line per distinct failure, not one per frame
+            if (ex.Message != lastInterfaceError) Log.Error($"Drawing the interface failed: {ex}");
+            lastInterfaceError = ex.Message;
+        }
+        painter.Reset();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawScene(Engine engine)
+    {
+        var cameras = engine.FindObjectsOfType<Camera>(false).Where(c => c.enabled).OrderBy(c => c.depth).ToList();
+        if (cameras.Count == 0) return;
+        var renderers = engine.FindObjectsOfType<Renderer>(false).Where(r => r.enabled).ToList();
+        var light = engine.FindObjectsOfType<Light>(false).FirstOrDefault(l => l.enabled);
+        EnsureShader();
+        SetLight(light);
+        foreach (var cam in cameras) DrawCamera(engine, cam, renderers);
+    }
+
+    void SetLight(Light? light)
+    {
+        Vector3 dir = light?.direction ?? Light.DefaultDirection;
+        var c = light != null ? light.color : Light.DefaultColor;
+        float k = light?.intensity ?? 1f;
+        var a = light?.ambient ?? Light.DefaultAmbient;
+        Raylib.SetShaderValue(shader, locLightDir, dir, RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locLightColor, new Vector3(c.r * k, c.g * k, c.b * k), RL.ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, new Vector3(a.r, a.g, a.b), RL.ShaderUniformDataType.Vec3);
+    }
+
+    void DrawCamera(Engine engine, Camera cam, List<Renderer> renderers)
+    {
+        int sw = engine.Screen.width, sh = engine.Screen.height;
+        var pr = cam.pixelRect;
+        int x0 = Math.Clamp((int)MathF.Round(pr.x), 0, sw), y0 = Math.Clamp((int)MathF.Round(pr.y), 0, sh);
+        int x1 = Math.Clamp((int)MathF.Round(pr.xMax), 0, sw), y1 = Math.Clamp((int)MathF.Round(pr.yMax), 0, sh);
+        if (x1 <= x0 || y1 <= y0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRl(cam.backgroundColor.WithAlpha(1)));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        // the camera's own matrices, so what is drawn lines up with its screen-point rays
+        var p = cam.pixelRect;
+        int vx = (int)MathF.Round(p.x), vy = (int)MathF.Round(p.y), vw = (int)MathF.Round(p.width), vh = (int)MathF.Round(p.height);
+        Rlgl.Viewport(vx, sh - vy - vh, vw, vh);
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.projectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.worldToCameraMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        var camPos = cam.transform.position;
+        var camFwd = cam.transform.forward;
+        transparent.Clear();
+        foreach (var r in renderers)
+        {
+            if (r.IsDestroyed || (cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            if (r is MeshRenderer m && !IsTransparent(m)) DrawMeshRenderer(m);
+            else if (r is MeshRenderer or TextMesh or LineRenderer or ParticleSystem)
+                transparent.Add((r, Vector3.Dot(r.transform.position - camPos, camFwd)));
+        }
+        transparent.Sort((a, b) => a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.r.sortingOrder.CompareTo(b.r.sortingOrder));
+        foreach (var (r, _) in transparent)
+        {
+            switch (r)
+            {
+                case MeshRenderer m: Rlgl.DrawRenderBatchActive(); DrawMeshRenderer(m); break;
+                case TextMesh t: DrawTextMesh(t); break;
+                case LineRenderer l: DrawLine(l, camPos); break;
+                case ParticleSystem ps: DrawParticles(ps, cam); break;
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Raylib.EndScissorMode();
+    }
+
+    // ---- meshes ----
+
+    bool IsTransparent(MeshRenderer m)
+    {
+        var mats = m.materials;
+        var baseMat = mats.Length >= 2 ? mats[1] : mats[0];
+        return baseMat.MaybeTransparent || (baseMat.mainTexture != null && Upload(baseMat.mainTexture).HasAlpha);
+    }
+
+    void DrawMeshRenderer(MeshRenderer m)
+    {
+        if (m.mesh == MeshKind.None) return;
+        var gm = MeshFor(m.mesh);
+        var world = m.transform.localToWorldMatrix;
+        var model = Matrix4x4.Transpose(world);
+        bool mirrored = world.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(0);
+        var mats = m.materials;
+        if (mats.Length >= 2)
+        {
+            DrawPart(gm.body, mats[1], model);
+            DrawPart(gm.front, mats[0], model);
+        }
+        else DrawPart(gm.body, mats[0], model);
+        if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    void DrawPart(RL.Mesh mesh, Material mat, Matrix4x4 model)
+    {
+        var tex = mat.mainTexture != null ? Upload(mat.mainTexture).Texture : WhiteTexture();
+        rlMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex;
+        rlMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(mat.color);
+        Raylib.SetShaderValue(shader, locLit, mat.lit ? 1 : 0, RL.ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, locUvRect,
+            new Vector4(mat.mainTextureOffset.X, mat.mainTextureOffset.Y, mat.mainTextureScale.X, mat.mainTextureScale.Y), RL.ShaderUniformDataType.Vec4);
+        Raylib.DrawMesh(mesh, rlMaterial, model);
+    }
+
+    (RL.Mesh body, RL.Mesh front, bool shared) MeshFor(MeshKind kind)
+    {
+        if (meshes.TryGetValue(kind, out var gm)) return gm;
+        var (body, front) = MeshData.For(kind);
+        var b = ToGpu(body);
+        gm = ReferenceEquals(body, front) ? (b, b, true) : (b, ToGpu(front), false);
+        meshes[kind] = gm;
+        return gm;
+    }
+
+    static RL.Mesh ToGpu(MeshData d)
+    {
+        var m = new RL.Mesh(d.VertexCount, d.TriangleCount);
+        m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
+        for (int i = 0; i < d.VertexCount; i++)
+        {
+            var p = d.Positions[i]; var n = d.Normals[i]; var uv = d.Uvs[i];
+            m.Vertices[i * 3] = p.X; m.Vertices[i * 3 + 1] = p.Y; m.Vertices[i * 3 + 2] = p.Z;
+            m.Normals[i * 3] = n.X; m.Normals[i * 3 + 1] = n.Y; m.Normals[i * 3 + 2] = n.Z;
+            m.TexCoords[i * 2] = uv.X; m.TexCoords[i * 2 + 1] = uv.Y;
+        }
+        for (int i = 0; i < d.Indices.Count; i++) m.Indices[i] = d.Indices[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    void EnsureShader()
+    {
+        if (shaderReady) return;
+        shaderReady = true;
+        shader = Raylib.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
+        if (!Raylib.IsShaderValid(shader)) Log.Error("The scene shader did not compile; meshes are drawn unlit.");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locLit = Raylib.GetShaderLocation(shader, "lit");
+        locUvRect = Raylib.GetShaderLocation(shader, "uvRect");
+        rlMaterial = Raylib.LoadMaterialDefault();
+        rlMaterial.Shader = shader;
+    }
+
+    // ---- text, lines, particles: batched quads in world space, unlit ----
+
+    void DrawTextMesh(TextMesh t)
+    {
+        if (string.IsNullOrEmpty(t.text) || t.material.color.a <= 0) return;
+        var font = Fonts.Get(t.bold);
+        if (font.BaseSize <= 0) return;
+        var tex = t.material.mainTexture != null ? Upload(t.material.mainTexture).Texture : font.Texture;
+        float spacing = Fonts.Spacing(font.BaseSize);
+        var lines = t.text.Replace("\r", "").Split('\n');
+        float lineStep = font.BaseSize * t.lineSpacing;
+        var widths = lines.Select(l => Raylib.MeasureTextEx(font, l, font.BaseSize, spacing).X).ToArray();
+        float blockW = widths.Max(), blockH = font.BaseSize + lineStep * (lines.Length - 1);
+        var (fx, fy) = TextMesh.AnchorFraction(t.anchor);
+        float s = t.LineHeight / font.BaseSize;
+        var world = t.transform.localToWorldMatrix;
+        var (r, g, b, a) = t.material.color.ToBytes();
+        float pad = font.GlyphPadding;
+
+        // glyph boxes overlap; writing depth would let one clip its neighbour
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)RL.DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        for (int li = 0; li < lines.Length; li++)
+        {
+            float x = t.alignment switch
+            {
+                TextAlignment.Center => (blockW - widths[li]) / 2,
+                TextAlignment.Right => blockW - widths[li],
+                _ => 0,
+            };
+            float y = li * lineStep;
+            foreach (var rune in lines[li].EnumerateRunes())
+            {
+                int gi = Raylib.GetGlyphIndex(font, rune.Value);
+                var glyph = font.Glyphs[gi];
+                var rec = font.Recs[gi];
+                if (rune.Value != ' ' && rune.Value != '\t')
+                {
+                    float gx = x + glyph.OffsetX - pad, gy = y + glyph.OffsetY - pad;
+                    float gw = rec.Width + 2 * pad, gh = rec.Height + 2 * pad;
+                    float u0 = (rec.X - pad) / tex.Width, v0 = (rec.Y - pad) / tex.Height;
+                    float u1 = (rec.X + rec.Width + pad) / tex.Width, v1 = (rec.Y + rec.Height + pad) / tex.Height;
+                    Vector3 P(float px, float py) => Vector3.Transform(new Vector3((px - fx * blockW) * s, -(py - fy * blockH) * s, 0), world);
+                    var tl = P(gx, gy); var bl = P(gx, gy + gh); var br = P(gx + gw, gy + gh); var tr = P(gx + gw, gy);
+                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+                    Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+                    Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+                }
+                x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) + spacing;
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawLine(LineRenderer l, Vector3 camPos)
+    {
+        var pts = l.WorldPositions();
+        if (pts.Length < 2) return;
+        // total length, so width and colour can follow the distance along the line
+        var along = new float[pts.Length];
+        for (int i = 1; i < pts.Length; i++) along[i] = along[i - 1] + Vector3.Distance(pts[i - 1], pts[i]);
+        float total = along[^1];
+        if (total <= 1e-6f) return;
+        var left = new Vector3[pts.Length];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var dir = pts[Math.Min(i + 1, pts.Length - 1)] - pts[Math.Max(i - 1, 0)];
+            var side = Vector3.Cross(dir, camPos - pts[i]);
+            if (side.LengthSquared() < 1e-12f) side = Vector3.Cross(dir, Vector3.UnitY);
+            if (side.LengthSquared() < 1e-12f) side = Vector3.UnitX;
+            left[i] = Vector3.Normalize(side) * (l.WidthAt(along[i] / total) / 2);
+        }
+        var tex = l.material.mainTexture != null ? Upload(l.material.mainTexture).Id : WhiteTextureId;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin((int)RL.DrawMode.Quads);
+        for (int i = 0; i + 1 < pts.Length; i++)
+        {
+            float t0 = along[i] / total, t1 = along[i + 1] / total;
+            var c0 = l.ColorAt(t0).ToBytes(); var c1 = l.ColorAt(t1).ToBytes();
+            Vertex(pts[i] + left[i], c0, t0, 0);
+            Vertex(pts[i] - left[i], c0, t0, 1);
+            Vertex(pts[i + 1] - left[i + 1], c1, t1, 1);
+            Vertex(pts[i + 1] + left[i + 1], c1, t1, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Vertex(Vector3 p, (byte r, byte g, byte b, byte a) c, float u, float v)
+    {
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    void DrawParticles(ParticleSystem ps, Camera cam)
+    {
+        var list = ps.particles;
+        if (list.Count == 0) return;
+        var right = cam.transform.right; var up = cam.transform.up;
+        var tex = ps.material.mainTexture ?? (particleDot ??= MakeDot());
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Upload(tex).Id);
+        Rlgl.Begin((int)RL.DrawMode.Quads);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            var c = ps.ColorOf(p).ToBytes();
+            var hr = right * (p.size / 2); var hu = up * (p.size / 2);
+            Vertex(p.position - hr + hu, c, 0, 0);
+            Vertex(p.position - hr - hu, c, 0, 1);
+            Vertex(p.position + hr - hu, c, 1, 1);
+            Vertex(p.position + hr + hu, c, 1, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static Texture2D MakeDot()
+    {
+        const int n = 32;
+        var t = new Texture2D(n, n, "particle");
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(1 - d, 0, 1);
+                t.SetPixel(x, y, new Color(1, 1, 1, MathF.Min(1, a * a * 2.2f)));
+            }
+        t.Apply();
+        return t;
+    }
+
+    // ---- pictures ----
+
+    internal sealed class UploadedTexture
+    {
+        public RL.Texture2D Texture;
+        public int Version, Width, Height;
+        public long LastUsed;
+        public bool HasAlpha;
+        public uint Id => Texture.Id;
+    }
+
+    RL.Texture2D WhiteTexture() => new() { Id = WhiteTextureId, Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>The picture on the graphics card, uploaded on first use and again after it changed.</summary>
+    internal UploadedTexture Upload(Texture2D t)
+    {
+        if (textures.TryGetValue(t, out var e))
+        {
+            e.LastUsed = frame;
+            if (e.Version == t.Version && e.Width == t.width && e.Height == t.height) return e;
+            if (e.Width == t.width && e.Height == t.height)
+            {
+                fixed (byte* p = t.pixels) Raylib.UpdateTexture(e.Texture, p);
+                e.Version = t.Version;
+                e.HasAlpha = ScanAlpha(t.pixels);
+                return e;
+            }
+            Raylib.UnloadTexture(e.Texture);
+            textures.Remove(t);
+        }
+        RL.Texture2D tex;
+        fixed (byte* p = t.pixels)
+        {
+            var img = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
+        e = new UploadedTexture { Texture = tex, Version = t.Version, Width = t.width, Height = t.height, LastUsed = frame, HasAlpha = ScanAlpha(t.pixels) };
+        textures[t] = e;
+        return e;
+    }
+
+    static bool ScanAlpha(byte[] rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] < 250) return true;
+        return false;
+    }
+
+    /// <summary>Frees pictures nobody drew for a while (left-over scenes, replaced pictures).</summary>
+    void SweepTextures()
+    {
+        foreach (var (t, e) in textures.Where(kv => frame - kv.Value.LastUsed > 600).ToList())
+        {
+            Raylib.UnloadTexture(e.Texture);
+            textures.Remove(t);
+        }
+    }
+
+    /// <summary>Pictures on the graphics card now.</summary>
+    public int UploadedTextureCount => textures.Count;
+
+    // ---- screenshots ----
+
+    /// <summary>Draws the current frame again and returns it as a picture (null without a window).</summary>
+    public Texture2D? CaptureFrame(string? savePath = null)
+    {
+        if (!open || engine == null) return null;
+        captureRequestPath = savePath ?? "";
+        captured = null;
+        Render(engine);
+        captureRequestPath = null;
+        return captured;
+    }
+
+    /// <summary>Draws the current frame again and saves it as a PNG; false (logged) when it could not.</summary>
+    public bool SaveScreenshot(string path) => CaptureFrame(path) != null && File.Exists(path);
+
+    void Capture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != RL.PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+            var t = new Texture2D(img.Width, img.Height, "screenshot");
+            new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4).CopyTo(t.pixels);
+            t.Apply();
+            captured = t;
+            if (!string.IsNullOrEmpty(captureRequestPath))
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(captureRequestPath));
+                if (dir != null) Directory.CreateDirectory(dir);
+                if (!Raylib.ExportImage(img, captureRequestPath)) Log.Error($"Screenshot \"{captureRequestPath}\" could not be written.");
+            }
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    static RL.Color ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RL.Color(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        foreach (var e in textures.Values) Raylib.UnloadTexture(e.Texture);
+        textures.Clear();
+        foreach (var (body, front, shared) in meshes.Values)
+        {
+            Raylib.UnloadMesh(body);
+            if (!shared) Raylib.UnloadMesh(front);
+        }
+        meshes.Clear();
+        if (shaderReady)
+        {
+            // the material must not free our shader or a picture it last drew with
+            rlMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = WhiteTexture();
+            rlMaterial.Shader = new RL.Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            Raylib.UnloadMaterial(rlMaterial);
+            Raylib.UnloadShader(shader);
+            shaderReady = false;
+        }
+        fonts?.Dispose();
+        fonts = null;
+        Raylib.CloseWindow();
+        open = false;
+    }
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using RL = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Storybook.Platform.Rendering;
+
+/// <summary>
+/// The regular and bold faces of the system's sans-serif font, found through fontconfig and rasterised once at a
+/// large size with smooth filtering, so text stays clean at any size. Raylib's built-in font is the fallback.
+/// Nothing is loaded until the first text is drawn or measured.
+/// </summary>
+internal sealed class RaylibFonts : IDisposable
+{
+    /// <summary>Pixel height the faces are rasterised at.</summary>
+    public const int AtlasSize = 96;
+
+    RL.Font regular, bold;
+    bool loaded, regularOwned, boldOwned;
+
+    public RL.Font Regular { get { EnsureLoaded(); return regular; } }
+    public RL.Font Bold { get { EnsureLoaded(); return bold; } }
+
+    /// <summary>Whether a real scalable font was found (false: the built-in bitmap font).</summary>
+    public bool Scalable { get { EnsureLoaded(); return regularOwned; } }
+
+    public RL.Font Get(bool wantBold) => wantBold ? Bold : Regular;
+
+    /// <summary>Gap between letters for a size: none for a real font, the built-in font needs some.</summary>
+    public float Spacing(float size) => Scalable ? 0 : size / 10f;
+
+    void EnsureLoaded()
+    {
+        if (loaded) return;
+        loaded = true;
+        var codepoints = Codepoints();
+        regularOwned = TryLoad(FindFont("sans-serif"), codepoints, out regular);
+        if (!regularOwned)
+        {
+            Log.Warning("No scalable font was found; text uses the built-in font.");
+            regular = Raylib.GetFontDefault();
+        }
+        boldOwned = TryLoad(FindFont("sans-serif:bold"), codepoints, out bold);
+        if (!boldOwned) bold = regular;
+    }
+
+    static bool TryLoad(string? path, int[] codepoints, out RL.Font font)
+    {
+        font = default;
+        if (path == null || !File.Exists(path)) return false;
+        font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Log.Warning($"Font \"{path}\" could not be loaded.");
+            return false;
+        }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, RL.TextureFilter.Trilinear);
+        return true;
+    }
+
+    /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the usual typographic punctuation.</summary>
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
+        list.AddRange(new[] { 0x2030, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2605, 0x2606, 0x2713 });
+        return list.ToArray();
+    }
+
+    /// <summary>The file fontconfig picks for a pattern, or a common Debian path when fontconfig is missing.</summary>
+    internal static string? FindFont(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p != null)
+            {
+                string file = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit(3000);
+                if (file.Length > 0 && File.Exists(file) && IsScalable(file)) return file;
+            }
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            // no fontconfig: try the usual places below
+        }
+        bool wantBold = pattern.Contains("bold", StringComparison.OrdinalIgnoreCase);
+        string[] guesses = wantBold
+            ? new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf" }
+            : new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf" };
+        return guesses.FirstOrDefault(File.Exists);
+    }
+
+    static bool IsScalable(string file) =>
+        file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    public void Dispose()
+    {
+        if (boldOwned) Raylib.UnloadFont(bold);
+        if (regularOwned) Raylib.UnloadFont(regular);
+        boldOwned = regularOwned = false;
+        loaded = false;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Numerics;
+using Storybook.Platform.Hosting;
+using Storybook.Platform.Rendering;
+using Xunit;
+
+namespace Storybook.Platform.Tests.Rendering;
+
+/// <summary>Real X input events (sent with xdotool) reach the frame's input through the window.</summary>
+public sealed class WindowInputTests
+{
+    static bool Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        try
+        {
+            using var p = Process.Start(psi)!;
+            p.WaitForExit(5000);
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    [SkippableFact]
+    public void Mouse_wheel_keys_typing_and_tilt_keys_arrive_in_the_frame_input()
+    {
+        using var display = XvfbDisplay.Acquire(out var reason);
+        Skip.If(display == null, reason);
+        Skip.IfNot(File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (apt-get install xdotool).");
+        using var host = new HeadlessHost(backend: new RaylibBackend(400, 300));
+        var input = host.Engine.Input;
+        host.Step(3);
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+
+        bool Until(Func<bool> seen, int frames = 30)
+        {
+            for (int i = 0; i < frames; i++) { host.Step(); if (seen()) return true; }
+            return false;
+        }
+
+        Assert.True(Xdo("mousemove", $"{(int)origin.X + 120}", $"{(int)origin.Y + 80}"));
+        Assert.True(Until(() => Vector2.Distance(input.pointerPosition, new Vector2(120, 80)) < 1.5f), $"pointer at {input.pointerPosition}");
+
+        Assert.True(Xdo("mousedown", "1"));
+        Assert.True(Until(() => input.GetButton(0)));
+        Assert.True(Xdo("mouseup", "1"));
+        Assert.True(Until(() => !input.GetButton(0)));
+        Assert.True(Xdo("mousedown", "3"));
+        Assert.True(Until(() => input.GetButton(1)));
+        Assert.True(Xdo("mouseup", "3"));
+
+        Assert.True(Xdo("click", "4")); // wheel away from the user
+        Assert.True(Until(() => input.wheel > 0));
+
+        var typed = "";
+        Assert.True(Xdo("type", "Ab"));
+        Assert.True(Until(() => (typed += input.typed) == "Ab"), $"typed \"{typed}\"");
+
+        bool back = false;
+        Assert.True(Xdo("key", "Escape"));
+        Assert.True(Until(() => back |= input.backPressed));
+        host.Step(2);
+        Assert.False(host.Engine.QuitRequested); // Escape is the back key, not a close
+
+        Assert.True(Xdo("keydown", "Right"));
+        Assert.True(Until(() => input.GetKey(Key.Right)));
+        host.Step(40); // well past half a second of tilting
+        Assert.True(input.acceleration.X > 0.65f, $"tilt {input.acceleration}");
+        Assert.True(Xdo("keyup", "Right"));
+        host.Step(60);
+        Assert.Equal(new Vector3(0, 0, -1), input.acceleration);
+    }
+}
