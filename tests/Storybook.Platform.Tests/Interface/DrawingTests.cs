@@ -2,6 +2,7 @@ using System.Numerics;
 using Storybook.Platform.Hosting;
 using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
+using TextAnchor = Storybook.Platform.Interface.TextAnchor;
 using Xunit;
 
 namespace Storybook.Platform.Tests.Interface;
