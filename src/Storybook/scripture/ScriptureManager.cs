@@ -1,0 +1,136 @@
+using System.Text.Json;
+using Storybook.Platform;
+using Storybook.Platform.Data;
+using Storybook.Platform.Interface;
+using Storybook.Progress;
+
+namespace Storybook.Scriptures;
+
+/// <summary>
+/// The verse-scanning scene's keeper of the scripture catalogue: finds verses by reference, shows a found verse
+/// with the title of its game, and launches the game. The chosen verse outlives the scene in
+/// <see cref="foundScripture"/>, which is how a game learns what to play.
+/// </summary>
+public sealed class ScriptureManager : Component
+{
+    public const string CatalogueName = "scriptures";
+    public const string InstructionsKey = "textARInstrucions";
+
+    public static ScriptureManager? instance;
+
+    /// <summary>The verse last found or chosen; kept across scene loads, none until the first.</summary>
+    public static Scripture? foundScripture;
+
+    public ScriptureData myScriptures = new();
+    public Text? scriptureText;
+    public Text? gameTitle;
+    public GameObject? scriptureImageBox;
+    public GameObject? loadingBox;
+    public Button? scriptureButton;
+    public GameObject? instructionsPanel;
+    public bool isInstructionsPanelOpen = true;
+
+    static readonly JsonSerializerOptions CatalogueFormat = new() { PropertyNameCaseInsensitive = true };
+
+    protected override void Awake()
+    {
+        Screen.orientation = ScreenOrientation.Portrait;
+        instance = this;
+        myScriptures = LoadCatalogue();
+        Log.Info($"Scripture catalogue: {myScriptures.scriptures.Count} verses.");
+        // Closed once means closed on every later visit, whatever value was stored.
+        if (Settings.HasKey(InstructionsKey)) instructionPanelControl();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
+    /// <summary>The packaged catalogue; an empty one (logged) when it is missing or broken.</summary>
+    public static ScriptureData LoadCatalogue()
+    {
+        var asset = Resources.LoadText(CatalogueName);
+        if (asset == null) return new ScriptureData();
+        ScriptureData? data;
+        try { data = JsonSerializer.Deserialize<ScriptureData>(asset.text, CatalogueFormat); }
+        catch (JsonException ex)
+        {
+            Log.Error($"Scripture catalogue \"{CatalogueName}\" cannot be read: {ex.Message}");
+            return new ScriptureData();
+        }
+        if (data == null) return new ScriptureData();
+        data.scriptures = data.scriptures?.Where(s => s != null).ToList() ?? new();
+        return data;
+    }
+
+    /// <summary>The first verse in catalogue order with exactly this reference, or none.</summary>
+    public Scripture? GetScripture(string scripture)
+    {
+        if (scripture == null) return null; // would otherwise match a record that lacks its reference
+        foreach (var s in myScriptures.scriptures)
+            if (string.Equals(s.reference, scripture, StringComparison.Ordinal)) return s;
+        return null;
+    }
+
+    public void setScripture(Scripture scripture) => foundScripture = scripture;
+
+    /// <summary>Makes the verse the found one and shows it with its game's title.</summary>
+    public void LoadFoundScripture(string foundRef)
+    {
+        foundScripture = GetScripture(foundRef);
+        if (foundScripture == null)
+        {
+            Log.Warning($"Verse \"{foundRef}\" is not in the scripture catalogue.");
+            return;
+        }
+        if (scriptureText != null) scriptureText.text = foundScripture.scrip ?? "";
+        if (gameTitle != null) gameTitle.text = GameTitle(foundScripture.sceneName);
+        scriptureImageBox?.SetActive(true);
+    }
+
+    public void DisableLoadGameUI()
+    {
+        loadingBox?.SetActive(false);
+        scriptureImageBox?.SetActive(false);
+    }
+
+    /// <summary>Records the found verse as a text badge, then loads its game at once.</summary>
+    public void LoadGame()
+    {
+        var verse = foundScripture;
+        if (verse == null) return;
+        var store = LoadBadgesText.instance;
+        if (store == null)
+            Log.Warning("No text badge store in this scene; the verse is not recorded.");
+        else if (verse.reference != null && !store.BadgeCheck(verse.reference))
+            store.AddToBadgeList(verse.reference);
+        SceneManager.LoadScene(verse.sceneName ?? "");
+    }
+
+    /// <summary>Opens or closes the first-use instructions; the first close is remembered.</summary>
+    public void instructionPanelControl()
+    {
+        if (isInstructionsPanelOpen)
+        {
+            instructionsPanel?.SetActive(false);
+            isInstructionsPanelOpen = false;
+            Settings.SetInt(InstructionsKey, 0);
+        }
+        else
+        {
+            instructionsPanel?.SetActive(true);
+            isInstructionsPanelOpen = true;
+        }
+    }
+
+    /// <summary>The title a verse's game goes by, from the game's scene name.</summary>
+    public static string GameTitle(string? sceneName)
+    {
+        if (sceneName == "JigSawGame") { Log.Info("Jigsaw hit"); return "Jigsaw Puzzle"; }
+        if (sceneName == "Word_Search") { Log.Info("word search hit"); return "Word Search"; }
+        if (sceneName != null && sceneName.Contains("Marble_Madness", StringComparison.Ordinal)) { Log.Info("Marble hit"); return "Marble Roll"; }
+        Log.Info("else hit");
+        return sceneName ?? "";
+    }
+}

@@ -1,0 +1,51 @@
+using System.Globalization;
+using Storybook.Platform;
+using Storybook.Platform.Data;
+
+namespace Storybook.Shell;
+
+/// <summary>Keeps the lowest finishing time of one game, in whole seconds, under a stored-settings key.</summary>
+public sealed class BestTime : Component
+{
+    public int newTime;
+    public string bestTimeKey = "";
+
+    /// <summary>Records the finish of the <see cref="GameTimer"/> on this object when it beats the stored one.</summary>
+    public void SetBestTime()
+    {
+        var clock = GetComponent<GameTimer>();
+        if (clock == null)
+        {
+            Log.Error($"BestTime on \"{gameObject.name}\" has no GameTimer beside it; no time recorded.");
+            return;
+        }
+        if (string.IsNullOrEmpty(bestTimeKey))
+        {
+            Log.Error($"BestTime on \"{gameObject.name}\" has no bestTimeKey; no time recorded.");
+            return;
+        }
+        newTime = clock.currentTime;
+        if (Settings.HasKey(bestTimeKey))
+        {
+            if (newTime >= Settings.GetInt(bestTimeKey))
+            {
+                Log.Info("No new time.");
+                return;
+            }
+            Log.Info("New best time.");
+        }
+        else
+        {
+            Log.Info("Key does not exist");
+        }
+        Settings.SetInt(bestTimeKey, newTime);
+    }
+
+    /// <summary>Minutes and seconds of a number of seconds, as the clock shows them: 65 gives "01:05".</summary>
+    public string ConvertToTime(float seconds)
+    {
+        double minutes = Math.Floor(seconds / 60.0);
+        double rest = Math.Floor(seconds - 60 * minutes);
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, rest);
+    }
+}
