@@ -154,7 +154,7 @@ public sealed class WordSearch : Component
             Log.Error($"Verse document \"{verseDocumentName}\" could not be read: {ex.Message}");
             return false;
         }
-        var verses = doc.DocumentElement?.ParentNode?.SelectSingleNode("./GameData/Verses");
+        var verses = doc.SelectSingleNode("./GameData/Verses");
         var nodes = verses?.SelectNodes("Verse");
         if (nodes == null || nodes.Count == 0)
         {
