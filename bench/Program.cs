@@ -11,6 +11,7 @@ public static class Program
         ["tweens"] = TweenBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["interface"] = InterfaceBench.Run,
+        ["wordsearch"] = WordSearchBench.Run,
     };
 
     public static int Main(string[] args)

@@ -70,7 +70,7 @@ public static class WordSearchScene
         r.materials = new[]
         {
             new Material(Color.Black) { name = "Letter", lit = false },
-            new Material(Cream) { name = "Tile" },
+            new Material(Color.White) { name = "Tile", lit = false },
         };
         tile.AddComponent<BoxCollider>();
         var panel = tile.AddComponent<PanelScript>();
@@ -179,7 +179,7 @@ public static class WordSearchScene
         plate.layer = BoardLayer;
         plate.transform.position = new Vector3(0, 0, -1.7f);
         plate.transform.localScale = new Vector3(BoardWorldWidth, BoardWorldWidth, 0.3f);
-        plate.GetComponent<MeshRenderer>()!.material = new Material(Board);
+        plate.GetComponent<MeshRenderer>()!.material = new Material(Board, lit: false);
         plate.SetActive(false);
         ws.wordSearchGrid = plate;
 
@@ -313,6 +313,7 @@ public static class WordSearchScene
         reveal.startColor = Ink;
         reveal.fadeColor = Found;
         reveal.scriptureReference = reference.gameObject;
+        reveal.referenceHasChild = true;
         reveal.endGameScreen = endCard.gameObject;
         reveal.endGameFunctionName = "EndScreen";
         reveal.particleEffect = Storybook.Platform.Data.Resources.Load<GameObject>("Finish Burst");

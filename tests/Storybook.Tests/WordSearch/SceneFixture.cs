@@ -11,18 +11,28 @@ using Xunit;
 namespace Storybook.Tests.WordSearch;
 
 /// <summary>A word search scene in a headless host, with helpers that play it through the simulated pointer.</summary>
-internal sealed class SceneFixture : IDisposable
+internal sealed class SceneFixture : SceneFixtureCore, IDisposable
 {
-    public readonly HeadlessHost Host;
-
     public SceneFixture(string? reference = "Psalm 118:24", int width = 1080, int height = 1920, string? dataPath = null)
+        : base(Open(reference, width, height, dataPath)) { }
+
+    static HeadlessHost Open(string? reference, int width, int height, string? dataPath)
     {
         ScriptureManager.foundScripture = reference == null ? null : new Scripture { reference = reference, sceneName = WordSearchScene.SceneName };
-        Host = new HeadlessHost(dataPath: dataPath, screenWidth: width, screenHeight: height);
-        WordSearchScene.Register(Host.Engine);
-        Host.Load(WordSearchScene.SceneName);
-        Host.Step();
+        var host = new HeadlessHost(dataPath: dataPath, screenWidth: width, screenHeight: height);
+        WordSearchScene.Register(host.Engine);
+        host.Load(WordSearchScene.SceneName);
+        host.Step();
+        return host;
     }
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>Drives a loaded word search scene through the simulated pointer.</summary>
+internal class SceneFixtureCore(HeadlessHost host)
+{
+    public readonly HeadlessHost Host = host;
 
     public Storybook.Games.WordSearchGame.WordSearch Game => GameObject.Find("MANAGER")!.GetComponent<Storybook.Games.WordSearchGame.WordSearch>()!;
 
@@ -66,6 +76,4 @@ internal sealed class SceneFixture : IDisposable
     }
 
     public void DragCells((int r, int c) from, (int r, int c) to) => Host.Drag(ScreenOf(from.r, from.c), ScreenOf(to.r, to.c), steps: 6);
-
-    public void Dispose() => Host.Dispose();
 }
