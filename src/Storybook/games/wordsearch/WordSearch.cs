@@ -91,7 +91,7 @@ public sealed class WordSearch : Component
         var found = ScriptureManager.foundScripture;
         if (found != null && found.reference != null) currentVerse = found.reference;
         SetText(ScriptureReference, "- " + currentVerse);
-        AudioManager.Play("WordSearch");
+        WordSearchCues.Play("WordSearch");
         verseWords = GUIWords == null ? new() : Children(GUIWords).ToList();
         guiObject = GameObject.Find("GUIObject");
         highlightLineSelector = GameObject.Find("HighlightSelector");
@@ -360,7 +360,7 @@ public sealed class WordSearch : Component
         if (dirCol != 0 && dirRow != 0 && Math.Abs(endPoint.x - startPoint.x) != Math.Abs(endPoint.y - startPoint.y))
         {
             ClearSelection();
-            AudioManager.Play("Wrong");
+            WordSearchCues.Play("Wrong");
             return;
         }
         var word = GetWordOutOfPuzzle(startPoint, endPoint, dirCol, dirRow);
@@ -421,13 +421,13 @@ public sealed class WordSearch : Component
                 Tween.PunchScale(entry, new Vector3(0.2f, 0.2f, 0), 1.5f);
                 StartCoroutine(particleBurstDelay(0.5f, entry.transform.position));
                 StartCoroutine(strikeoutDelay(0.75f, entry, false));
-                AudioManager.Play("Correct");
+                WordSearchCues.Play("Correct");
             }
             wordBankCount--;
             Log.Info(wordBankCount.ToString(CultureInfo.InvariantCulture));
             break;
         }
-        if (!found) AudioManager.Play("Wrong");
+        if (!found) WordSearchCues.Play("Wrong");
         bool allActive = allWordsFound != null && allWordsFound.activeInHierarchy;
         Log.Info(wordList.Count.ToString(CultureInfo.InvariantCulture));
         Log.Info($"{wordList.Count}, {(allActive ? "True" : "False")}, {wordBankCount}");
@@ -453,7 +453,7 @@ public sealed class WordSearch : Component
     IEnumerator particleBurstDelay(float seconds, Vector3 p)
     {
         yield return Wait.Seconds(seconds);
-        AudioManager.Play("Twinkle");
+        WordSearchCues.Play("Twinkle");
         if (particleBurst == null) yield break;
         var burst = GameObject.Instantiate(particleBurst, new Vector3(p.X, p.Y, p.Z + 1), Quaternion.Identity);
         int ui = Layers.NameToLayer("UI");
@@ -465,7 +465,7 @@ public sealed class WordSearch : Component
         yield return Wait.Seconds(seconds);
         if (entry.IsDestroyed) yield break;
         SetTextColor(entry, foundColor);
-        if (playAudio) AudioManager.Play("Strikeout");
+        if (playAudio) WordSearchCues.Play("Strikeout");
         foreach (var mark in Children(entry)) mark.SetActive(true);
     }
 
@@ -532,7 +532,7 @@ public sealed class WordSearch : Component
                 }
         wordSearchCamera?.SetActive(false);
         gameObject.SendMessage("stopTimer", requireReceiver: false);
-        AudioManager.Play("win");
+        WordSearchCues.Play("win");
     }
 
     public void disableStrikeout(GameObject mark) => mark.SetActive(false);
@@ -589,7 +589,7 @@ public sealed class WordSearch : Component
         foreach (var tile in allLetters)
         {
             yield return Wait.Seconds(0.008f);
-            AudioManager.Play("Pop");
+            WordSearchCues.Play("Pop");
             SetRendererOn(tile, true);
         }
         SetButtonEnabled(pauseButton, true);
