@@ -225,6 +225,8 @@ public sealed class WordSearch : Component
             entry.transform.localScale = Vector3.One;
             SetText(entry, word);
             entry.name = RemoveUnsupportedChars(word).ToUpperInvariant();
+            // the opening strikes out every entry that is not a puzzle word, so the bank's own entries count too
+            verseWords.Add(entry);
             StartCoroutine(LayOut(entry));
         }
     }
