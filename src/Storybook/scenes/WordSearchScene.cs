@@ -16,6 +16,8 @@ public static class WordSearchScene
     public const string SceneName = "Word_Search";
     public const string VerseDocument = "WordSearchVerses";
     public const string BestTimeKey = "WordSearchBestTime";
+    /// <summary>Where "back" leads: the verse pages of the book.</summary>
+    public const string VerseScene = "AR_Text";
     public const int Size = 12;
     public const float Spacing = 0.89f;
 
@@ -24,7 +26,7 @@ public static class WordSearchScene
     public const float BoardCanvasWidth = 1010;
     public const float BoardWorldWidth = Size * Spacing + 0.35f;
     static readonly Rect BankRect = new(40, 50, 1000, 500);
-    const float BankScale = 1.85f;
+    const float BankScale = 1.62f;
 
     // colours of a bright picture book
     static readonly Color Sky = new(0.60f, 0.83f, 0.97f, 1);
@@ -84,16 +86,16 @@ public static class WordSearchScene
         var go = new GameObject("VERSETEXT", isInterface: true);
         var rt = go.rectTransform!;
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0, 1);
-        rt.sizeDelta = new Vector2(100, 34);
+        rt.sizeDelta = new Vector2(100, 44);
         var t = go.AddComponent<Text>();
-        t.fontSize = 30;
+        t.fontSize = 38;
         t.fontStyle = FontStyle.Bold;
         t.color = Ink;
         t.alignment = TextAnchor.MiddleLeft;
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
         t.raycastTarget = false;
         var mark = Ui.Panel(go.transform, "Strikeout", Strike);
-        mark.rectTransform!.Span(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-3, -2.5f), new Vector2(-3, -2.5f));
+        mark.rectTransform!.Span(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(1, -3f), new Vector2(1, -3f));
         mark.raycastTarget = false;
         mark.gameObject.SetActive(false);
         return go;
@@ -141,6 +143,7 @@ public static class WordSearchScene
         var best = manager.AddComponent<BestTime>();
         best.bestTimeKey = BestTimeKey;
         ws.verseDocumentName = VerseDocument;
+        ws.currentVerse = "Genesis 1:1";
         ws.puzzleSize = Size;
         ws.tileSpacing = Spacing;
         ws.maxWords = 10;
@@ -303,10 +306,14 @@ public static class WordSearchScene
         endScript.Manager = manager;
         endScript.GUIObject = controls.gameObject;
         endScript.sceneName = SceneName;
-        var again = Ui.Button(endCard, "Play Again Button", "Play again", new Vector2(0, -330), new Vector2(520, 140), null, Green, Color.White, 64);
+        var endButtons = Ui.Rect(endCard, "End Buttons");
+        var again = Ui.Button(endButtons, "Play Again Button", "Play again", new Vector2(-130, -330), new Vector2(480, 140), null, Green, Color.White, 62);
         again.GetComponentInChildren<Text>()!.fontStyle = FontStyle.Bold;
         again.onClick.AddListener(endScript, s => s.PlayAgain());
-        again.gameObject.SetActive(false);
+        var back = Ui.Button(endButtons, "Back Button", "Verses", new Vector2(250, -330), new Vector2(240, 140), null, Purple, Color.White, 52);
+        back.GetComponentInChildren<Text>()!.fontStyle = FontStyle.Bold;
+        back.onClick.AddListener(() => SceneManager.LoadScene(VerseScene));
+        endButtons.gameObject.SetActive(false);
         endCard.gameObject.SetActive(false);
 
         var reveal = words.AddComponent<RevealWords>();
@@ -318,7 +325,7 @@ public static class WordSearchScene
         reveal.endGameFunctionName = "EndScreen";
         reveal.particleEffect = Storybook.Platform.Data.Resources.Load<GameObject>("Finish Burst");
         reveal.layerForParticle = "UI";
-        reveal.playAgainButton = again.gameObject;
+        reveal.playAgainButton = endButtons.gameObject;
         reveal.playAgainIsDisabled = true;
         reveal.victoryFanfareAudio = "Victory";
         reveal.goodJobAudio = "GoodJob";

@@ -64,3 +64,32 @@ public class WordSearchSceneTests
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }
     }
 }
+
+public class WindowSizeTests
+{
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1600)]
+    [InlineData(1000, 1200)]
+    [InlineData(360, 640)]
+    public void Drags_find_words_on_the_tiles_at_any_window_size(int width, int height)
+    {
+        using var s = new SceneFixture(width: width, height: height);
+        s.Host.Step();
+        s.StartGame();
+        var ws = s.Game;
+        // the board fills the gap the interface leaves for it, inside the window
+        var tl = s.ScreenOf(0, 0);
+        var br = s.ScreenOf(11, 11);
+        Assert.InRange(tl.X, 0, width); Assert.InRange(br.X, 0, width);
+        Assert.InRange(tl.Y, 0, height); Assert.InRange(br.Y, 0, height);
+        Assert.True(br.X - tl.X > 0.75f * Math.Min(width, height * 9f / 16f), "the board is not large");
+        foreach (var w in ws.wordList.Take(3).ToList())
+        {
+            int before = ws.wordBankCount;
+            var at = s.Locate(w)!.Value;
+            s.DragCells(at.first, at.last);
+            Assert.Equal(before - 1, ws.wordBankCount);
+        }
+    }
+}
