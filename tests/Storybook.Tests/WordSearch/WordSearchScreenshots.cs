@@ -53,6 +53,23 @@ public class WordSearchScreenshots
         Assert.True(host.StepUntil(() => GameObject.Find("Play Again Button") != null, 15f));
         host.StepSeconds(1.2f);
         Shot(backend, "end");
+
+        // with the window's own font, every verse's bank stays inside its panel
+        foreach (var reference in new[] { "Genesis 1:1", "Psalm 118:24", "Proverbs 17:17", "John 1:5", "Ephesians 6:1", "1 Peter 5:7" })
+        {
+            ScriptureManager.foundScripture = new Scripture { reference = reference, sceneName = WordSearchScene.SceneName };
+            host.Load(WordSearchScene.SceneName);
+            host.Step(3);
+            var bank = GameObject.Find("GUIWords")!;
+            var panel = bank.transform.parent!.gameObject.rectTransform!;
+            foreach (var e in bank.transform.Children.Select(t => t.gameObject.rectTransform!))
+            {
+                var right = (e.localPosition.X + e.sizeDelta.X) * bank.transform.localScale.X + bank.rectTransform!.anchoredPosition.X;
+                var bottom = (e.localPosition.Y - e.sizeDelta.Y) * bank.transform.localScale.Y + bank.rectTransform.anchoredPosition.Y;
+                Assert.True(right < panel.sizeDelta.X, $"{reference}: \"{e.gameObject.name}\" runs out of the bank on the right");
+                Assert.True(bottom > -panel.sizeDelta.Y + 70, $"{reference}: \"{e.gameObject.name}\" runs into the reference");
+            }
+        }
     }
 
     static void Shot(RaylibBackend backend, string moment)

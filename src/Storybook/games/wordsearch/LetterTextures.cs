@@ -83,8 +83,19 @@ public static class LetterTextures
         }
     }
 
+    static readonly string[] KnownFonts =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "C:/Windows/Fonts/arialbd.ttf",
+    };
+
+    /// <summary>A bold sans-serif font file: the usual places first (no process to start), then fontconfig.</summary>
     static string? FindFont()
     {
+        var known = KnownFonts.FirstOrDefault(File.Exists);
+        if (known != null) return known;
         try
         {
             var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -92,24 +103,15 @@ public static class LetterTextures
             psi.ArgumentList.Add("%{file}");
             psi.ArgumentList.Add("sans-serif:bold");
             using var p = Process.Start(psi);
-            if (p != null)
-            {
-                var file = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit(3000);
-                if (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file)) return file;
-            }
+            if (p == null) return null;
+            var file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            return file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file) ? file : null;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
-            // no fontconfig: try the usual places
+            return null;
         }
-        string[] guesses =
-        {
-            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-            "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-            "C:/Windows/Fonts/arialbd.ttf",
-        };
-        return guesses.FirstOrDefault(File.Exists);
     }
 }
 
