@@ -26,7 +26,8 @@ public static class WordSearchScene
     public const float BoardCanvasWidth = 1010;
     public const float BoardWorldWidth = Size * Spacing + 0.35f;
     static readonly Rect BankRect = new(40, 50, 1000, 500);
-    const float BankScale = 1.62f;
+    const float BankScale = 1.6f;
+    const float EntryPadding = 9f;
 
     // colours of a bright picture book
     static readonly Color Sky = new(0.60f, 0.83f, 0.97f, 1);
@@ -95,7 +96,7 @@ public static class WordSearchScene
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
         t.raycastTarget = false;
         var mark = Ui.Panel(go.transform, "Strikeout", Strike);
-        mark.rectTransform!.Span(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(1, -3f), new Vector2(1, -3f));
+        mark.rectTransform!.Span(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-2, -3f), new Vector2(EntryPadding - 2, -3f));
         mark.raycastTarget = false;
         mark.gameObject.SetActive(false);
         return go;
@@ -147,6 +148,7 @@ public static class WordSearchScene
         ws.puzzleSize = Size;
         ws.tileSpacing = Spacing;
         ws.maxWords = 10;
+        ws.bankEntryPadding = EntryPadding;
         float half = (Size - 1) * Spacing / 2;
         ws.boardTileStart = new Vector3(-half, half, -1.38f);
         ws.hintColor = new Color(0.95f, 0.35f, 0.05f, 1);

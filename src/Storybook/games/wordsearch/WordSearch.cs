@@ -74,6 +74,9 @@ public sealed class WordSearch : Component
     public GameObject? wordSearchCamera;
     public float xPos, yPos;
 
+    /// <summary>Room the scene gives each bank entry after its word, in the bank's units (the words need air between them).</summary>
+    public float bankEntryPadding;
+
     /// <summary>Where the layout of the bank wraps, in the bank's own units.</summary>
     public const float BankLineWidth = 324f;
 
@@ -235,7 +238,7 @@ public sealed class WordSearch : Component
     {
         yield return Wait.EndOfFrame;
         if (entry.IsDestroyed) yield break;
-        var (w, h) = EntrySize(entry);
+        var (w, h) = EntrySize(entry, bankEntryPadding);
         entry.transform.localPosition = new Vector3(xPos, yPos, 0);
         xPos += w + 5;
         if (xPos > BankLineWidth)
@@ -246,13 +249,13 @@ public sealed class WordSearch : Component
     }
 
     /// <summary>The entry's text size in the bank's units; a label is sized to fit its text so its marks span it.</summary>
-    static (float w, float h) EntrySize(GameObject entry)
+    static (float w, float h) EntrySize(GameObject entry, float padding)
     {
         var label = entry.GetComponent<Text>();
         if (label != null)
         {
             label.horizontalOverflow = HorizontalWrapMode.Overflow;
-            float w = label.preferredWidth, h = label.preferredHeight;
+            float w = label.preferredWidth + padding, h = label.preferredHeight;
             if (entry.rectTransform is { } rt) rt.sizeDelta = new Vector2(w, h);
             return (w, h);
         }
