@@ -5,7 +5,7 @@ set -euo pipefail
 
 want=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fontconfig fonts-dejavu-core libgtk-3-0 xdg-utils)
 if [ "${1:-}" = "test" ]; then
-  want+=(xvfb xauth)
+  want+=(xvfb xauth xdotool)
 fi
 
 if ! command -v dpkg-query >/dev/null 2>&1; then

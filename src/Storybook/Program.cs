@@ -1,5 +1,6 @@
 using Storybook.Platform;
 using Storybook.Platform.Hosting;
+using Storybook.Scenes;
 
 namespace Storybook;
 
@@ -8,6 +9,6 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.Info("Storybook Companion starting.");
-        return WindowHost.Run(StartScene.Register, StartScene.Name);
+        return WindowHost.Run(SceneCatalog.Register, SceneCatalog.FirstScene);
     }
 }

@@ -8,7 +8,10 @@ public interface IPainter2D
     int Width { get; }
     int Height { get; }
 
-    /// <summary>A quad given by its corners (top left, top right, bottom right, bottom left), tinted, optionally textured.</summary>
+    /// <summary>
+    /// A quad given by its corners (top left, top right, bottom right, bottom left), tinted, optionally textured;
+    /// <paramref name="uv"/> is in fractions of the picture with (0, 0) at its top left.
+    /// </summary>
     void DrawQuad(ReadOnlySpan<Vector2> corners, Color color, Texture2D? texture, Rect uv);
 
     /// <summary>One line of text whose top left is at <paramref name="position"/>, turned by degrees about it.</summary>

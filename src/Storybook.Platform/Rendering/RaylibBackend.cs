@@ -96,6 +96,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         appliedOrientation = s.orientation;
         fullScreenApplied = s.fullScreen = false;
         painter = new RaylibPainter(this);
+        fonts = new RaylibFonts(); // starts looking for the font files in the background
     }
 
     static (int, int) FitToMonitor(int w, int h)

@@ -7,13 +7,16 @@ namespace Storybook.Platform.Rendering;
 /// <summary>
 /// The regular and bold faces of the system's sans-serif font, found through fontconfig and rasterised once at a
 /// large size with smooth filtering, so text stays clean at any size. Raylib's built-in font is the fallback.
-/// Nothing is loaded until the first text is drawn or measured.
+/// The files are looked up in the background when the window opens; nothing is rasterised until the first text is
+/// drawn or measured.
 /// </summary>
 internal sealed class RaylibFonts : IDisposable
 {
     /// <summary>Pixel height the faces are rasterised at.</summary>
     public const int AtlasSize = 96;
 
+    readonly Task<(string? regular, string? bold)> files =
+        Task.Run(() => (FindFont("sans-serif"), FindFont("sans-serif:bold")));
     RL.Font regular, bold;
     bool loaded, regularOwned, boldOwned;
 
@@ -33,28 +36,59 @@ internal sealed class RaylibFonts : IDisposable
         if (loaded) return;
         loaded = true;
         var codepoints = Codepoints();
-        regularOwned = TryLoad(FindFont("sans-serif"), codepoints, out regular);
+        var (regularFile, boldFile) = files.Result;
+        regularOwned = TryLoad(regularFile, codepoints, out regular);
         if (!regularOwned)
         {
             Log.Warning("No scalable font was found; text uses the built-in font.");
             regular = Raylib.GetFontDefault();
         }
-        boldOwned = TryLoad(FindFont("sans-serif:bold"), codepoints, out bold);
+        boldOwned = TryLoad(boldFile, codepoints, out bold);
         if (!boldOwned) bold = regular;
     }
 
-    static bool TryLoad(string? path, int[] codepoints, out RL.Font font)
+    /// <summary>
+    /// Rasterises the face, packs the atlas and makes its smaller levels on the CPU (far quicker than the
+    /// software renderer's mipmap generation), then uploads it once.
+    /// </summary>
+    static unsafe bool TryLoad(string? path, int[] codepoints, out RL.Font font)
     {
         font = default;
         if (path == null || !File.Exists(path)) return false;
-        font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Font \"{path}\" could not be read: {ex.Message}");
+            return false;
+        }
+        const int padding = 4;
+        RL.GlyphInfo* glyphs;
+        fixed (byte* data = file) fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, AtlasSize, cps, codepoints.Length, RL.FontType.Default);
+        if (glyphs == null)
         {
             Log.Warning($"Font \"{path}\" could not be loaded.");
             return false;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, RL.TextureFilter.Trilinear);
+        RL.Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, padding, 0);
+        Raylib.ImageMipmaps(&atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        font = new RL.Font
+        {
+            BaseSize = AtlasSize, GlyphCount = codepoints.Length, GlyphPadding = padding,
+            Texture = texture, Recs = recs, Glyphs = glyphs,
+        };
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            font = default;
+            Log.Warning($"Font \"{path}\" could not be uploaded.");
+            return false;
+        }
+        Raylib.SetTextureFilter(texture, RL.TextureFilter.Trilinear);
         return true;
     }
 

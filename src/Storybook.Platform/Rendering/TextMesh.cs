@@ -1,7 +1,6 @@
-namespace Storybook.Platform.Rendering;
+using Storybook.Platform.Interface;
 
-/// <summary>Where a 3D text sits relative to its object's origin.</summary>
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+namespace Storybook.Platform.Rendering;
 
 public enum TextAlignment { Left, Center, Right }
 
@@ -17,6 +16,7 @@ public sealed class TextMesh : Renderer
 
     /// <summary>0 stands for 10.</summary>
     public int fontSize;
+    /// <summary>The point of the text block that sits at the object's origin.</summary>
     public TextAnchor anchor = TextAnchor.UpperLeft;
     public TextAlignment alignment = TextAlignment.Left;
     public float lineSpacing = 1f;

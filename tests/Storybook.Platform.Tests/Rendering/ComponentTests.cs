@@ -1,5 +1,6 @@
 using System.Numerics;
 using Storybook.Platform.Hosting;
+using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
 using Storybook.Platform.Tweening;
 using Xunit;

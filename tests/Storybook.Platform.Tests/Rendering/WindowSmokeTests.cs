@@ -1,5 +1,6 @@
 using System.Numerics;
 using Storybook.Platform.Hosting;
+using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
 using Xunit;
 
@@ -9,9 +10,10 @@ namespace Storybook.Platform.Tests.Rendering;
 public sealed class WindowSmokeTests
 {
     static readonly Color Background = new(0.1f, 0.15f, 0.3f, 1f);
+    static readonly Color PanelColor = new(0.15f, 0.55f, 0.5f, 1f);
 
     [SkippableFact]
-    public void Smoke_scene_draws_lit_cube_line_tile_and_text_where_the_camera_puts_them()
+    public void Smoke_scene_draws_cube_line_tile_text_and_interface_where_they_belong()
     {
         using var display = XvfbDisplay.Acquire(out var reason);
         Skip.If(display == null, reason);
@@ -46,7 +48,7 @@ public sealed class WindowSmokeTests
 
         var lineGo = new GameObject("Line");
         var line = lineGo.AddComponent<LineRenderer>();
-        line.SetPositions(new[] { new Vector3(-2.5f, -1.6f, 0), new Vector3(2.5f, -1.6f, 0) });
+        line.SetPositions(new[] { new Vector3(-3.2f, -1.6f, 0), new Vector3(0.3f, -1.6f, 0) });
         line.startWidth = line.endWidth = 0.15f;
         line.startColor = line.endColor = Color.Red;
 
@@ -57,6 +59,16 @@ public sealed class WindowSmokeTests
         text.characterSize = 0.6f;
         text.color = Color.White;
         textGo.transform.position = new Vector3(0, 2.1f, 0);
+
+        // the interface over the 3D view: a panel with a label, a picture and a button
+        var canvas = Ui.Canvas();
+        var panel = Ui.Panel(canvas.transform, "Panel", PanelColor, new Vector2(0.55f, 0.04f), new Vector2(0.98f, 0.42f));
+        var label = Ui.Label(panel.transform, "Label", "Panel title", 64, Color.White);
+        label.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(700, 110));
+        var pictureTex = new Texture2D(4, 4, "magenta");
+        pictureTex.Fill(new Color(1, 0, 1));
+        var picture = Ui.Picture(panel.transform, "Picture", pictureTex, new Vector2(-200, -60), new Vector2(160, 160));
+        var button = Ui.Button(panel.transform, "Button", "OK", new Vector2(170, -60), new Vector2(260, 120), color: new Color(1, 0.85f, 0.3f));
 
         host.Step(3);
         var shot = backend.CaptureFrame(Artifacts.ScreenshotPath("platform", "smoke"));
@@ -115,6 +127,28 @@ public sealed class WindowSmokeTests
         var right = At(tile.transform.TransformPoint(new Vector3(0.25f, 0, 0.5f)));
         Assert.True(left.g > 0.6f && left.r < 0.2f, $"tile face left is {left}");
         Assert.True(right.r > 0.9f && right.g > 0.8f && right.b < 0.2f, $"tile face right is {right}");
+
+        // the interface: panel colour in its free corner, the picture, the button, white label text
+        Color Ui_(RectTransform rt, Vector2 frac)
+        {
+            var r = rt.rect;
+            var p = Ui.LocalToScreen(rt, new Vector2(r.x + r.width * frac.X, r.y + r.height * frac.Y));
+            return shot.GetPixel((int)p.X, (int)p.Y);
+        }
+        Assert.True(Distance(Ui_(panel.rectTransform!, new Vector2(0.05f, 0.05f)), PanelColor) < 0.05f, "panel corner");
+        Assert.True(Distance(Ui_(picture.rectTransform!, new Vector2(0.5f, 0.5f)), new Color(1, 0, 1)) < 0.05f, "picture centre");
+        Assert.True(Distance(Ui_(button.rectTransform!, new Vector2(0.1f, 0.5f)), new Color(1, 0.85f, 0.3f)) < 0.05f, "button body");
+        int labelWhite = 0, buttonDark = 0;
+        for (float fy = 0.1f; fy < 0.9f; fy += 0.02f)
+            for (float fx = 0.05f; fx < 0.95f; fx += 0.01f)
+            {
+                var c = Ui_(label.rectTransform!, new Vector2(fx, fy));
+                if (c.r > 0.9f && c.g > 0.9f && c.b > 0.9f) labelWhite++;
+                var b = Ui_(button.rectTransform!, new Vector2(fx, fy));
+                if (b.r < 0.3f && b.g < 0.3f) buttonDark++;
+            }
+        Assert.True(labelWhite > 40, $"label shows {labelWhite} white samples");
+        Assert.True(buttonDark > 5, $"button label shows {buttonDark} dark samples");
 
         // white text pixels near the title's anchor
         var ts = cam.WorldToScreenPoint(textGo.transform.position);

@@ -4,8 +4,8 @@ using System.Runtime.InteropServices;
 namespace Storybook.Platform.Tests.Rendering;
 
 /// <summary>
-/// A display for window tests: the one in DISPLAY when there is one, else a private Xvfb on a free display number
-/// that is stopped again on dispose.
+/// A display for window tests: the one in DISPLAY when there is one, else a private Xvfb on a display number it
+/// picks itself (reported through -displayfd once it is ready), stopped again on dispose.
 /// </summary>
 internal sealed class XvfbDisplay : IDisposable
 {
@@ -28,42 +28,45 @@ internal sealed class XvfbDisplay : IDisposable
         var xvfb = FindOnPath("Xvfb");
         if (xvfb == null) { reason = "Xvfb is not installed (apt-get install xvfb), and no DISPLAY is set."; return null; }
 
-        for (int n = 97; n < 140; n++)
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi);
+        if (p == null) { reason = "Xvfb could not be started."; return null; }
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(15)) || !int.TryParse(line.Result, out int n))
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi);
-            if (p == null) continue;
-            p.BeginErrorReadLine(); p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                if (!p.HasExited) { p.Kill(); p.WaitForExit(2000); }
-                p.Dispose();
-                continue;
-            }
-            SetDisplay($":{n}");
-            return new XvfbDisplay(p, null);
+            Stop(p);
+            reason = "Xvfb started but reported no display.";
+            return null;
         }
-        reason = "No Xvfb display could be started.";
-        return null;
+        SetDisplay($":{n}");
+        return new XvfbDisplay(p, null);
     }
 
     static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':')
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
+    [DllImport("libc", EntryPoint = "kill")] static extern int kill(int pid, int signal);
+
+    /// <summary>Asks the server to end (it then removes its lock and socket); kills it only if it will not.</summary>
+    static void Stop(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            kill(p.Id, 15);
+            if (!p.WaitForExit(5000)) { p.Kill(); p.WaitForExit(2000); }
+        }
+        catch (InvalidOperationException) { }
+        finally { p.Dispose(); }
+    }
+
     public void Dispose()
     {
         if (server == null) return;
-        try
-        {
-            if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); }
-        }
-        catch (InvalidOperationException) { }
-        server.Dispose();
+        Stop(server);
         SetDisplay(previousDisplay);
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Storybook.Platform;
 
-namespace Storybook;
+namespace Storybook.Shell;
 
 /// <summary>Turns its object steadily about the world's vertical axis.</summary>
 public sealed class Turntable : Component

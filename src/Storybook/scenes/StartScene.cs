@@ -1,10 +1,12 @@
 using System.Numerics;
 using Storybook.Platform;
+using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
+using Storybook.Shell;
 
-namespace Storybook;
+namespace Storybook.Scenes;
 
-/// <summary>The first scene until the program's scenes are registered: a turning cube under a title.</summary>
+/// <summary>The first scene until the program's scenes are registered: a turning cube under the program's name.</summary>
 public static class StartScene
 {
     public const string Name = "Start";
@@ -30,12 +32,8 @@ public static class StartScene
         cube.GetComponent<MeshRenderer>()!.material.color = new Color(0.95f, 0.62f, 0.2f);
         cube.AddComponent<Turntable>();
 
-        var title = new GameObject("Title");
-        var text = title.AddComponent<TextMesh>();
-        text.text = "Storybook Companion";
-        text.anchor = TextAnchor.MiddleCenter;
-        text.characterSize = 0.24f;
-        title.transform.position = new Vector3(0, 1.9f, 0);
-        title.transform.rotation = camGo.transform.rotation; // parallel to the screen
+        var canvas = Ui.Canvas();
+        var title = Ui.Label(canvas.transform, "Title", "Storybook Companion", 84, Color.White);
+        title.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0, -220), new Vector2(1000, 160));
     }
 }

@@ -1,0 +1,31 @@
+using Storybook.Platform;
+using Storybook.Platform.Interface;
+using Storybook.Platform.Rendering;
+
+namespace Storybook.Progress;
+
+/// <summary>A star for one verse; the object's name is the verse reference. An unearned star lowers the level count.</summary>
+public sealed class BadgeStarText : Component
+{
+    public GameObject? Star;
+    public Texture2D? WhiteStar;
+    public Texture2D? BlueStar;
+
+    protected override void Start()
+    {
+        var store = LoadBadgesText.instance;
+        if (store == null || !store.BadgeCheck(gameObject.name))
+        {
+            ShowWhite();
+            if (store != null) store.levelCount -= 1;
+        }
+    }
+
+    public void ClearProgress() => ShowWhite();
+
+    void ShowWhite()
+    {
+        var image = Star?.GetComponent<Image>();
+        if (image != null) image.sprite = WhiteStar;
+    }
+}

@@ -1,0 +1,9 @@
+using Storybook.Platform;
+
+namespace Storybook.Shell;
+
+/// <summary>Immediate change of scene for the level buttons.</summary>
+public sealed class TempNav : Component
+{
+    public void LevelSelect(string Name) => SceneManager.LoadScene(Name);
+}
