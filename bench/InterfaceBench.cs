@@ -3,7 +3,6 @@ using Storybook.Platform;
 using Storybook.Platform.Hosting;
 using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
-using TextAnchor = Storybook.Platform.Interface.TextAnchor;
 
 namespace Storybook.Bench;
 

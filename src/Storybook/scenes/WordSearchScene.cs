@@ -6,7 +6,6 @@ using Storybook.Platform.Physics;
 using Storybook.Platform.Rendering;
 using Storybook.Scriptures;
 using Storybook.Shell;
-using TextAnchor = Storybook.Platform.Interface.TextAnchor;
 
 namespace Storybook.Scenes;
 
@@ -137,7 +136,10 @@ public static class WordSearchScene
 
     public static void Build()
     {
-        // the manager first: its start-up fills the bank before the verse reveal gathers it
+        // the app's one audio manager, when the game is opened without the scenes before it
+        new GameObject("Audio", typeof(AudioControllerInit));
+
+        // the manager next: its start-up fills the bank before the verse reveal gathers it
         var manager = new GameObject("MANAGER");
         var ws = manager.AddComponent<WordSearch>();
         var clock = manager.AddComponent<GameTimer>();
@@ -329,7 +331,7 @@ public static class WordSearchScene
         reveal.layerForParticle = "UI";
         reveal.playAgainButton = endButtons.gameObject;
         reveal.playAgainIsDisabled = true;
-        reveal.victoryFanfareAudio = "Victory";
+        reveal.victoryFanfareAudio = "VictoryFanfare";
         reveal.goodJobAudio = "GoodJob";
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Storybook.Platform.Hosting;
 using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
-using TextAnchor = Storybook.Platform.Interface.TextAnchor;
 using Xunit;
 
 namespace Storybook.Platform.Tests.Interface;
