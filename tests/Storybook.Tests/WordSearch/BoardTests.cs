@@ -95,6 +95,30 @@ public class BoardTests
     }
 
     [Fact]
+    public void A_word_near_the_bottom_runs_right_and_one_near_the_right_edge_runs_down()
+    {
+        using var s = new SceneFixture();
+        var ws = s.Game;
+        var seen = new HashSet<(int, int)>();
+        for (int seed = 0; seed < 400; seed++)
+        {
+            ws.random = new Random(seed);
+            ws.wordList = new() { "1234" }; // digits: the fill never makes another copy
+            ws.PlaceLetters(ws.grid);
+            var cells = Enumerable.Range(0, 144).Select(i => (r: i / 12, c: i % 12)).ToList();
+            var (r0, c0) = cells.Single(p => ws.grid[p.r][p.c] == '1');
+            var (r1, c1) = cells.Single(p => ws.grid[p.r][p.c] == '2');
+            var dir = (r1 - r0, c1 - c0);
+            Assert.Contains(dir, new[] { (0, 1), (1, 0), (1, 1) });
+            Assert.Equal('4', ws.grid[r0 + 3 * dir.Item1][c0 + 3 * dir.Item2]);
+            if (r0 > 8) Assert.Equal((0, 1), dir);
+            if (c0 > 8) Assert.Equal((1, 0), dir);
+            seen.Add(dir);
+        }
+        Assert.Equal(3, seen.Count);
+    }
+
+    [Fact]
     public void Words_that_cannot_all_fit_stay_listed_and_the_grid_is_still_filled()
     {
         using var s = new SceneFixture();
