@@ -55,11 +55,20 @@ public static class WordSearchScene
         engine.RegisterTemplate("Panel Texture Prefab", BuildTile);
         engine.RegisterTemplate("VERSETEXT", BuildBankEntry);
         engine.RegisterTemplate("Highlight Line Prefab", () => BuildLine("Highlight Line Prefab", selector: false));
-        engine.RegisterTemplate("Word Burst", () => BuildBurst("Word Burst", 26, 300, 15, new Color(1f, 0.85f, 0.2f, 1)));
-        engine.RegisterTemplate("Finish Burst", () => BuildBurst("Finish Burst", 90, 750, 26, new Color(1f, 0.55f, 0.75f, 1)));
+        engine.RegisterTemplate("Word Burst", () => BuildBurst("Word Burst", 36, 320, 24, 1f, new Color(1f, 0.78f, 0.05f, 1)));
+        // the end screen covers the middle of this burst, so it flies far and in three colours
+        engine.RegisterTemplate("Finish Burst", () =>
+        {
+            var root = BuildBurst("Finish Burst", 70, 1300, 34, 1.8f, new Color(1f, 0.78f, 0.05f, 1));
+            foreach (var c in new[] { new Color(1f, 0.4f, 0.7f, 1), new Color(0.3f, 0.7f, 1f, 1) })
+                BuildBurst("Sparkles", 70, 1300, 34, 1.8f, c).transform.SetParent(root.transform, false);
+            return root;
+        });
     }
 
     public const int BoardLayer = 8;
+    /// <summary>The layer the canvas camera draws: bursts at interface objects.</summary>
+    const int CanvasLayer = 5;
 
     // ---------------------------------------------------------------- templates
 
@@ -117,17 +126,18 @@ public static class WordSearchScene
         return go;
     }
 
-    static GameObject BuildBurst(string name, int count, float speed, float size, Color colour)
+    static GameObject BuildBurst(string name, int count, float speed, float size, float lifetime, Color colour)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name) { layer = CanvasLayer };
         var ps = go.AddComponent<ParticleSystem>();
         ps.burstCount = count;
         ps.startSpeed = speed;
         ps.startSize = size;
-        ps.lifetime = 0.9f;
+        ps.endSizeFactor = 0.5f;
+        ps.lifetime = lifetime;
         ps.startColor = colour;
-        ps.endColor = new Color(1, 1, 1, 0);
-        ps.gravity = new Vector3(0, -420, 0);
+        ps.endColor = new Color(colour.r, colour.g, colour.b, 0);
+        ps.gravity = new Vector3(0, -speed * 0.8f, 0);
         ps.destroyWhenDone = true;
         return go;
     }
@@ -163,7 +173,7 @@ public static class WordSearchScene
         var sky = skyCam.AddComponent<Camera>();
         sky.depth = -1;
         sky.backgroundColor = Sky;
-        sky.cullingMask = 1 << 5;
+        sky.cullingMask = 1 << CanvasLayer;
         skyCam.AddComponent<CanvasCamera>();
 
         var mainCam = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -226,14 +236,21 @@ public static class WordSearchScene
         ws.hintButton = hint.gameObject;
         ws.wordsInWordBank = new List<GameObject> { pause.gameObject, help.gameObject, hint.gameObject };
 
-        var bank = Ui.Panel(ui.transform, "Word Bank", new Color(1, 1, 1, 0.82f));
-        bank.rectTransform!.anchorMin = bank.rectTransform.anchorMax = bank.rectTransform.pivot = Vector2.Zero;
-        bank.rectTransform.anchoredPosition = new Vector2(BankRect.x, BankRect.y);
-        bank.rectTransform.sizeDelta = new Vector2(BankRect.width, BankRect.height);
-        bank.raycastTarget = false;
+        var bank = Ui.Rect(ui.transform, "Word Bank");
+        bank.anchorMin = bank.anchorMax = bank.pivot = Vector2.Zero;
+        bank.anchoredPosition = new Vector2(BankRect.x, BankRect.y);
+        bank.sizeDelta = new Vector2(BankRect.width, BankRect.height);
+        // its backing is drawn by the canvas camera, so the bursts at the words show in front of it
+        var backing = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        backing.name = "Word Bank Backing";
+        backing.layer = CanvasLayer;
+        backing.transform.position = new Vector3(BankRect.x + BankRect.width / 2, BankRect.y + BankRect.height / 2, -20);
+        backing.transform.localScale = new Vector3(BankRect.width, BankRect.height, 1);
+        GameObject.Destroy(backing.GetComponent<Collider>());
+        backing.GetComponent<MeshRenderer>()!.material = new Material(new Color(1, 1, 1, 0.85f), lit: false);
 
         var words = new GameObject("GUIWords", isInterface: true);
-        words.transform.SetParent(bank.transform, false);
+        words.transform.SetParent(bank, false);
         var wrt = words.rectTransform!;
         wrt.anchorMin = wrt.anchorMax = wrt.pivot = new Vector2(0, 1);
         wrt.anchoredPosition = new Vector2(34, -26);
@@ -241,7 +258,7 @@ public static class WordSearchScene
         wrt.localScale = new Vector3(BankScale, BankScale, 1);
         ws.GUIWords = words;
 
-        var reference = Ui.Label(bank.transform, "Reference", "", 46, Ink, TextAnchor.LowerRight);
+        var reference = Ui.Label(bank, "Reference", "", 46, Ink, TextAnchor.LowerRight);
         reference.fontStyle = FontStyle.Bold;
         reference.rectTransform!.anchorMin = reference.rectTransform.anchorMax = reference.rectTransform.pivot = new Vector2(1, 0);
         reference.rectTransform.anchoredPosition = new Vector2(-30, 18);
