@@ -174,6 +174,7 @@ public class BoardTests
         }
         Log.Clear();
         using var host = new HeadlessHost();
+        Storybook.Shell.AppTemplates.Register(host.Engine);
         WordSearchScene.Register(host.Engine);
         host.Engine.Scenes.Register("broken", () => { WordSearchScene.Build(); GameObject.Find("MANAGER")!.GetComponent<Game>()!.verseDocumentName = "NoSuchVerses"; });
         host.Load("broken");

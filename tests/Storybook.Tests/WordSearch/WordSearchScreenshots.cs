@@ -27,6 +27,7 @@ public class WordSearchScreenshots
         using var host = new HeadlessHost(screenWidth: 540, screenHeight: 960, backend: window);
         window.Input = host.Backend;
         if (!backend.IsOpen) { Log.Warning("The window could not be opened."); return; }
+        Storybook.Shell.AppTemplates.Register(host.Engine);
         WordSearchScene.Register(host.Engine);
         host.Load(WordSearchScene.SceneName);
         host.Step(10);
