@@ -284,7 +284,11 @@ public static class WordSearchScene
         var pauseCard = Card(pausePanel.transform, "Pause Card", new Vector2(0, 80), new Vector2(820, 640));
         Title(pauseCard, "Paused", 110, -90);
         Body(pauseCard, "The clock is stopped.\nTake a little rest!", -250, 200);
-        var resume = Ui.Button(pausePanel.transform, "Resume Button", "Play on", new Vector2(0, -80), new Vector2(460, 140), null, Green, Color.White, 64);
+        var resume = Ui.Button(pausePanel.transform, "Resume Button", "Play on", new Vector2(-110, -80), new Vector2(420, 140), null, Green, Color.White, 64);
+        var leave = Ui.Button(pausePanel.transform, "Leave Button", "Verses", new Vector2(230, -80), new Vector2(240, 140), null, Purple, Color.White, 52);
+        leave.GetComponentInChildren<Text>()!.fontStyle = FontStyle.Bold;
+        leave.onClick.AddListener(() => SceneManager.LoadScene(VerseScene));
+        resume.GetComponentInChildren<Text>()!.fontStyle = FontStyle.Bold;
         var resumeScript = resume.gameObject.AddComponent<PauseScreen>();
         resumeScript.pauseButton = pause.gameObject;
         resumeScript.camera1 = mainCam;
@@ -300,7 +304,8 @@ public static class WordSearchScene
         var helpCard = Card(helpPanel.transform, "Help Card", new Vector2(0, 80), new Vector2(900, 860));
         Title(helpCard, "How to play", 96, -80);
         Body(helpCard, "The blue words of the verse are hidden in the letters: across, down or slanting down.\n\nPut your finger on the first letter and slide to the last one.\n\nThe grey words are not hidden.", -220, 460);
-        var helpResume = Ui.Button(helpPanel.transform, "Help Resume Button", "Got it!", new Vector2(0, -230), new Vector2(460, 140), null, Green, Color.White, 64);
+        var helpResume = Ui.Button(helpPanel.transform, "Help Resume Button", "Got it!", new Vector2(0, -275), new Vector2(460, 140), null, Green, Color.White, 64);
+        helpResume.GetComponentInChildren<Text>()!.fontStyle = FontStyle.Bold;
         var helpResumeScript = helpResume.gameObject.AddComponent<HelpResumeButtonWordSearch>();
         helpResumeScript.Camera = mainCam;
         helpResume.onClick.AddListener(helpResumeScript, s => s.OnClick());
