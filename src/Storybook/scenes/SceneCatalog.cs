@@ -12,5 +12,6 @@ public static class SceneCatalog
     {
         Shell.AppTemplates.Register(engine);
         StartScene.Register(engine);
+        WordSearchScene.Register(engine);
     }
 }
