@@ -17,5 +17,6 @@ public static class SceneCatalog
         engine.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         engine.Scenes.Register(ProgressScene.Name, ProgressScene.Build);
         engine.Scenes.Register(TextScanScene.Name, TextScanScene.Build);
+        WordSearchScene.Register(engine);
     }
 }
