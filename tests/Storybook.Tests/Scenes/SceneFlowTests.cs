@@ -76,6 +76,21 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void A_verse_of_a_game_the_program_has_opens_that_game_with_the_verse()
+    {
+        using var d = new SceneDriver();
+        Settings.SetInt("textARInstrucions", 0);
+        d.Host.Load(TextScanScene.Name);
+        d.Host.StepSeconds(1.2f);
+        d.Tap("Verse1");
+        Assert.Equal("Word Search", d.Shown("GameTitle").GetComponent<Text>()!.text);
+        d.Tap("PlayButton");
+        Assert.True(d.Host.StepUntil(() => d.Scene == WordSearchScene.SceneName, 1f));
+        Assert.Equal("Genesis 1:1", ScriptureManager.foundScripture?.reference);
+        Assert.Equal(["Genesis 1:1"], BadgeFile(d, "/BadgesText.json"));
+    }
+
+    [Fact]
     public void With_the_introduction_off_start_up_fades_through_it_to_the_menu_under_the_skip_panel()
     {
         using var d = new SceneDriver();
