@@ -152,6 +152,29 @@ public class SceneFlowTests
         d.WaitFor(MainMenuScene.Name);
     }
 
+    [Fact]
+    public void Without_its_packaged_files_the_verse_scene_says_so_and_still_leads_back()
+    {
+        var empty = Path.Combine(Path.GetTempPath(), "storybook-no-assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(empty);
+        try
+        {
+            using var d = new SceneDriver(assetsPath: empty);
+            Log.Clear();
+            d.Host.Load(TextScanScene.Name);
+            d.Host.StepSeconds(1.2f);
+            d.Shown("NoVerses");
+            Assert.False(d.IsShown("Verse1"));
+            Assert.False(d.IsShown("NextPage"));
+            Assert.True(Log.Contains("missing"), "the missing pictures are logged");
+            d.Back();
+            d.Back();
+            d.WaitFor(MainMenuScene.Name);
+            d.Shown("GameButton");
+        }
+        finally { Directory.Delete(empty, recursive: true); }
+    }
+
     static List<string> BadgeFile(SceneDriver d, string file)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(d.Host.DataPath + file));
