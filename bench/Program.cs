@@ -12,6 +12,8 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["interface"] = InterfaceBench.Run,
+        ["qr"] = QrBench.Run,
+        ["qr-files"] = QrBench.RunFiles,
     };
 
     public static int Main(string[] args)
