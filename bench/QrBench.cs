@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Storybook.Platform.Cameras;
 using Storybook.Platform.Rendering;
-using Storybook.Platform.Tests.Camera;
+using Storybook.Platform.Tests.Cameras;
 
 namespace Storybook.Bench;
 
@@ -18,7 +18,7 @@ public static class QrBench
     {
         int perSize = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 150;
         var cases = MakeCases(perSize);
-        var empties = Enumerable.Range(0, 100).Select(i => Storybook.Platform.Tests.Camera.QrFrameMaker.EmptyFrame(0.8f, 5f, 50_000 + i)).ToArray();
+        var empties = Enumerable.Range(0, 100).Select(i => QrFrameMaker.EmptyFrame(0.8f, 5f, 50_000 + i)).ToArray();
         Report("qr", new QrDecoder(), cases, empties);
         Report("plain", new QrDecoder(QrDecoderOptions.Plain), cases, empties);
         return 0;

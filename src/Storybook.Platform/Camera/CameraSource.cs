@@ -24,7 +24,10 @@ public abstract class CameraSource : ICameraSource
     public abstract string name { get; }
     public bool isPlaying => playing;
     public bool failed => hasFailed;
-    public long frameCount => Interlocked.Read(ref count);
+    public long frameCount
+    {
+        get { Poll(); return Interlocked.Read(ref count); }
+    }
     public int width { get { lock (gate) return latestWidth; } }
     public int height { get { lock (gate) return latestHeight; } }
 

@@ -128,7 +128,7 @@ public sealed class QrDecoder
 
     QrResult? RetryRegion(Mat frame, OpenCvSharp.Rect roi, float module)
     {
-        float scale = module < SmallModule ? Math.Min(2f, SmallModule / module * 1.2f) : 1f;
+        float scale = module < SmallModule ? Math.Min(3f, SmallModule / module * 1.5f) : 1f;
         scale = Math.Max(1f, Math.Min(scale, MaxRetrySide / (float)Math.Max(roi.Width, roi.Height)));
         using var crop = new Mat(frame, roi);
         foreach (var angle in new[] { 0f, 45f })
@@ -151,7 +151,7 @@ public sealed class QrDecoder
         m.Set(0, 2, m.At<double>(0, 2) + size.Width / 2.0 - crop.Width / 2.0);
         m.Set(1, 2, m.At<double>(1, 2) + size.Height / 2.0 - crop.Height / 2.0);
         using var moved = new Mat();
-        Cv2.WarpAffine(crop, moved, m, size, InterpolationFlags.Linear, BorderTypes.Constant, new Scalar(255));
+        Cv2.WarpAffine(crop, moved, m, size, InterpolationFlags.Cubic, BorderTypes.Constant, new Scalar(255));
         var bytes = new byte[size.Width * size.Height];
         System.Runtime.InteropServices.Marshal.Copy(moved.Data, bytes, 0, bytes.Length);
         var r = Attempt(new RGBLuminanceSource(bytes, size.Width, size.Height, RGBLuminanceSource.BitmapFormat.Gray8), retryHints);

@@ -3,7 +3,7 @@ using Storybook.Platform.Cameras;
 using ZXing;
 using ZXing.QrCode;
 
-namespace Storybook.Platform.Tests.Camera;
+namespace Storybook.Platform.Tests.Cameras;
 
 /// <summary>
 /// Camera-like 640×480 frames with a real QR code in them (made by ZXing's writer): the code's symbol (quiet
