@@ -109,6 +109,18 @@ public sealed class VirtualCamera : CameraSource
         set { lock (gate) currentPose = value.Clamped(); }
     }
 
+    /// <summary>A small picture of a page for choosing it, at most <paramref name="maxHeight"/> pixels high.</summary>
+    public Texture2D Thumbnail(int index, int maxHeight)
+    {
+        var page = pages[Math.Clamp(index, 0, pages.Length - 1)];
+        int h = Math.Clamp(maxHeight, 1, page.Height), w = Math.Max(1, page.Width * h / page.Height);
+        using var small = new Mat();
+        Cv2.Resize(page, small, new Size(w, h), 0, 0, InterpolationFlags.Area);
+        var tex = new Texture2D(w, h, "Page " + (index + 1));
+        System.Runtime.InteropServices.Marshal.Copy(small.Data, tex.pixels, 0, tex.pixels.Length);
+        return tex;
+    }
+
     /// <summary>Size in pixels of the page picture as given (corners refer to it).</summary>
     public Vector2 PageSize(int index) => pageSizes[Math.Clamp(index, 0, pages.Length - 1)];
 
