@@ -43,6 +43,9 @@ public sealed class StartQRScan : Component
     /// </summary>
     public bool turnWithPortraitScreen;
 
+    /// <summary>A camera to use instead of the first webcam (a scene that brings its own, tests).</summary>
+    public ICameraSource? cameraSource;
+
     /// <summary>Makes the virtual camera when the user asks for it (the book's pages by default).</summary>
     public Func<ICameraSource> virtualCameraFactory = BookCamera.CreateVirtual;
 
@@ -63,7 +66,8 @@ public sealed class StartQRScan : Component
         else Log.Error("The QR scanner's preview has no QRScan.");
 
         devices = BookCamera.Webcams();
-        if (devices.Count > 0) UseCamera(CameraDevices.Open(devices[0]));
+        if (cameraSource != null) UseCamera(cameraSource);
+        else if (devices.Count > 0) UseCamera(CameraDevices.Open(devices[0]));
         else Log.Warning("No camera found: the QR scanner offers the virtual camera.");
 
         Scheduler.Start(FixOrientation(), this);
