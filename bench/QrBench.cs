@@ -21,6 +21,11 @@ public static class QrBench
         var empties = Enumerable.Range(0, 100).Select(i => QrFrameMaker.EmptyFrame(0.8f, 5f, 50_000 + i)).ToArray();
         Report("qr", new QrDecoder(), cases, empties);
         Report("plain", new QrDecoder(QrDecoderOptions.Plain), cases, empties);
+        if (args.Contains("--variants"))
+        {
+            Report("tryharder", new QrDecoder(new QrDecoderOptions { tryHarder = true }), cases, empties);
+            Report("inverted", new QrDecoder(new QrDecoderOptions { tryInverted = true }), cases, empties);
+        }
         return 0;
     }
 
@@ -70,7 +75,7 @@ public static class QrBench
             withoutTimes.Add(sw.Elapsed.TotalMilliseconds);
             if (text != null) falseReads++;
         }
-        string p = prefix == "qr" ? "qr" : "plain";
+        string p = prefix;
         Console.WriteLine($"{p}_ms_with_code: {Median(withTimes):F2}");
         Console.WriteLine($"{p}_ms_without_code: {Median(withoutTimes):F2}");
         Console.WriteLine($"{p}_success_rate: {Rate(ok, _ => true, cases):F3}");
