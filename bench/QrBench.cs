@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Storybook.Platform.Cameras;
-using Storybook.Platform.Rendering;
 using Storybook.Platform.Tests.Cameras;
 
 namespace Storybook.Bench;
@@ -104,6 +103,17 @@ public static class QrBench
 
     static double Median(List<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
 
+    /// <summary>Reads a picture with OpenCV (quietly: the window library logs every load) and decodes it.</summary>
+    static string? DecodeFile(QrDecoder decoder, string file)
+    {
+        using var bgr = OpenCvSharp.Cv2.ImRead(file, OpenCvSharp.ImreadModes.Color);
+        if (bgr.Empty()) { Console.Error.WriteLine($"{file}: could not be read"); return null; }
+        var rgba = new byte[bgr.Width * bgr.Height * 4];
+        using (var view = FrameOps.WrapRgba(rgba, bgr.Width, bgr.Height))
+            OpenCvSharp.Cv2.CvtColor(bgr, view, OpenCvSharp.ColorConversionCodes.BGR2RGBA);
+        return decoder.Decode(rgba, bgr.Width, bgr.Height);
+    }
+
     /// <summary>Decodes every PNG or JPEG picture of a folder: "file: text" or "file: none".</summary>
     public static int RunFiles(string[] args)
     {
@@ -116,8 +126,7 @@ public static class QrBench
         foreach (var file in Directory.GetFiles(args[0]).Where(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
                      || f.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal))
         {
-            var tex = Texture2D.Load(file);
-            var text = tex == null ? null : decoder.Decode(tex.pixels, tex.width, tex.height);
+            var text = DecodeFile(decoder, file);
             Console.WriteLine($"{Path.GetFileName(file)}: {text ?? "none"}");
         }
         return 0;
