@@ -13,6 +13,8 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["interface"] = InterfaceBench.Run,
         ["wordsearch"] = WordSearchBench.Run,
+        ["qr"] = QrBench.Run,
+        ["qr-files"] = QrBench.RunFiles,
     };
 
     public static int Main(string[] args)
