@@ -8,6 +8,7 @@ public static class Program
     [
         new Sounds.SoundGenerator(),
         new Book.BookGenerator(),
+        new Art.ArtGenerator(),
     ];
 
     public static int Main(string[] args)
