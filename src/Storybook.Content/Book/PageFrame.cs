@@ -76,7 +76,7 @@ public static class PageFrame
             10 => Turned(Round(x - s * 0.7f, y - s * 0.7f, x + s * 0.7f, y + s * 0.7f, s * 0.2f), 45 * (index % 2), x, y),
             _ => Sparkle(x, y, s * 1.1f),
         };
-        if (t.Motif is 9 or 6) path = Turned(path, turn * 57.3f % 360, x, y);
+        if (t.Motif == 9) path = Turned(path, turn * 57.3f % 360, x, y);
         Sticker(c, path, fill, 3.5f);
         path.Dispose();
     }

@@ -85,7 +85,7 @@ public static class QrPage
         Lettering.DrawCentred(c, code.Title, box.MidX, square.Bottom + 30 + (labelH + size) / 2f - 10, size, C.Navy, 0.15f);
     }
 
-    /// <summary>The code's modules as crisp squares filling the square, with a quiet zone of four modules.</summary>
+    /// <summary>The code's modules as crisp squares filling the square, leaving at least two modules of quiet zone inside the square.</summary>
     public static void Draw(SKCanvas c, string text, SKRect square)
     {
         var hints = new Dictionary<EncodeHintType, object>
@@ -95,7 +95,7 @@ public static class QrPage
         };
         var matrix = new QRCodeWriter().encode(text, BarcodeFormat.QR_CODE, 0, 0, hints);
         int n = matrix.Width;
-        float module = MathF.Floor(square.Width / (n + 8));
+        float module = MathF.Floor(square.Width / (n + 4));
         float size = module * n, x0 = MathF.Round(square.MidX - size / 2), y0 = MathF.Round(square.MidY - size / 2);
         using var ink = new SKPaint { Color = C.Navy.Shade(-0.5f), IsAntialias = false, Style = SKPaintStyle.Fill };
         for (int y = 0; y < n; y++)

@@ -126,7 +126,7 @@ public static class VersePages
         string game = GameName(v.SceneName);
         float gw = Lettering.Measure(game) * 2.2f;
         using (var pill = Round(right - gw - 30, box.Top + 18, right, box.Top + 58, 20)) Sticker(c, pill, t.Accent, 3);
-        Lettering.Draw(c, game, right - gw - 15, box.Top + 49, 22, C.White, 0.15f);
+        Lettering.Draw(c, game, right - gw - 15, box.Top + 49, 22, C.Navy, 0.15f);
 
         float size = 26;
         List<string> lines;
