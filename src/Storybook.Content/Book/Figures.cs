@@ -46,8 +46,8 @@ public static class Figures
         using (var belt = Round(44, 168, 116, 180, 5)) Sticker(c, belt, k.Trim, 3);
         using (var hem = Svg("M34 236 L126 236")) Stroke(c, hem, k.Trim, 6);
         // Feet.
-        using (var f1 = Oval(62, 254, 14, 6)) Sticker(c, f1, C.Wood.Shade(-0.2f), 3);
-        using (var f2 = Oval(98, 254, 14, 6)) Sticker(c, f2, C.Wood.Shade(-0.2f), 3);
+        using (var f1 = Oval(62, 251, 14, 6)) Sticker(c, f1, C.Wood.Shade(-0.2f), 3);
+        using (var f2 = Oval(98, 251, 14, 6)) Sticker(c, f2, C.Wood.Shade(-0.2f), 3);
         // Arms.
         using var arms = k.ArmsUp
             ? Svg("M56 112 C40 96 34 78 30 60 M104 112 C120 96 126 78 130 60")
@@ -72,7 +72,7 @@ public static class Figures
         using (var fringe = Svg("M52 54 C54 30 106 30 108 54 C96 44 66 44 52 54 Z")) Sticker(c, fringe, k.Hair, 3);
         if (k.Beard)
         {
-            using var b = Svg("M54 64 C56 96 104 96 106 64 C98 78 62 78 54 64 Z");
+            using var b = Svg("M52 66 C56 102 104 102 108 66 C100 86 60 86 52 66 Z");
             Sticker(c, b, k.Hair.Shade(0.55f), 3);
         }
         Face(c, 80, 60, 30);
@@ -129,7 +129,7 @@ public static class Figures
     public static Figure Giraffe() => new(200, 300, c =>
     {
         var body = C.Gold;
-        using (var legs = Svg("M62 200 L58 296 M84 204 L84 296 M130 204 L132 296 M150 200 L156 296")) { Stroke(c, legs, C.Navy, 22); Stroke(c, legs, body, 14); }
+        using (var legs = Svg("M62 200 L58 286 M84 204 L84 286 M130 204 L132 286 M150 200 L156 286")) { Stroke(c, legs, C.Navy, 22); Stroke(c, legs, body, 14); }
         using (var neck = Svg("M130 180 C136 120 140 80 150 48")) { Stroke(c, neck, C.Navy, 40); Stroke(c, neck, body, 32); }
         using (var torso = Oval(104, 186, 64, 34)) Sticker(c, torso, body, O);
         using var spots = new SKPathBuilder();
@@ -144,7 +144,7 @@ public static class Figures
 
     public static Figure Sheep(bool lost = false) => new(220, 180, c =>
     {
-        using (var legs = Svg("M70 120 L70 174 M100 126 L100 176 M140 126 L140 176 M166 120 L166 174")) { Stroke(c, legs, C.Navy, 16); Stroke(c, legs, C.Navy.Shade(0.15f), 10); }
+        using (var legs = Svg("M70 120 L70 168 M100 126 L100 170 M140 126 L140 170 M166 120 L166 168")) { Stroke(c, legs, C.Navy, 16); Stroke(c, legs, C.Navy.Shade(0.15f), 10); }
         using var wool = Union(Cloud(118, 100, 170), Oval(118, 112, 76, 34));
         Sticker(c, wool, C.White, O);
         using (var head = Oval(188, 84, 24, 28)) Sticker(c, head, C.Navy.Shade(0.25f), O);
@@ -157,7 +157,7 @@ public static class Figures
     public static Figure Camel() => new(240, 220, c =>
     {
         var body = C.Sand.Shade(-0.12f);
-        using (var legs = Svg("M66 130 L62 216 M90 134 L92 216 M150 134 L150 216 M172 130 L178 216")) { Stroke(c, legs, C.Navy, 20); Stroke(c, legs, body, 12); }
+        using (var legs = Svg("M66 130 L62 206 M90 134 L92 206 M150 134 L150 206 M172 130 L178 206")) { Stroke(c, legs, C.Navy, 20); Stroke(c, legs, body, 12); }
         using var torso = Svg("M40 130 C40 70 70 60 92 96 C104 50 140 50 150 92 C170 100 190 110 190 130 C190 150 40 150 40 130 Z");
         Sticker(c, torso, body, O);
         using (var neck = Svg("M180 120 C196 100 196 70 206 54")) { Stroke(c, neck, C.Navy, 30); Stroke(c, neck, body, 22); }
@@ -180,8 +180,8 @@ public static class Figures
 
     static void Legs(SKCanvas c, SKColor body, float baseY, bool thick = false)
     {
-        float w = thick ? 28 : 20;
-        using var legs = Svg($"M60 {baseY - 20} L58 196 M88 {baseY - 10} L88 196 M136 {baseY - 10} L136 196 M162 {baseY - 20} L166 196");
+        float w = thick ? 28 : 20, foot = 200 - (w + 8) / 2;
+        using var legs = Svg($"M60 {baseY - 20} L58 {foot} M88 {baseY - 10} L88 {foot} M136 {baseY - 10} L136 {foot} M162 {baseY - 20} L166 {foot}");
         Stroke(c, legs, C.Navy, w + 8); Stroke(c, legs, body.Shade(-0.08f), w);
     }
 
@@ -452,7 +452,7 @@ public static class Figures
         foreach (var (x, y, s) in new[] { (90f, 80f, 0.7f), (250f, 74f, 0.75f), (170f, 100f, 0.8f) })
         {
             var sheep = Sheep();
-            c.Save(); c.Translate(x - 110 * s, y - 90 * s + 60); c.Scale(s); sheep.Paint(c); c.Restore();
+            c.Save(); c.Translate(x - 110 * s, 168 - 180 * s - (100 - y) * 0.3f); c.Scale(s); sheep.Paint(c); c.Restore();
         }
     });
 

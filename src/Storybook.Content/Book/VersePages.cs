@@ -128,7 +128,7 @@ public static class VersePages
         using (var pill = Round(right - gw - 30, box.Top + 18, right, box.Top + 58, 20)) Sticker(c, pill, t.Accent, 3);
         Lettering.Draw(c, game, right - gw - 15, box.Top + 49, 22, C.Navy, 0.15f);
 
-        float size = 26;
+        float size = 32;
         List<string> lines;
         float textTop = box.Top + 76, room = box.Bottom - 14 - textTop;
         while ((lines = Lettering.Wrap(v.Text, size, right - x)).Count * size * 1.45f > room) size -= 1;
