@@ -164,11 +164,19 @@ public sealed class BookGenerator : IContentGenerator
         return stream.ToArray();
     }
 
-    /// <summary>The page list, written by hand so its layout (and so its bytes) never changes.</summary>
+    static readonly JsonSerializerOptions Readable = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>
+    /// The page list, written by hand so its layout (and so its bytes) never changes. Every page has its target
+    /// name, kind ("picture", "verses" or "qr"), number, title and image. A picture page adds its story, its
+    /// narration file and its cut-outs in the order they stand up, each with its picture and its place on the
+    /// page as shares of the page's width and height from the top left corner (a cut-out stands up about its
+    /// bottom edge). A verse page adds its verse references in print order; the QR page its codes.
+    /// </summary>
     public static string PagesJson(IReadOnlyList<BookSheet> sheets, IReadOnlyList<VersePage> versePages, IReadOnlyList<QrCode> codes)
     {
         static string N(float v) => Math.Round(v, 5).ToString("0.0####", CultureInfo.InvariantCulture);
-        static string S(string s) => JsonSerializer.Serialize(s);
+        static string S(string s) => JsonSerializer.Serialize(s, Readable);
         var sb = new StringBuilder();
         sb.Append("{\n");
         sb.Append($"  \"width\": {PageFrame.Width},\n  \"height\": {PageFrame.Height},\n  \"dpi\": {PageFrame.Dpi},\n");

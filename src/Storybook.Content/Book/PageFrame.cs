@@ -5,7 +5,8 @@ using C = Storybook.Content.Book.Colours;
 namespace Storybook.Content.Book;
 
 /// <summary>Each page's own dress: colours, border motif and the seed of its scattered decorations.</summary>
-public sealed record Theme(SKColor Band, SKColor Accent, SKColor Paper, int Motif, uint Seed);
+/// <remarks><paramref name="Rhythm"/> adds ornaments along each side, so pages of one kind differ in the layout of their borders too.</remarks>
+public sealed record Theme(SKColor Band, SKColor Accent, SKColor Paper, int Motif, uint Seed, int Rhythm = 0);
 
 /// <summary>
 /// What every page shares: the paper, an ornamental border whose motif and colours differ per page, the title
@@ -43,10 +44,11 @@ public static class PageFrame
             }
         }
         int k = 0;
-        Side(m, m, Width - m, m, 15, ref k);
-        Side(Width - m, m, Width - m, Height - m, 21, ref k);
-        Side(Width - m, Height - m, m, Height - m, 15, ref k);
-        Side(m, Height - m, m, m, 21, ref k);
+        int across = 15 + t.Rhythm, down = 21 + t.Rhythm * 3 / 2;
+        Side(m, m, Width - m, m, across, ref k);
+        Side(Width - m, m, Width - m, Height - m, down, ref k);
+        Side(Width - m, Height - m, m, Height - m, across, ref k);
+        Side(m, Height - m, m, m, down, ref k);
 
         foreach (var (x, y) in new[] { (m, m), (Width - m, m), (Width - m, Height - m), (m, Height - m) })
         {

@@ -17,7 +17,7 @@ public static class QrPage
     public const string Target = "QRCodes";
     public const string Title = "Scan and Visit";
     public const string ProductsPath = "resources/productPages.json";
-    static readonly Theme Theme = new(C.Navy.Shade(0.3f), C.Orange, C.Paper, 10, 2101);
+    static readonly Theme Theme = new(C.Navy.Shade(0.3f), C.Orange, C.Paper, 10, 2101, -2);
 
     static readonly QrCode[] Placeholders =
     [

@@ -22,14 +22,14 @@ public static class VersePages
 
     static readonly Theme[] Themes =
     [
-        new(C.Sky.Shade(-0.2f), C.Yellow, C.Paper, 0, 1301),
-        new(C.Orange, C.Purple, C.Cream, 4, 1402),
-        new(C.Purple, C.Green, C.Paper, 1, 1503),
-        new(C.Teal.Shade(-0.1f), C.Red, C.Cream, 11, 1604),
-        new(C.Red.Shade(0.1f), C.Sky, C.Paper, 9, 1705),
-        new(C.Green, C.Gold, C.Cream, 3, 1806),
-        new(C.Pink, C.Blue, C.Paper, 8, 1907),
-        new(C.Blue, C.Orange, C.Cream, 5, 2008),
+        new(C.Sky.Shade(-0.2f), C.Yellow, C.Paper, 0, 1301, 2),
+        new(C.Orange, C.Purple, C.Cream, 4, 1402, 2),
+        new(C.Purple, C.Green, C.Paper, 1, 1503, 2),
+        new(C.Teal.Shade(-0.1f), C.Red, C.Cream, 11, 1604, 2),
+        new(C.Red.Shade(0.1f), C.Sky, C.Paper, 9, 1705, 2),
+        new(C.Green, C.Gold, C.Cream, 3, 1806, 2),
+        new(C.Pink, C.Blue, C.Paper, 8, 1907, 2),
+        new(C.Blue, C.Orange, C.Cream, 5, 2008, 2),
     ];
 
     public static string TargetName(int index) => $"Verses{index:00}";
