@@ -12,6 +12,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["interface"] = InterfaceBench.Run,
+        ["wordsearch"] = WordSearchBench.Run,
     };
 
     public static int Main(string[] args)
