@@ -1,17 +1,30 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Storybook.Platform.Rendering;
 
 namespace Storybook.Platform.Interface;
 
 /// <summary>A clipping rectangle in the local frame of its mask, chained to the masks above it.</summary>
-internal sealed record ClipNode(Matrix4x4 toCanvas, Rect rect, ClipNode? parent)
+internal sealed class ClipNode
 {
+    public readonly Matrix4x4 toCanvas;
+    public readonly Rect rect;
+    public readonly ClipNode? parent;
+    readonly bool invertible;
+    readonly Matrix4x4 inverse;
+
+    public ClipNode(Matrix4x4 toCanvas, Rect rect, ClipNode? parent)
+    {
+        this.toCanvas = toCanvas; this.rect = rect; this.parent = parent;
+        invertible = Matrix4x4.Invert(toCanvas, out inverse); // once per mask and frame, not once per hit test
+    }
+
     public bool Contains(Vector2 canvasPoint)
     {
         for (var n = this; n != null; n = n.parent)
         {
-            if (!Matrix4x4.Invert(n.toCanvas, out var inv)) return false;
-            var p = Vector3.Transform(new Vector3(canvasPoint, 0), inv);
+            if (!n.invertible) return false;
+            var p = Vector3.Transform(new Vector3(canvasPoint, 0), n.inverse);
             if (!n.rect.Contains(new Vector2(p.X, p.Y))) return false;
         }
         return true;
@@ -27,19 +40,35 @@ internal readonly record struct InterfaceOp(OpKind kind, Canvas canvas, Graphic?
 /// <summary>The interface of a scene in drawing order: canvases by sorting order, each tree parents first, siblings in order.</summary>
 internal static class InterfaceTree
 {
+    /// <summary>The enabled root canvases of active objects, by sorting order; equal orders keep creation order.</summary>
     public static List<Canvas> RootCanvases(Engine engine)
     {
-        var list = new List<Canvas>();
-        foreach (var c in engine.FindObjectsOfType<Canvas>(includeInactive: false))
-            if (c.enabled && c.isRootCanvas) list.Add(c);
-        return list.OrderBy(c => c.sortingOrder).ToList(); // stable: equal orders keep creation order
+        var context = InterfaceContext.For(engine);
+        var all = context.Canvases(engine);
+        var list = context.rootScratch;
+        list.Clear();
+        foreach (var c in all)
+        {
+            if (c.IsDestroyed || c.gameObject.IsDestroyed || !c.enabled || !c.gameObject.activeInHierarchy || !c.isRootCanvas) continue;
+            // Insertion keeps equal orders in creation order, as a stable sort would.
+            int at = list.Count;
+            while (at > 0 && list[at - 1].sortingOrder > c.sortingOrder) at--;
+            list.Insert(at, c);
+        }
+        return list;
     }
 
-    public static List<InterfaceOp> Collect(Engine engine)
+    public static List<InterfaceOp> Collect(Engine engine) => Collect(engine, new List<InterfaceOp>());
+
+    /// <summary>Fills <paramref name="ops"/> (cleared first) so callers can keep one list from frame to frame.</summary>
+    public static List<InterfaceOp> Collect(Engine engine, List<InterfaceOp> ops)
     {
-        var ops = new List<InterfaceOp>();
-        foreach (var canvas in RootCanvases(engine))
+        ops.Clear();
+        var roots = RootCanvases(engine);
+        if (roots.Count == 0) return ops;
+        for (int i = 0; i < roots.Count; i++)
         {
+            var canvas = roots[i];
             canvas.Sync();
             var root = (RectTransform)canvas.transform;
             Visit(root, Matrix4x4.Identity, root.RootRect, Vector2.Zero, 1f, true, null, canvas, ops);
@@ -57,8 +86,12 @@ internal static class InterfaceTree
         if (s.X == 0 || s.Y == 0) return; // scaled to nothing: hidden, and takes no hits
         var (canvasRect, pivotPoint) = rt.LayoutIn(parentRect);
         var local = pivotPoint - parentPivot;
-        var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(rt.localRotation)
-                * Matrix4x4.CreateTranslation(local.X, local.Y, rt.localPosition.Z) * parent;
+        var q = rt.localRotation;
+        var t = Matrix4x4.CreateTranslation(local.X, local.Y, rt.LocalZ);
+        // Unit scale and no turn make the first two factors exactly the identity: skip them.
+        var m = s == Vector3.One && q == Quaternion.Identity
+            ? t * parent
+            : Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * t * parent;
         var rect = new Rect(canvasRect.x - pivotPoint.X, canvasRect.y - pivotPoint.Y, canvasRect.width, canvasRect.height);
         Mask? mask = null;
         var comps = go.Components;
@@ -105,30 +138,45 @@ public static class InterfaceRenderer
     {
         var context = InterfaceContext.For(engine);
         context.Use(painter);
+        bool shared = !context.drawOpsBusy;
         List<InterfaceOp> ops;
-        try { ops = InterfaceTree.Collect(engine); }
+        try { ops = InterfaceTree.Collect(engine, shared ? context.drawOps : new List<InterfaceOp>()); }
         catch (Exception ex)
         {
             if (!context.collectFailureLogged) { context.collectFailureLogged = true; Log.Error($"Laying out the interface failed: {ex}"); }
             return;
         }
-        var fits = new Dictionary<Canvas, CanvasFit>();
-        var clips = new Stack<Rect>();
-        foreach (var op in ops)
+        if (ops.Count == 0) return;
+        if (shared) context.drawOpsBusy = true;
+        try { DrawOps(context, painter, ops, shared ? context.clipStack : new Stack<Rect>()); }
+        finally { if (shared) context.drawOpsBusy = false; }
+    }
+
+    static void DrawOps(InterfaceContext context, IPainter2D painter, List<InterfaceOp> ops, Stack<Rect> clips)
+    {
+        clips.Clear();
+        Canvas? fitCanvas = null;
+        Matrix4x4 fitMatrix = default;
+        var span = CollectionsMarshal.AsSpan(ops);
+        for (int i = 0; i < span.Length; i++)
         {
-            if (!fits.TryGetValue(op.canvas, out var fit))
-                fits[op.canvas] = fit = CanvasFit.For(op.canvas.ReferenceSize, painter.Width, painter.Height);
+            ref readonly var op = ref span[i];
+            if (!ReferenceEquals(op.canvas, fitCanvas))
+            {
+                fitCanvas = op.canvas;
+                fitMatrix = CanvasFit.For(op.canvas.ReferenceSize, painter.Width, painter.Height).Matrix;
+            }
             switch (op.kind)
             {
                 case OpKind.Graphic when op.visible && op.alpha > 0:
-                    try { op.graphic!.Paint(new PaintContext(painter, op.toCanvas * fit.Matrix, op.rect, op.alpha)); }
+                    try { op.graphic!.Paint(new PaintContext(painter, op.toCanvas * fitMatrix, op.rect, op.alpha)); }
                     catch (Exception ex)
                     {
                         if (context.failedGraphics.Add(op.graphic!)) Log.Error($"Drawing {op.graphic!.GetType().Name} on \"{op.graphic.name}\" failed: {ex}");
                     }
                     break;
                 case OpKind.PushClip:
-                    var r = ScreenBounds(op.clip!, op.toCanvas * fit.Matrix);
+                    var r = ScreenBounds(op.clip!, op.toCanvas * fitMatrix);
                     if (clips.Count > 0) r = Intersect(r, clips.Peek());
                     clips.Push(r);
                     painter.PushClip(r);
@@ -145,7 +193,8 @@ public static class InterfaceRenderer
     {
         var r = clip.rect;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var c in new[] { new Vector2(r.x, r.y), new Vector2(r.xMax, r.y), new Vector2(r.xMax, r.yMax), new Vector2(r.x, r.yMax) })
+        Span<Vector2> corners = stackalloc Vector2[] { new(r.x, r.y), new(r.xMax, r.y), new(r.xMax, r.yMax), new(r.x, r.yMax) };
+        foreach (var c in corners)
         {
             var p = Vector2.Transform(c, toScreen);
             x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y); x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);

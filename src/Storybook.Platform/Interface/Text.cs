@@ -165,6 +165,36 @@ internal sealed class InterfaceContext
 
     public static InterfaceContext For(Engine? engine) => engine?.Service(_ => new InterfaceContext()) ?? detached;
 
+    // Canvases and cameras found among the engine's components, looked for again only when components come or go.
+    int foundVersion = -1;
+    readonly List<Canvas> canvases = new();
+    readonly List<Camera> cameras = new();
+    internal readonly List<Canvas> rootScratch = new();
+
+    /// <summary>Lists kept from frame to frame for drawing and for hit testing.</summary>
+    internal readonly List<InterfaceOp> drawOps = new(), hitOps = new();
+    internal bool drawOpsBusy, hitOpsBusy;
+    internal readonly Stack<Rect> clipStack = new();
+
+    void Find(Engine engine)
+    {
+        if (foundVersion == engine.ComponentsVersion) return;
+        canvases.Clear();
+        cameras.Clear();
+        foreach (var c in engine.Components)
+        {
+            if (c is Canvas canvas) canvases.Add(canvas);
+            else if (c is Camera cam) cameras.Add(cam);
+        }
+        foundVersion = engine.ComponentsVersion;
+    }
+
+    /// <summary>Every canvas of the engine in creation order, inactive and destroyed ones included.</summary>
+    public List<Canvas> Canvases(Engine engine) { Find(engine); return canvases; }
+
+    /// <summary>Every camera of the engine in creation order, inactive and destroyed ones included.</summary>
+    public List<Camera> Cameras(Engine engine) { Find(engine); return cameras; }
+
     public void Use(IPainter2D p)
     {
         if (ReferenceEquals(p, painter)) return;
