@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Storybook.Platform.Rendering;
 using PhysicsQuery = Storybook.Platform.Physics.Physics;
 
@@ -52,59 +51,10 @@ public sealed class EventSystem
     /// <summary>Tests the interface top-most first; with no list it stops at the first hit.</summary>
     bool HitInterface(Vector2 screen, List<RaycastResult>? hits, out RaycastResult first)
     {
-        first = default;
-        var context = InterfaceContext.For(engine);
-        bool shared = !context.hitOpsBusy; // a hit test inside a hit test gets a list of its own
-        var ops = InterfaceTree.Collect(engine, shared ? context.hitOps : new List<InterfaceOp>());
-        if (ops.Count == 0) return false;
-        if (shared) context.hitOpsBusy = true;
-        try
-        {
-            var s = engine.Screen;
-            Canvas? fitCanvas = null;
-            Vector2 cp = default;
-            bool any = false;
-            var span = CollectionsMarshal.AsSpan(ops);
-            for (int i = span.Length - 1; i >= 0; i--)
-            {
-                ref readonly var op = ref span[i];
-                if (op.kind != OpKind.Graphic || !op.blocksRaycasts || !op.graphic!.raycastTarget) continue;
-                var r = op.rect;
-                if (r.width <= 0 || r.height <= 0) continue;
-                if (!ReferenceEquals(op.canvas, fitCanvas))
-                {
-                    fitCanvas = op.canvas;
-                    cp = CanvasFit.For(op.canvas.ReferenceSize, s.width, s.height).ToCanvas(screen);
-                }
-                if (!ToLocal(op.toCanvas, cp, out var lp) || !r.Contains(lp)) continue;
-                if (op.clip != null && !op.clip.Contains(cp)) continue;
-                if (!op.graphic.IsRaycastLocationValid(lp)) continue;
-                var hit = new RaycastResult(op.graphic.gameObject, screen) { canvas = op.canvas, worldPosition = new Vector3(cp, 0) };
-                if (!any) { first = hit; any = true; }
-                if (hits == null) return true;
-                hits.Add(hit);
-            }
-            return any;
-        }
-        finally { if (shared) context.hitOpsBusy = false; }
-    }
-
-    /// <summary>A canvas point in a graphic's local frame; false when the graphic is flat.</summary>
-    static bool ToLocal(in Matrix4x4 m, Vector2 cp, out Vector2 local)
-    {
-        // Flat on the canvas (no tilt out of it): a 2 × 2 solve instead of a full inverse.
-        if (m.M13 == 0 && m.M23 == 0 && m.M31 == 0 && m.M32 == 0 && m.M14 == 0 && m.M24 == 0 && m.M34 == 0 && m.M44 == 1)
-        {
-            float det = m.M11 * m.M22 - m.M12 * m.M21;
-            if (MathF.Abs(det * m.M33) < float.Epsilon) { local = default; return false; }
-            float x = cp.X - m.M41, y = cp.Y - m.M42;
-            local = new Vector2((x * m.M22 - y * m.M21) / det, (y * m.M11 - x * m.M12) / det);
-            return true;
-        }
-        if (!Matrix4x4.Invert(m, out var inv)) { local = default; return false; }
-        var p = Vector3.Transform(new Vector3(cp, 0), inv);
-        local = new Vector2(p.X, p.Y);
-        return true;
+        var q = new InterfaceTree.HitQuery { screen = screen, all = hits };
+        InterfaceTree.Hit(engine, q);
+        first = q.first;
+        return q.any;
     }
 
     /// <summary>The first 3D collider under a window point: through the main camera first, then the others, top-most first.</summary>

@@ -76,25 +76,37 @@ internal static class InterfaceTree
         return ops;
     }
 
-    // Layout is worked out top-down here, once per node, instead of each node walking up to the canvas.
-    static void Visit(RectTransform rt, Matrix4x4 parent, Rect parentRect, Vector2 parentPivot, float alpha, bool blocks, ClipNode? clip,
-        Canvas canvas, List<InterfaceOp> ops)
+    /// <summary>One node as the walk reaches it: its transform to canvas units, rectangles, group state and mask.</summary>
+    struct Node
     {
+        public Matrix4x4 toCanvas;
+        public Rect canvasRect, rect;
+        public Vector2 pivotPoint;
+        public float alpha;
+        public bool blocks;
+        public Mask? mask;
+    }
+
+    // Layout is worked out top-down, once per node, instead of each node walking up to the canvas.
+    static bool Enter(RectTransform rt, in Matrix4x4 parent, Rect parentRect, Vector2 parentPivot, float alpha, bool blocks, out Node n)
+    {
+        n = default;
         var go = rt.gameObject;
-        if (!go.activeSelf || go.IsDestroyed) return;
+        if (!go.activeSelf || go.IsDestroyed) return false;
         var s = rt.localScale;
-        if (s.X == 0 || s.Y == 0) return; // scaled to nothing: hidden, and takes no hits
+        if (s.X == 0 || s.Y == 0) return false; // scaled to nothing: hidden, and takes no hits
         var (canvasRect, pivotPoint) = rt.LayoutIn(parentRect);
         var local = pivotPoint - parentPivot;
         var q = rt.localRotation;
         var t = Matrix4x4.CreateTranslation(local.X, local.Y, rt.LocalZ);
         // Unit scale and no turn make the first two factors exactly the identity: skip them.
-        var m = s == Vector3.One && q == Quaternion.Identity
+        n.toCanvas = s == Vector3.One && q == Quaternion.Identity
             ? t * parent
             : Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * t * parent;
-        var rect = new Rect(canvasRect.x - pivotPoint.X, canvasRect.y - pivotPoint.Y, canvasRect.width, canvasRect.height);
-        Mask? mask = null;
-        var comps = go.Components;
+        n.canvasRect = canvasRect;
+        n.pivotPoint = pivotPoint;
+        n.rect = new Rect(canvasRect.x - pivotPoint.X, canvasRect.y - pivotPoint.Y, canvasRect.width, canvasRect.height);
+        var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -104,22 +116,124 @@ internal static class InterfaceTree
                     else { alpha *= g.alpha; blocks &= g.blocksRaycasts; }
                     break;
                 case Mask { enabled: true } mk:
-                    mask ??= mk;
+                    n.mask ??= mk;
                     break;
             }
         }
+        n.alpha = alpha;
+        n.blocks = blocks;
+        return true;
+    }
+
+    static void Visit(RectTransform rt, in Matrix4x4 parent, Rect parentRect, Vector2 parentPivot, float alpha, bool blocks, ClipNode? clip,
+        Canvas canvas, List<InterfaceOp> ops)
+    {
+        if (!Enter(rt, parent, parentRect, parentPivot, alpha, blocks, out var n)) return;
+        var mask = n.mask;
+        var comps = rt.gameObject.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic { enabled: true, IsDestroyed: false } g)
-                ops.Add(new InterfaceOp(OpKind.Graphic, canvas, g, m, rect, alpha, blocks, mask == null || mask.showMaskGraphic, clip));
+                ops.Add(new InterfaceOp(OpKind.Graphic, canvas, g, n.toCanvas, n.rect, n.alpha, n.blocks, mask == null || mask.showMaskGraphic, clip));
         if (mask != null)
         {
-            clip = new ClipNode(m, rect, clip);
-            ops.Add(new InterfaceOp(OpKind.PushClip, canvas, null, m, rect, alpha, blocks, true, clip));
+            clip = new ClipNode(n.toCanvas, n.rect, clip);
+            ops.Add(new InterfaceOp(OpKind.PushClip, canvas, null, n.toCanvas, n.rect, n.alpha, n.blocks, true, clip));
         }
-        var children = rt.Children;
+        var children = rt.children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform child) Visit(child, m, canvasRect, pivotPoint, alpha, blocks, clip, canvas, ops);
-        if (mask != null) ops.Add(new InterfaceOp(OpKind.PopClip, canvas, null, m, rect, alpha, blocks, true, clip));
+            if (children[i] is RectTransform child) Visit(child, in n.toCanvas, n.canvasRect, n.pivotPoint, n.alpha, n.blocks, clip, canvas, ops);
+        if (mask != null) ops.Add(new InterfaceOp(OpKind.PopClip, canvas, null, n.toCanvas, n.rect, n.alpha, n.blocks, true, clip));
+    }
+
+    /// <summary>What a hit test is looking for and what it has found so far.</summary>
+    internal sealed class HitQuery
+    {
+        public Vector2 screen, canvasPoint;
+        public Canvas canvas = null!;
+        public List<RaycastResult>? all; // null: the first hit is enough
+        public RaycastResult first;
+        public bool any;
+    }
+
+    /// <summary>
+    /// Hit-tests every root canvas top-most first: the reverse of drawing order, without building the drawing
+    /// steps, skipping whatever a mask keeps the point out of.
+    /// </summary>
+    public static void Hit(Engine engine, HitQuery q)
+    {
+        var roots = RootCanvases(engine);
+        if (roots.Count == 0) return;
+        var s = engine.Screen;
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            var canvas = roots[i];
+            canvas.Sync();
+            var root = (RectTransform)canvas.transform;
+            q.canvas = canvas;
+            q.canvasPoint = CanvasFit.For(canvas.ReferenceSize, s.width, s.height).ToCanvas(q.screen);
+            if (Hit(root, Matrix4x4.Identity, root.RootRect, Vector2.Zero, 1f, true, q)) return;
+        }
+    }
+
+    static bool Hit(RectTransform rt, in Matrix4x4 parent, Rect parentRect, Vector2 parentPivot, float alpha, bool blocks, HitQuery q)
+    {
+        if (!Enter(rt, parent, parentRect, parentPivot, alpha, blocks, out var n)) return false;
+        var cp = q.canvasPoint;
+        bool inside = true;
+        if (n.mask != null)
+        {
+            // Children are clipped to the mask: where the point is outside it none of them can be hit.
+            inside = Matrix4x4.Invert(n.toCanvas, out var inv);
+            if (inside)
+            {
+                var p = Vector3.Transform(new Vector3(cp, 0), inv);
+                inside = n.rect.Contains(new Vector2(p.X, p.Y));
+            }
+        }
+        var children = rt.children;
+        if (inside)
+            for (int i = children.Count - 1; i >= 0; i--)
+                if (i < children.Count && children[i] is RectTransform child && Hit(child, in n.toCanvas, n.canvasRect, n.pivotPoint, n.alpha, n.blocks, q))
+                    return true;
+        if (!n.blocks) return false;
+        var r = n.rect;
+        if (r.width <= 0 || r.height <= 0) return false;
+        var comps = rt.gameObject.components;
+        bool located = false;
+        Vector2 lp = default;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            if (i >= comps.Count || comps[i] is not Graphic { enabled: true, IsDestroyed: false, raycastTarget: true } g) continue;
+            if (!located)
+            {
+                if (!ToLocal(n.toCanvas, cp, out lp) || !r.Contains(lp)) return false;
+                located = true;
+            }
+            if (!g.IsRaycastLocationValid(lp)) continue;
+            var hit = new RaycastResult(g.gameObject, q.screen) { canvas = q.canvas, worldPosition = new Vector3(cp, 0) };
+            if (!q.any) { q.first = hit; q.any = true; }
+            if (q.all == null) return true;
+            q.all.Add(hit);
+        }
+        return false;
+    }
+
+    /// <summary>A canvas point in a graphic's local frame; false when the graphic is flat.</summary>
+    static bool ToLocal(in Matrix4x4 m, Vector2 cp, out Vector2 local)
+    {
+        // Flat on the canvas (no tilt out of it): a 2 × 2 solve instead of a full inverse.
+        if (m.M13 == 0 && m.M23 == 0 && m.M31 == 0 && m.M32 == 0 && m.M14 == 0 && m.M24 == 0 && m.M34 == 0 && m.M44 == 1)
+        {
+            float det = m.M11 * m.M22 - m.M12 * m.M21;
+            if (MathF.Abs(det * m.M33) < float.Epsilon) { local = default; return false; }
+            float x = cp.X - m.M41, y = cp.Y - m.M42;
+            local = new Vector2((x * m.M22 - y * m.M21) / det, (y * m.M11 - x * m.M12) / det);
+            return true;
+        }
+        if (!Matrix4x4.Invert(m, out var inv)) { local = default; return false; }
+        var p = Vector3.Transform(new Vector3(cp, 0), inv);
+        local = new Vector2(p.X, p.Y);
+        return true;
     }
 }
 

@@ -93,8 +93,8 @@ public sealed class Text : Graphic
         return LayoutAt(lo, width);
     }
 
-    /// <summary>Each run's top left in the local frame, with its text and style, as drawn.</summary>
-    internal IEnumerable<(PlacedRun run, Vector2 topLeft)> PlacedRuns(TextLayout layout, Rect r)
+    /// <summary>Lines shown, the top of the block, the gap above each line's glyphs and the horizontal alignment.</summary>
+    (int count, float top, float inset, int h) Placement(TextLayout layout, Rect r)
     {
         int count = layout.lines.Count;
         if (verticalOverflow == VerticalWrapMode.Truncate && layout.lineHeight > 0)
@@ -107,16 +107,24 @@ public sealed class Text : Graphic
             1 => r.yMax - (r.height - blockH) / 2,
             _ => r.y + blockH,
         };
-        float inset = (layout.lineHeight - layout.glyphHeight) / 2;
+        return (count, top, (layout.lineHeight - layout.glyphHeight) / 2, h);
+    }
+
+    static float LineLeft(int h, Rect r, TextLine line) => h switch
+    {
+        0 => r.x,
+        1 => r.x + (r.width - line.width) / 2,
+        _ => r.xMax - line.width,
+    };
+
+    /// <summary>Each run's top left in the local frame, with its text and style, as drawn.</summary>
+    internal IEnumerable<(PlacedRun run, Vector2 topLeft)> PlacedRuns(TextLayout layout, Rect r)
+    {
+        var (count, top, inset, h) = Placement(layout, r);
         for (int i = 0; i < count; i++)
         {
             var line = layout.lines[i];
-            float x0 = h switch
-            {
-                0 => r.x,
-                1 => r.x + (r.width - line.width) / 2,
-                _ => r.xMax - line.width,
-            };
+            float x0 = LineLeft(h, r, line);
             float y = top - i * layout.lineHeight - inset;
             foreach (var run in line.runs)
                 yield return (run, new Vector2(x0 + run.x, y));
@@ -133,13 +141,24 @@ public sealed class Text : Graphic
         if (px < 0.5f) return;
         float rot = ctx.Rotation;
         if (MathF.Abs(rot) < 0.01f) rot = 0;
-        foreach (var (run, tl) in PlacedRuns(layout, ctx.rect))
+        var tint = tintColor;
+        // The same walk as PlacedRuns, without an enumerator per label per frame.
+        var (count, top, inset, h) = Placement(layout, ctx.rect);
+        for (int i = 0; i < count; i++)
         {
-            if (string.IsNullOrWhiteSpace(run.text)) continue;
-            var c = baseColor;
-            if (run.color is Color rc) c = new Color(rc.r * tintColor.r, rc.g * tintColor.g, rc.b * tintColor.b, rc.a * baseColor.a);
-            if (c.a <= 0) continue;
-            ctx.painter.DrawText(run.text, ctx.Point(tl.X, tl.Y), px, c, run.bold, rot);
+            var line = layout.lines[i];
+            float x0 = LineLeft(h, ctx.rect, line);
+            float y = top - i * layout.lineHeight - inset;
+            var runs = line.runs;
+            for (int j = 0; j < runs.Count; j++)
+            {
+                var run = runs[j];
+                if (string.IsNullOrWhiteSpace(run.text)) continue;
+                var c = baseColor;
+                if (run.color is Color rc) c = new Color(rc.r * tint.r, rc.g * tint.g, rc.b * tint.b, rc.a * baseColor.a);
+                if (c.a <= 0) continue;
+                ctx.painter.DrawText(run.text, ctx.Point(x0 + run.x, y), px, c, run.bold, rot);
+            }
         }
     }
 
@@ -171,9 +190,9 @@ internal sealed class InterfaceContext
     readonly List<Camera> cameras = new();
     internal readonly List<Canvas> rootScratch = new();
 
-    /// <summary>Lists kept from frame to frame for drawing and for hit testing.</summary>
-    internal readonly List<InterfaceOp> drawOps = new(), hitOps = new();
-    internal bool drawOpsBusy, hitOpsBusy;
+    /// <summary>The list of drawing steps kept from frame to frame.</summary>
+    internal readonly List<InterfaceOp> drawOps = new();
+    internal bool drawOpsBusy;
     internal readonly Stack<Rect> clipStack = new();
 
     void Find(Engine engine)
