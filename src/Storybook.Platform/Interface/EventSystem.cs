@@ -51,10 +51,19 @@ public sealed class EventSystem
     /// <summary>Tests the interface top-most first; with no list it stops at the first hit.</summary>
     bool HitInterface(Vector2 screen, List<RaycastResult>? hits, out RaycastResult first)
     {
-        var q = new InterfaceTree.HitQuery { screen = screen, all = hits };
-        InterfaceTree.Hit(engine, q);
-        first = q.first;
-        return q.any;
+        var context = InterfaceContext.For(engine);
+        var q = context.TakeHitQuery();
+        try
+        {
+            q.screen = screen;
+            q.all = hits;
+            q.first = default;
+            q.any = false;
+            InterfaceTree.Hit(engine, q);
+            first = q.first;
+            return q.any;
+        }
+        finally { context.ReturnHitQuery(q); }
     }
 
     /// <summary>The first 3D collider under a window point: through the main camera first, then the others, top-most first.</summary>

@@ -1,79 +1,28 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Storybook.Platform.Rendering;
 
 namespace Storybook.Platform.Interface;
 
-/// <summary>A clipping rectangle in the local frame of its mask, chained to the masks above it.</summary>
-internal sealed class ClipNode
-{
-    public readonly Matrix4x4 toCanvas;
-    public readonly Rect rect;
-    public readonly ClipNode? parent;
-    readonly bool invertible;
-    readonly Matrix4x4 inverse;
-
-    public ClipNode(Matrix4x4 toCanvas, Rect rect, ClipNode? parent)
-    {
-        this.toCanvas = toCanvas; this.rect = rect; this.parent = parent;
-        invertible = Matrix4x4.Invert(toCanvas, out inverse); // once per mask and frame, not once per hit test
-    }
-
-    public bool Contains(Vector2 canvasPoint)
-    {
-        for (var n = this; n != null; n = n.parent)
-        {
-            if (!n.invertible) return false;
-            var p = Vector3.Transform(new Vector3(canvasPoint, 0), n.inverse);
-            if (!n.rect.Contains(new Vector2(p.X, p.Y))) return false;
-        }
-        return true;
-    }
-}
-
-internal enum OpKind { Graphic, PushClip, PopClip }
-
-/// <summary>One step of drawing an interface frame: a graphic with its full transform, or a change of clipping.</summary>
-internal readonly record struct InterfaceOp(OpKind kind, Canvas canvas, Graphic? graphic, Matrix4x4 toCanvas, Rect rect, float alpha,
-    bool blocksRaycasts, bool visible, ClipNode? clip);
-
-/// <summary>The interface of a scene in drawing order: canvases by sorting order, each tree parents first, siblings in order.</summary>
+/// <summary>
+/// The interface of a scene, walked in drawing order (canvases by sorting order, each tree parents first,
+/// siblings in order) to draw it, or in reverse to find what the pointer is over. Layout is worked out on the
+/// way down, once per node, instead of each node walking up to its canvas.
+/// </summary>
 internal static class InterfaceTree
 {
     /// <summary>The enabled root canvases of active objects, by sorting order; equal orders keep creation order.</summary>
-    public static List<Canvas> RootCanvases(Engine engine)
+    public static List<Canvas> RootCanvases(Engine engine, List<Canvas> into)
     {
-        var context = InterfaceContext.For(engine);
-        var all = context.Canvases(engine);
-        var list = context.rootScratch;
-        list.Clear();
-        foreach (var c in all)
+        into.Clear();
+        foreach (var c in InterfaceContext.For(engine).Canvases(engine))
         {
             if (c.IsDestroyed || c.gameObject.IsDestroyed || !c.enabled || !c.gameObject.activeInHierarchy || !c.isRootCanvas) continue;
             // Insertion keeps equal orders in creation order, as a stable sort would.
-            int at = list.Count;
-            while (at > 0 && list[at - 1].sortingOrder > c.sortingOrder) at--;
-            list.Insert(at, c);
+            int at = into.Count;
+            while (at > 0 && into[at - 1].sortingOrder > c.sortingOrder) at--;
+            into.Insert(at, c);
         }
-        return list;
-    }
-
-    public static List<InterfaceOp> Collect(Engine engine) => Collect(engine, new List<InterfaceOp>());
-
-    /// <summary>Fills <paramref name="ops"/> (cleared first) so callers can keep one list from frame to frame.</summary>
-    public static List<InterfaceOp> Collect(Engine engine, List<InterfaceOp> ops)
-    {
-        ops.Clear();
-        var roots = RootCanvases(engine);
-        if (roots.Count == 0) return ops;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var canvas = roots[i];
-            canvas.Sync();
-            var root = (RectTransform)canvas.transform;
-            Visit(root, Matrix4x4.Identity, root.RootRect, Vector2.Zero, 1f, true, null, canvas, ops);
-        }
-        return ops;
+        return into;
     }
 
     /// <summary>One node as the walk reaches it: its transform to canvas units, rectangles, group state and mask.</summary>
@@ -125,29 +74,10 @@ internal static class InterfaceTree
         return true;
     }
 
-    static void Visit(RectTransform rt, in Matrix4x4 parent, Rect parentRect, Vector2 parentPivot, float alpha, bool blocks, ClipNode? clip,
-        Canvas canvas, List<InterfaceOp> ops)
-    {
-        if (!Enter(rt, parent, parentRect, parentPivot, alpha, blocks, out var n)) return;
-        var mask = n.mask;
-        var comps = rt.gameObject.components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic { enabled: true, IsDestroyed: false } g)
-                ops.Add(new InterfaceOp(OpKind.Graphic, canvas, g, n.toCanvas, n.rect, n.alpha, n.blocks, mask == null || mask.showMaskGraphic, clip));
-        if (mask != null)
-        {
-            clip = new ClipNode(n.toCanvas, n.rect, clip);
-            ops.Add(new InterfaceOp(OpKind.PushClip, canvas, null, n.toCanvas, n.rect, n.alpha, n.blocks, true, clip));
-        }
-        var children = rt.children;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i] is RectTransform child) Visit(child, in n.toCanvas, n.canvasRect, n.pivotPoint, n.alpha, n.blocks, clip, canvas, ops);
-        if (mask != null) ops.Add(new InterfaceOp(OpKind.PopClip, canvas, null, n.toCanvas, n.rect, n.alpha, n.blocks, true, clip));
-    }
-
     /// <summary>What a hit test is looking for and what it has found so far.</summary>
     internal sealed class HitQuery
     {
+        public readonly List<Canvas> roots = new();
         public Vector2 screen, canvasPoint;
         public Canvas canvas = null!;
         public List<RaycastResult>? all; // null: the first hit is enough
@@ -161,7 +91,7 @@ internal static class InterfaceTree
     /// </summary>
     public static void Hit(Engine engine, HitQuery q)
     {
-        var roots = RootCanvases(engine);
+        var roots = RootCanvases(engine, q.roots);
         if (roots.Count == 0) return;
         var s = engine.Screen;
         for (int i = roots.Count - 1; i >= 0; i--)
@@ -235,6 +165,83 @@ internal static class InterfaceTree
         local = new Vector2(p.X, p.Y);
         return true;
     }
+
+    /// <summary>One drawing of the interface: the painter, the canvas being drawn and the clips pushed so far.</summary>
+    internal sealed class DrawPass
+    {
+        public readonly List<Canvas> roots = new();
+        public readonly Stack<Rect> clips = new();
+        public IPainter2D painter = null!;
+        public InterfaceContext context = null!;
+        public Matrix4x4 fit;
+    }
+
+    /// <summary>Paints every root canvas in sorting order, straight from the walk.</summary>
+    public static void Draw(Engine engine, DrawPass d)
+    {
+        var roots = RootCanvases(engine, d.roots);
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var canvas = roots[i];
+            canvas.Sync();
+            var root = (RectTransform)canvas.transform;
+            d.fit = CanvasFit.For(canvas.ReferenceSize, d.painter.Width, d.painter.Height).Matrix;
+            Draw(root, Matrix4x4.Identity, root.RootRect, Vector2.Zero, 1f, true, d);
+        }
+    }
+
+    static void Draw(RectTransform rt, in Matrix4x4 parent, Rect parentRect, Vector2 parentPivot, float alpha, bool blocks, DrawPass d)
+    {
+        if (!Enter(rt, parent, parentRect, parentPivot, alpha, blocks, out var n)) return;
+        var mask = n.mask;
+        if ((mask == null || mask.showMaskGraphic) && n.alpha > 0)
+        {
+            var comps = rt.gameObject.components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is not Graphic { enabled: true, IsDestroyed: false } g) continue;
+                try { g.Paint(new PaintContext(d.painter, n.toCanvas * d.fit, n.rect, n.alpha)); }
+                catch (Exception ex)
+                {
+                    if (d.context.failedGraphics.Add(g)) Log.Error($"Drawing {g.GetType().Name} on \"{g.name}\" failed: {ex}");
+                }
+            }
+        }
+        if (mask != null)
+        {
+            var r = ScreenBounds(n.rect, n.toCanvas * d.fit);
+            if (d.clips.Count > 0) r = Intersect(r, d.clips.Peek());
+            d.clips.Push(r);
+            d.painter.PushClip(r);
+        }
+        var children = rt.children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform child) Draw(child, in n.toCanvas, n.canvasRect, n.pivotPoint, n.alpha, n.blocks, d);
+        if (mask != null)
+        {
+            d.clips.Pop();
+            d.painter.PopClip();
+        }
+    }
+
+    static Rect ScreenBounds(Rect r, Matrix4x4 toScreen)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Span<Vector2> corners = stackalloc Vector2[] { new(r.x, r.y), new(r.xMax, r.y), new(r.xMax, r.yMax), new(r.x, r.yMax) };
+        foreach (var c in corners)
+        {
+            var p = Vector2.Transform(c, toScreen);
+            x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y); x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = Math.Max(a.x, b.x), y0 = Math.Max(a.y, b.y);
+        float x1 = Math.Min(a.xMax, b.xMax), y1 = Math.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
 }
 
 /// <summary>
@@ -252,74 +259,16 @@ public static class InterfaceRenderer
     {
         var context = InterfaceContext.For(engine);
         context.Use(painter);
-        bool shared = !context.drawOpsBusy;
-        List<InterfaceOp> ops;
-        try { ops = InterfaceTree.Collect(engine, shared ? context.drawOps : new List<InterfaceOp>()); }
+        var d = context.TakeDrawPass();
+        d.painter = painter;
+        d.context = context;
+        d.clips.Clear();
+        try { InterfaceTree.Draw(engine, d); }
         catch (Exception ex)
         {
             if (!context.collectFailureLogged) { context.collectFailureLogged = true; Log.Error($"Laying out the interface failed: {ex}"); }
-            return;
+            while (d.clips.Count > 0) { d.clips.Pop(); painter.PopClip(); } // leave the painter as it was
         }
-        if (ops.Count == 0) return;
-        if (shared) context.drawOpsBusy = true;
-        try { DrawOps(context, painter, ops, shared ? context.clipStack : new Stack<Rect>()); }
-        finally { if (shared) context.drawOpsBusy = false; }
-    }
-
-    static void DrawOps(InterfaceContext context, IPainter2D painter, List<InterfaceOp> ops, Stack<Rect> clips)
-    {
-        clips.Clear();
-        Canvas? fitCanvas = null;
-        Matrix4x4 fitMatrix = default;
-        var span = CollectionsMarshal.AsSpan(ops);
-        for (int i = 0; i < span.Length; i++)
-        {
-            ref readonly var op = ref span[i];
-            if (!ReferenceEquals(op.canvas, fitCanvas))
-            {
-                fitCanvas = op.canvas;
-                fitMatrix = CanvasFit.For(op.canvas.ReferenceSize, painter.Width, painter.Height).Matrix;
-            }
-            switch (op.kind)
-            {
-                case OpKind.Graphic when op.visible && op.alpha > 0:
-                    try { op.graphic!.Paint(new PaintContext(painter, op.toCanvas * fitMatrix, op.rect, op.alpha)); }
-                    catch (Exception ex)
-                    {
-                        if (context.failedGraphics.Add(op.graphic!)) Log.Error($"Drawing {op.graphic!.GetType().Name} on \"{op.graphic.name}\" failed: {ex}");
-                    }
-                    break;
-                case OpKind.PushClip:
-                    var r = ScreenBounds(op.clip!, op.toCanvas * fitMatrix);
-                    if (clips.Count > 0) r = Intersect(r, clips.Peek());
-                    clips.Push(r);
-                    painter.PushClip(r);
-                    break;
-                case OpKind.PopClip:
-                    clips.Pop();
-                    painter.PopClip();
-                    break;
-            }
-        }
-    }
-
-    static Rect ScreenBounds(ClipNode clip, Matrix4x4 toScreen)
-    {
-        var r = clip.rect;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        Span<Vector2> corners = stackalloc Vector2[] { new(r.x, r.y), new(r.xMax, r.y), new(r.xMax, r.yMax), new(r.x, r.yMax) };
-        foreach (var c in corners)
-        {
-            var p = Vector2.Transform(c, toScreen);
-            x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y); x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
-        }
-        return new Rect(x0, y0, x1 - x0, y1 - y0);
-    }
-
-    static Rect Intersect(Rect a, Rect b)
-    {
-        float x0 = Math.Max(a.x, b.x), y0 = Math.Max(a.y, b.y);
-        float x1 = Math.Min(a.xMax, b.xMax), y1 = Math.Min(a.yMax, b.yMax);
-        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        finally { context.ReturnDrawPass(d); }
     }
 }

@@ -188,12 +188,14 @@ internal sealed class InterfaceContext
     int foundVersion = -1;
     readonly List<Canvas> canvases = new();
     readonly List<Camera> cameras = new();
-    internal readonly List<Canvas> rootScratch = new();
+    // Kept from frame to frame; a drawing or hit test inside another (not expected) gets one of its own.
+    InterfaceTree.DrawPass? spareDraw = new();
+    InterfaceTree.HitQuery? spareHit = new();
 
-    /// <summary>The list of drawing steps kept from frame to frame.</summary>
-    internal readonly List<InterfaceOp> drawOps = new();
-    internal bool drawOpsBusy;
-    internal readonly Stack<Rect> clipStack = new();
+    public InterfaceTree.DrawPass TakeDrawPass() { var d = spareDraw ?? new(); spareDraw = null; return d; }
+    public void ReturnDrawPass(InterfaceTree.DrawPass d) { d.painter = null!; spareDraw = d; }
+    public InterfaceTree.HitQuery TakeHitQuery() { var q = spareHit ?? new(); spareHit = null; return q; }
+    public void ReturnHitQuery(InterfaceTree.HitQuery q) { q.all = null; q.first = default; q.canvas = null!; spareHit = q; }
 
     void Find(Engine engine)
     {
