@@ -15,8 +15,15 @@ public enum FontStyle { Normal, Bold }
 public sealed class Text : Graphic
 {
     string text_ = "";
-    TextLayout? cached;
-    (string text, float size, float spacing, bool rich, bool bold, float? width, int measurer) cacheKey;
+    // A label is asked for a few layouts in turn (unwrapped for a fitter's width, wrapped for its height and
+    // drawing): keep each of them, not just the last one asked for.
+    const int CacheSlots = 4;
+    (LayoutKey key, TextLayout layout)?[] cache = new (LayoutKey, TextLayout)?[CacheSlots];
+    int nextSlot;
+    (BestFitKey key, int size)? bestFit;
+
+    readonly record struct LayoutKey(string text, float size, float spacing, bool rich, bool bold, float? width, int measurer);
+    readonly record struct BestFitKey(LayoutKey layout, float rectWidth, float rectHeight, float min, float max);
 
     public string text
     {
@@ -63,34 +70,50 @@ public sealed class Text : Graphic
     float? WrapWidth => WrapWidthIn(rect);
     float? WrapWidthIn(Rect r) => horizontalOverflow == HorizontalWrapMode.Wrap ? Math.Max(0, r.width) : null;
 
+    LayoutKey KeyAt(float size, float? width, int measurer) =>
+        new(text_, size, lineSpacing, supportRichText, fontStyle == FontStyle.Bold, width, measurer);
+
     internal TextLayout LayoutAt(float size, float? width)
     {
         var ctx = InterfaceContext.For(Engine.Current);
-        var key = (text_, size, lineSpacing, supportRichText, fontStyle == FontStyle.Bold, width, ctx.measurerVersion);
-        if (cached != null && cacheKey == key) return cached;
+        var key = KeyAt(size, width, ctx.measurerVersion);
+        foreach (var slot in cache)
+            if (slot is { } e && e.key == key) return e.layout;
         var runs = TextLayout.Parse(text_, supportRichText, fontStyle == FontStyle.Bold);
-        cached = TextLayout.Build(runs, size, lineSpacing, width, ctx.measure);
-        cacheKey = key;
-        return cached;
+        var layout = TextLayout.Build(runs, size, lineSpacing, width, ctx.measure);
+        cache[nextSlot] = (key, layout);
+        nextSlot = (nextSlot + 1) % CacheSlots;
+        return layout;
     }
 
     internal TextLayout CurrentLayout(Rect r)
     {
         var width = WrapWidthIn(r);
         if (!resizeTextForBestFit) return LayoutAt(fontSize, width);
+        // The search tries several sizes: remember what it found until text, rectangle, limits or font change.
+        var fitKey = new BestFitKey(KeyAt(0, width, InterfaceContext.For(Engine.Current).measurerVersion), r.width, r.height,
+            resizeTextMinSize, resizeTextMaxSize);
+        if (bestFit is { } b && b.key == fitKey) return LayoutAt(b.size, width);
+        int size = BestFitSize(r, width);
+        bestFit = (fitKey, size);
+        return LayoutAt(size, width);
+    }
+
+    int BestFitSize(Rect r, float? width)
+    {
         int lo = (int)MathF.Ceiling(Math.Max(1, resizeTextMinSize)), hi = (int)MathF.Floor(Math.Max(lo, resizeTextMaxSize));
         bool Fits(int s)
         {
             var l = LayoutAt(s, width);
             return l.height <= r.height + 0.01f && (width != null || l.width <= r.width + 0.01f);
         }
-        if (Fits(hi)) return LayoutAt(hi, width);
+        if (Fits(hi)) return hi;
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
             if (Fits(mid)) lo = mid; else hi = mid - 1;
         }
-        return LayoutAt(lo, width);
+        return lo;
     }
 
     /// <summary>Lines shown, the top of the block, the gap above each line's glyphs and the horizontal alignment.</summary>
@@ -165,7 +188,9 @@ public sealed class Text : Graphic
     protected internal override void OnCloned(CloneMap map)
     {
         base.OnCloned(map);
-        cached = null;
+        cache = new (LayoutKey, TextLayout)?[CacheSlots]; // a copy must not share its original's cache
+        nextSlot = 0;
+        bestFit = null;
     }
 }
 
