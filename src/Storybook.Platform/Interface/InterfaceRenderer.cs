@@ -211,8 +211,8 @@ internal static class InterfaceTree
         {
             var r = ScreenBounds(n.rect, n.toCanvas * d.fit);
             if (d.clips.Count > 0) r = Intersect(r, d.clips.Peek());
-            d.clips.Push(r);
             d.painter.PushClip(r);
+            d.clips.Push(r); // only what the painter took is popped again after a failure
         }
         var children = rt.children;
         for (int i = 0; i < children.Count; i++)
