@@ -14,6 +14,8 @@ public static class Program
         ["interface"] = InterfaceBench.Run,
         ["wordsearch"] = WordSearchBench.Run,
         ["tracker"] = TrackerBench.Run,
+        ["qr"] = QrBench.Run,
+        ["qr-files"] = QrBench.RunFiles,
     };
 
     public static int Main(string[] args)
