@@ -57,8 +57,8 @@ internal static class InterfaceTree
         if (s.X == 0 || s.Y == 0) return; // scaled to nothing: hidden, and takes no hits
         var (canvasRect, pivotPoint) = rt.LayoutIn(parentRect);
         var local = pivotPoint - parentPivot;
-        var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(rt.localRotation)
-                * Matrix4x4.CreateTranslation(local.X, local.Y, rt.localPosition.Z) * parent;
+        var m = (rt.drawMatrix ?? Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(rt.localRotation)
+                * Matrix4x4.CreateTranslation(local.X, local.Y, rt.localPosition.Z)) * parent;
         var rect = new Rect(canvasRect.x - pivotPoint.X, canvasRect.y - pivotPoint.Y, canvasRect.width, canvasRect.height);
         Mask? mask = null;
         var comps = go.Components;
