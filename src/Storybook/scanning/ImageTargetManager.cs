@@ -29,6 +29,9 @@ public sealed class ImageTargetManager : Component
     /// <summary>The virtual camera's desk controls, enabled only while that camera is in use.</summary>
     public VirtualCameraDesk? virtualDesk;
 
+    /// <summary>Shown with the virtual camera: its page strip and how to move the page.</summary>
+    public GameObject? virtualDeskPanel;
+
     /// <summary>Build targets from the book's page pictures for registered pages that no data file holds.</summary>
     public bool targetsFromPictures = true;
 
@@ -152,6 +155,7 @@ public sealed class ImageTargetManager : Component
             virtualDesk.camera = vc;
             virtualDesk.enabled = true;
         }
+        virtualDeskPanel?.SetActive(true);
         tracker.StartCamera();
         ShowCamera();
     }
