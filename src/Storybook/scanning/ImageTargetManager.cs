@@ -32,6 +32,9 @@ public sealed class ImageTargetManager : Component
     /// <summary>Shown with the virtual camera: its page strip and how to move the page.</summary>
     public GameObject? virtualDeskPanel;
 
+    /// <summary>What the virtual camera's desk takes the place of.</summary>
+    public GameObject[] hiddenWithVirtualCamera = [];
+
     /// <summary>Build targets from the book's page pictures for registered pages that no data file holds.</summary>
     public bool targetsFromPictures = true;
 
@@ -156,6 +159,7 @@ public sealed class ImageTargetManager : Component
             virtualDesk.enabled = true;
         }
         virtualDeskPanel?.SetActive(true);
+        foreach (var g in hiddenWithVirtualCamera) g.SetActive(false);
         tracker.StartCamera();
         ShowCamera();
     }

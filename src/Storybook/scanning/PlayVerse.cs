@@ -12,6 +12,9 @@ public sealed class PlayVerse : Component, IPointerClickHandler
     public Text? body;
     public Scripture? scripture;
 
+    /// <summary>Shown instead of the verse when its game is not in the program yet (the star is still recorded).</summary>
+    public GameObject? note;
+
     public void OnPointerClick(PointerEventData eventData) => Play();
 
     public void Play()
@@ -19,6 +22,12 @@ public sealed class PlayVerse : Component, IPointerClickHandler
         var manager = ScriptureManager.instance;
         if (manager == null || scripture == null) return;
         manager.setScripture(scripture);
+        bool exists = Engine.Require().Scenes.Contains(scripture.sceneName ?? "");
+        if (!exists && note != null)
+        {
+            note.SetActive(true);
+            body?.gameObject.SetActive(false);
+        }
         manager.LoadGame();
     }
 

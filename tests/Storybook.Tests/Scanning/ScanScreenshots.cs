@@ -39,4 +39,30 @@ public sealed class ScanScreenshots
         var shot = backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-2-Loading", "page-found"));
         Assert.NotNull(shot);
     }
+
+    [SkippableFact]
+    public void A_verse_page_held_up_lists_its_verses_under_the_camera_picture()
+    {
+        using var display = XvfbDisplay.Acquire(out var reason);
+        Skip.If(display == null, reason);
+        var backend = new RaylibBackend(Width, Height);
+        using var d = new SceneDriver(backend: backend, width: Width, height: Height);
+        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        VerseTarget.currentlySelected = false;
+
+        var manager = ScanScenes.WithVirtualCamera(d.Host, TextScanScene.Name);
+        Storybook.Scriptures.ScriptureManager.instance!.instructionPanelControl();
+        var camera = (VirtualCamera)manager.tracker!.cameraTexture!.source;
+        camera.pose = new VirtualPagePose(-10, 10, 0.95f, -7, 20, 8);
+        d.Host.StepSeconds(1.2f); // the scene's fade-in
+        Assert.True(d.Host.StepUntil(() => VerseTarget.currentlySelected, 20f), "the verse page was not found");
+        d.Host.StepSeconds(0.5f);
+        var shot = backend.CaptureFrame(Artifacts.ScreenshotPath("AR_Text", "verse-page-found"));
+        Assert.NotNull(shot);
+
+        d.Tap("CloseList");
+        d.Host.Step(3);
+        shot = backend.CaptureFrame(Artifacts.ScreenshotPath("AR_Text", "virtual-camera"));
+        Assert.NotNull(shot);
+    }
 }
