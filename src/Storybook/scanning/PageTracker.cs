@@ -80,12 +80,13 @@ public sealed class PageTracker : IDisposable
             {
                 if (tracker.LoadDatabase(path)) Loaded.Add(Path.ChangeExtension(Path.GetFullPath(path), null));
             }
-            else Log.Error($"Tracker data \"{path}\" was not found: its pages cannot be recognised.");
+            else if (reportedMissing.Add(path)) Log.Error($"Tracker data \"{path}\" was not found: its pages cannot be recognised.");
         }
         pendingData.Clear();
     }
 
     readonly HashSet<string> Loaded = new(StringComparer.Ordinal);
+    readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
     /// <summary>Adds targets made from page pictures (when no data file has them).</summary>
     public void AddTargets(TargetDatabase database)
