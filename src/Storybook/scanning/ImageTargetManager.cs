@@ -106,14 +106,20 @@ public sealed class ImageTargetManager : Component
     /// <summary>Pages the data files did not bring are made from their pictures, so every registered page can be found.</summary>
     void AddMissingTargets()
     {
-        if (!targetsFromPictures || tracker == null) return;
-        var known = tracker.targetNames;
-        var missing = imageTrackablesMap.Values.Where(t => !known.Contains(t.TrackableName)).ToList();
+        if (tracker == null) return;
+        var missing = imageTrackablesMap.Values.Where(t => !tracker.targetNames.Contains(t.TrackableName)).ToList();
         if (missing.Count == 0) return;
-        Log.Warning($"Tracker data lacks {missing.Count} page(s) ({string.Join(", ", missing.Select(m => m.TrackableName))}); made from the page pictures.");
-        int nextId = 1000;
-        var db = BookTargets.FromPictures(Application.dataPath, missing.Select(m => (m.TrackableId > 0 ? m.TrackableId : nextId++, m.TrackableName)));
-        if (db != null) tracker.AddTargets(db);
+        if (targetsFromPictures)
+        {
+            int nextId = 1000;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var db = BookTargets.FromPictures(Application.dataPath, missing.Select(m => (m.TrackableId > 0 ? m.TrackableId : nextId++, m.TrackableName)));
+            if (db != null) tracker.AddTargets(db);
+            Log.Warning($"Tracker data lacks {missing.Count} page(s); made from the page pictures in {watch.ElapsedMilliseconds} ms.");
+            missing = missing.Where(t => !tracker.targetNames.Contains(t.TrackableName)).ToList();
+        }
+        if (missing.Count > 0)
+            Log.Error($"These pages cannot be recognised (no tracker data): {string.Join(", ", missing.Select(m => m.TrackableName))}.");
     }
 
     void ShowCamera()

@@ -80,7 +80,7 @@ public sealed class PageTracker : IDisposable
             {
                 if (tracker.LoadDatabase(path)) Loaded.Add(Path.ChangeExtension(Path.GetFullPath(path), null));
             }
-            else if (reportedMissing.Add(path)) Log.Error($"Tracker data \"{path}\" was not found: its pages cannot be recognised.");
+            else if (reportedMissing.Add(path)) Log.Warning($"Tracker data \"{path}\" was not found.");
         }
         pendingData.Clear();
     }

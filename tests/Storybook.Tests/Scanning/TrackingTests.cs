@@ -130,7 +130,8 @@ public sealed class TrackingTests
     {
         using var desk = new TrackingDesk([Noah, Moses], dataFile: "/nowhere/Missing.dat");
         desk.Show(BookFrames.Centred(Noah), 1.5f);
-        Assert.Single(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Missing.dat"));
+        Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("Missing.dat"));
+        Assert.True(Log.Contains("These pages cannot be recognised (no tracker data): Page02_Noah, Page05_Moses.", LogLevel.Error));
         Assert.Empty(desk.events);
     }
 
