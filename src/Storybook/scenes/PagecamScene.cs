@@ -37,8 +37,7 @@ public static class PagecamScene
         var (view, manager) = ScanKit.CameraView(root, go, new Vector2(0, 290), new Vector2(1020, 765));
         var layout = BookLayout.Load(Application.dataPath);
         var pageSize = new Vector2(PageUnits, PageUnits * layout.height / Math.Max(1, layout.width));
-        int id = 1;
-        foreach (var page in layout.PicturePages) Page(view, page, id++, pageSize);
+        foreach (var page in layout.PicturePages) Page(view, page, page.number, pageSize);
         manager.virtualCameraFactory = ScanKit.VirtualCameraOf(layout.PicturePages);
         ScanKit.NoCameraNote(view, manager);
 

@@ -42,10 +42,9 @@ public static class TextScanScene
         var layout = BookLayout.Load(Application.dataPath);
         var pageSize = new Vector2(PagecamScene.PageUnits, PagecamScene.PageUnits * layout.height / Math.Max(1, layout.width));
         var list = VerseList(root);
-        int id = 101;
         foreach (var page in layout.VersePages)
         {
-            var target = ScanKit.PageTarget(view, page.target, id++, pageSize).gameObject.AddComponent<VerseTarget>();
+            var target = ScanKit.PageTarget(view, page.target, page.number, pageSize).gameObject.AddComponent<VerseTarget>();
             target.verses = page.verses.ToArray();
             target.verseHolder = list.holder;
             target.entryTemplate = list.template;
