@@ -30,6 +30,13 @@ public sealed class ScanScreenshots
         using var d = new SceneDriver(backend: backend, width: Width, height: Height);
         Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
 
+        d.Host.Load(PagecamAboutScene.Name);
+        d.Host.StepSeconds(1.3f);
+        Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-1-About", "start")));
+        d.Tap("StartButton");
+        d.Host.Step(2);
+        Assert.Equal(PagecamScene.Name, d.Scene);
+
         var manager = ScanScenes.WithVirtualCamera(d.Host, PagecamScene.Name);
         var camera = (VirtualCamera)manager.tracker!.cameraTexture!.source;
         camera.pose = new VirtualPagePose(0, 30, 1.0f, 6, 42, -8);
