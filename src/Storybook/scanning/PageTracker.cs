@@ -53,7 +53,12 @@ public sealed class PageTracker : IDisposable
         cameraTexture?.Dispose();
         cameraTexture = new CameraTexture(camera);
         lastFrame = 0;
+        // the worker owns the tracker while it runs: stop it before the tracker forgets the old camera's pages
+        bool hadWorker = worker != null;
+        worker?.Dispose();
+        worker = null;
         tracker?.Reset();
+        if (hadWorker) worker = new TrackerWorker(tracker!);
         if (playing || trackerRunning) cameraTexture.Play();
     }
 

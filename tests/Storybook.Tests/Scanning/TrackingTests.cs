@@ -80,6 +80,23 @@ public sealed class TrackingTests
     }
 
     [Fact]
+    public void A_page_in_a_mirrored_picture_is_drawn_mirrored_like_the_picture()
+    {
+        using var desk = new TrackingDesk([Noah]);
+        desk.Show(BookFrames.Frame((Noah, 220, 240, 420, 0)), 1.5f);
+        var target = desk.handlers[Noah].GetComponent<ImageTrackableBehaviour>()!;
+        var plain = ImageTrackableBehaviour.PageToView(target.pose, target.PageWidthMetres / 1000, new(640, 480), false, new(960, 720));
+        var mirrored = ImageTrackableBehaviour.PageToView(target.pose, target.PageWidthMetres / 1000, new(640, 480), true, new(960, 720));
+        foreach (var p in new[] { new System.Numerics.Vector4(0, 0, 0, 1), new System.Numerics.Vector4(-400, 300, 0, 1), new System.Numerics.Vector4(300, -500, 200, 1) })
+        {
+            var a = System.Numerics.Vector4.Transform(p, plain);
+            var b = System.Numerics.Vector4.Transform(p, mirrored);
+            Assert.Equal(-a.X / a.W, b.X / b.W, 0.01f);
+            Assert.Equal(a.Y / a.W, b.Y / b.W, 0.01f);
+        }
+    }
+
+    [Fact]
     public void Turning_every_page_off_raises_lost_for_the_tracked_ones()
     {
         using var desk = new TrackingDesk([Noah, Moses]);
