@@ -97,20 +97,20 @@ public static class TextScanScene
     /// </summary>
     static (GameObject panel, Transform holder, GameObject template, PlayVerseExit exit) VerseList(Transform root)
     {
-        var panel = SceneKit.Card(root, "VerseListPanel", new Vector2(0, -420), new Vector2(1040, 1060), Palette.Card);
+        var panel = SceneKit.Card(root, "VerseListPanel", new Vector2(0, -440), new Vector2(1040, 1030), Palette.Card);
         var t = panel.transform;
-        SceneKit.Label(t, "ListTitle", "Tap a verse to play!", 54, new Vector2(-60, 470), new Vector2(800, 80), Palette.Coral, bold: true);
-        var close = SceneKit.IconButton(t, "CloseList", "close", new Vector2(440, 468), 96, () => { });
+        SceneKit.Label(t, "ListTitle", "Tap a verse to play!", 54, new Vector2(-60, 455), new Vector2(800, 80), Palette.Coral, bold: true);
+        var close = SceneKit.IconButton(t, "CloseList", "close", new Vector2(440, 453), 96, () => { });
         var exit = close.gameObject.AddComponent<PlayVerseExit>();
         close.onClick.AddListener(exit.Exit);
 
-        var holder = Ui.Rect(t, "VerseHolder").Place(new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(1000, 940));
+        var holder = Ui.Rect(t, "VerseHolder").Place(new Vector2(0.5f, 1f), new Vector2(0, -105), new Vector2(1000, 910));
         var stack = holder.gameObject.AddComponent<VerticalLayoutGroup>();
-        stack.spacing = 8;
+        stack.spacing = 6;
         stack.childAlignment = TextAnchor.UpperCenter;
         exit.container = holder;
 
-        var entry = SceneKit.Card(t, "VerseEntry", Vector2.Zero, new Vector2(1000, 148), new Color(0.93f, 0.96f, 1f), 30);
+        var entry = SceneKit.Card(t, "VerseEntry", Vector2.Zero, new Vector2(1000, 146), new Color(0.93f, 0.96f, 1f), 30);
         entry.raycastTarget = true;
         var play = entry.gameObject.AddComponent<PlayVerse>();
         play.title = SceneKit.Label(entry.transform, "Title", "", 40, new Vector2(-40, 44), new Vector2(880, 56), Palette.Ocean, align: TextAnchor.MiddleLeft);

@@ -45,6 +45,8 @@ public sealed class ScanScreenshots
         d.Host.StepSeconds(2.6f);
         var shot = backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-2-Loading", "page-found"));
         Assert.NotNull(shot);
+        d.Host.StepSeconds(3f);
+        Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-2-Loading", "all-standing")));
     }
 
     [SkippableFact]

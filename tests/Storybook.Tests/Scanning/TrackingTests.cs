@@ -28,6 +28,23 @@ public sealed class TrackingTests
     }
 
     [Fact]
+    public void On_its_worker_thread_the_tracker_finds_and_loses_a_page_the_same_way()
+    {
+        using var desk = new TrackingDesk([Noah]);
+        desk.manager.trackOnFrameLoop = false;
+        bool StepFor(Func<bool> done)
+        {
+            for (int i = 0; i < 400 && !done(); i++) { Thread.Sleep(5); desk.host.Step(); }
+            return done();
+        }
+        desk.showing = BookFrames.Centred(Noah);
+        Assert.True(StepFor(() => desk.Tracked(Noah)), "not found");
+        desk.showing = BookFrames.Empty();
+        Assert.True(StepFor(() => !desk.Tracked(Noah)), "not lost");
+        Assert.Equal(["found " + Noah, "lost " + Noah], desk.events);
+    }
+
+    [Fact]
     public void Two_pages_in_one_frame_are_both_found_and_the_others_are_not()
     {
         using var desk = new TrackingDesk([Noah, Moses, Jonah]);
