@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Storybook.Platform.Cameras;
-using Storybook.Platform.Rendering;
 using Storybook.Platform.Tests.Cameras;
 
 namespace Storybook.Bench;
@@ -21,6 +20,11 @@ public static class QrBench
         var empties = Enumerable.Range(0, 100).Select(i => QrFrameMaker.EmptyFrame(0.8f, 5f, 50_000 + i)).ToArray();
         Report("qr", new QrDecoder(), cases, empties);
         Report("plain", new QrDecoder(QrDecoderOptions.Plain), cases, empties);
+        if (args.Contains("--variants"))
+        {
+            Report("tryharder", new QrDecoder(new QrDecoderOptions { tryHarder = true }), cases, empties);
+            Report("inverted", new QrDecoder(new QrDecoderOptions { tryInverted = true }), cases, empties);
+        }
         return 0;
     }
 
@@ -70,7 +74,7 @@ public static class QrBench
             withoutTimes.Add(sw.Elapsed.TotalMilliseconds);
             if (text != null) falseReads++;
         }
-        string p = prefix == "qr" ? "qr" : "plain";
+        string p = prefix;
         Console.WriteLine($"{p}_ms_with_code: {Median(withTimes):F2}");
         Console.WriteLine($"{p}_ms_without_code: {Median(withoutTimes):F2}");
         Console.WriteLine($"{p}_success_rate: {Rate(ok, _ => true, cases):F3}");
@@ -99,6 +103,17 @@ public static class QrBench
 
     static double Median(List<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
 
+    /// <summary>Reads a picture with OpenCV (quietly: the window library logs every load) and decodes it.</summary>
+    static string? DecodeFile(QrDecoder decoder, string file)
+    {
+        using var bgr = OpenCvSharp.Cv2.ImRead(file, OpenCvSharp.ImreadModes.Color);
+        if (bgr.Empty()) { Console.Error.WriteLine($"{file}: could not be read"); return null; }
+        var rgba = new byte[bgr.Width * bgr.Height * 4];
+        using (var view = FrameOps.WrapRgba(rgba, bgr.Width, bgr.Height))
+            OpenCvSharp.Cv2.CvtColor(bgr, view, OpenCvSharp.ColorConversionCodes.BGR2RGBA);
+        return decoder.Decode(rgba, bgr.Width, bgr.Height);
+    }
+
     /// <summary>Decodes every PNG or JPEG picture of a folder: "file: text" or "file: none".</summary>
     public static int RunFiles(string[] args)
     {
@@ -111,8 +126,7 @@ public static class QrBench
         foreach (var file in Directory.GetFiles(args[0]).Where(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
                      || f.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal))
         {
-            var tex = Texture2D.Load(file);
-            var text = tex == null ? null : decoder.Decode(tex.pixels, tex.width, tex.height);
+            var text = DecodeFile(decoder, file);
             Console.WriteLine($"{Path.GetFileName(file)}: {text ?? "none"}");
         }
         return 0;

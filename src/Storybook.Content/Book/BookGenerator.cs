@@ -59,7 +59,7 @@ public sealed class BookGenerator : IContentGenerator
         foreach (var v in versePages)
         {
             int n = sheets.Count + 1;
-            sheets.Add(new BookSheet(v.Target, "verses", $"Memory Verses {v.Index}", c => VersePages.Paint(c, v, n)));
+            sheets.Add(new BookSheet(v.Target, "verses", VersePages.TitleOf(v), c => VersePages.Paint(c, v, n)));
         }
         int qr = sheets.Count + 1;
         sheets.Add(new BookSheet(QrPage.Target, "qr", QrPage.Title, c => QrPage.Paint(c, codes, qr)));

@@ -44,16 +44,19 @@ public static class PageFrame
             }
         }
         int k = 0;
-        int across = 15 + t.Rhythm, down = 21 + t.Rhythm * 3 / 2;
+        // The seed moves the ornaments along too, so no two pages have them in the same places.
+        int rhythm = t.Rhythm + (int)(t.Seed % 5) - 2;
+        int across = 15 + rhythm, down = 21 + rhythm * 3 / 2 + (int)(t.Seed / 5 % 2);
         Side(m, m, Width - m, m, across, ref k);
         Side(Width - m, m, Width - m, Height - m, down, ref k);
         Side(Width - m, Height - m, m, Height - m, across, ref k);
         Side(m, Height - m, m, m, down, ref k);
 
+        float medal = 38 + t.Seed % 7 * 2;
         foreach (var (x, y) in new[] { (m, m), (Width - m, m), (Width - m, Height - m), (m, Height - m) })
         {
-            using (var medal = Circle(x, y, 44)) Sticker(c, medal, t.Accent, 5);
-            using (var ring = Circle(x, y, 30)) Stroke(c, ring, C.White, 5);
+            using (var disc = Circle(x, y, medal)) Sticker(c, disc, t.Accent, 5);
+            using (var ring = Circle(x, y, medal - 14)) Stroke(c, ring, C.White, 5);
             Motif(c, t with { Motif = (t.Motif + 5) % MotifCount }, x, y, 20, 0, C.White);
         }
     }
@@ -101,36 +104,63 @@ public static class PageFrame
         return Union(parts);
     }
 
+    /// <summary>
+    /// Per-page variations of the shared furniture (banner, story card, number badge): a tracker that sees the
+    /// same shapes in the same places on every page would find a little of every page in any of them.
+    /// </summary>
+    public readonly record struct Layout(float BannerShift, float BannerCurve, float TailDepth, float[] Dash, float DashPhase,
+        float BadgeX, int BadgePoints, float BoxShift)
+    {
+        public static Layout Of(Theme t)
+        {
+            var r = new Seeded(t.Seed * 31 + 17);
+            return new Layout(r.Range(-26, 26), r.Range(14, 46), r.Range(10, 60), [r.Range(8, 26), r.Range(7, 15)], r.Range(0, 20),
+                Width / 2f + r.Range(-330, 330), 7 + r.Int(8), r.Range(-40, 40));
+        }
+    }
+
     /// <summary>A ribbon banner across the top with the title in bubble letters.</summary>
     public static void Banner(SKCanvas c, Theme t, string title, float top = 110, float height = 170)
     {
-        float l = 120, r = Width - 120, b = top + height;
-        using (var tailL = Poly(P(l - 40, top + 40), P(l + 60, top + 40), P(l + 60, b + 30), P(l - 40, b + 30), P(l, (top + b) / 2 + 35)))
+        var k = Layout.Of(t);
+        top += k.BannerShift * 0.5f;
+        float l = 120, r = Width - 120, b = top + height, curve = k.BannerCurve;
+        float notch = k.TailDepth;
+        using (var tailL = Poly(P(l - 40, top + 40), P(l + 60, top + 40), P(l + 60, b + 30), P(l - 40, b + 30), P(l - 40 + notch, (top + b) / 2 + 35)))
             Sticker(c, tailL, t.Accent.Shade(-0.2f), 5);
-        using (var tailR = Poly(P(r + 40, top + 40), P(r - 60, top + 40), P(r - 60, b + 30), P(r + 40, b + 30), P(r, (top + b) / 2 + 35)))
+        using (var tailR = Poly(P(r + 40, top + 40), P(r - 60, top + 40), P(r - 60, b + 30), P(r + 40, b + 30), P(r + 40 - notch, (top + b) / 2 + 35)))
             Sticker(c, tailR, t.Accent.Shade(-0.2f), 5);
-        using (var ribbon = Svg($"M{l} {top} Q{Width / 2f} {top - 30} {r} {top} L{r} {b} Q{Width / 2f} {b - 30} {l} {b} Z"))
+        using (var ribbon = Svg($"M{l} {top} Q{Width / 2f} {top - curve} {r} {top} L{r} {b} Q{Width / 2f} {b - curve} {l} {b} Z"))
         {
             Sticker(c, ribbon, t.Accent, 6);
             c.Save(); c.ClipPath(ribbon);
-            using (var stitch = new SKPaint { Color = C.White.A(0.85f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, PathEffect = SKPathEffect.CreateDash([14, 10], 0) })
+            using (var stitch = new SKPaint { Color = C.White.A(0.85f), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, PathEffect = SKPathEffect.CreateDash(k.Dash, k.DashPhase) })
             {
-                using var s1 = Svg($"M{l} {top + 16} Q{Width / 2f} {top - 14} {r} {top + 16}");
-                using var s2 = Svg($"M{l} {b - 16} Q{Width / 2f} {b - 46} {r} {b - 16}");
+                using var s1 = Svg($"M{l} {top + 16} Q{Width / 2f} {top + 16 - curve} {r} {top + 16}");
+                using var s2 = Svg($"M{l} {b - 16} Q{Width / 2f} {b - 16 - curve} {r} {b - 16}");
                 c.DrawPath(s1, stitch); c.DrawPath(s2, stitch);
             }
             c.Restore();
         }
         float size = 78;
         while (Lettering.Measure(title) * size / 10f > r - l - 90) size -= 2;
-        Lettering.DrawBubble(c, title, Width / 2f, top + height / 2f + size / 2f - 14, size, C.Yellow, C.Navy);
+        Lettering.DrawBubble(c, title, Width / 2f, top + height / 2f + size / 2f - 14 - curve * 0.25f, size, C.Yellow, C.Navy);
     }
 
-    /// <summary>The page number in a round badge at the bottom.</summary>
+    /// <summary>A dashed inner line whose dashes differ per page.</summary>
+    public static void DashedFrame(SKCanvas c, Theme t, SKRect box, float radius)
+    {
+        var k = Layout.Of(t);
+        using var dash = new SKPaint { Color = t.Band, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, PathEffect = SKPathEffect.CreateDash(k.Dash, k.DashPhase) };
+        c.DrawRoundRect(box, radius, radius, dash);
+    }
+
+    /// <summary>The page number in a round badge at the bottom, somewhere along the bottom edge.</summary>
     public static void Number(SKCanvas c, Theme t, int number)
     {
-        float cx = Width / 2f, cy = Height - Band - 46;
-        using (var badge = Star(cx, cy, 58, 44, 12)) Sticker(c, badge, t.Band, 5);
+        var k = Layout.Of(t);
+        float cx = k.BadgeX, cy = Height - Band - 46;
+        using (var badge = Star(cx, cy, 58, 44, k.BadgePoints)) Sticker(c, badge, t.Band, 5);
         using (var disc = Circle(cx, cy, 38)) Sticker(c, disc, C.White, 4);
         Lettering.DrawCentred(c, number.ToString(System.Globalization.CultureInfo.InvariantCulture), cx, cy + 16, 32, C.Navy, 0.16f);
     }

@@ -24,8 +24,16 @@ public sealed record PicturePage(BookPage Page, Theme Theme, Action<SKCanvas, SK
 /// <summary>The twelve picture pages, in the order of <see cref="BookPages.All"/>.</summary>
 public static class PicturePages
 {
-    /// <summary>The illustration's frame on the page.</summary>
+    /// <summary>The illustration's frame on the page, before each page's own small shift of its edges.</summary>
     public static readonly SKRect Picture = new(104, 316, 1136, 1380);
+
+    /// <summary>The page's frame: each edge moved a little and the corners rounded by the page's own radius.</summary>
+    static (SKRect Frame, float Radius) FrameOf(Theme t)
+    {
+        var r = new Seeded(t.Seed * 53 + 5);
+        return (new SKRect(Picture.Left + r.Range(-12, 22), Picture.Top + r.Range(-14, 18), Picture.Right - r.Range(-12, 22), Picture.Bottom - r.Range(-14, 12)),
+            r.Range(22, 56));
+    }
 
     static readonly Look Abraham = new(C.Purple, C.Gold, C.Grey, Beard: true, Head: "cloth", HeadColour: C.Cream, Staff: true, ArmsUp: true);
     static readonly Look Joseph = new(C.Red, C.Gold, C.Hair, Stripes: [C.Red, C.Orange, C.Yellow, C.Green, C.Blue, C.Purple], ArmsUp: true);
@@ -255,8 +263,8 @@ public static class PicturePages
         PageFrame.Border(c, p.Theme);
         PageFrame.Banner(c, p.Theme, p.Page.Title);
 
-        var a = Picture;
-        using var frame = Shapes.Round(a.Left, a.Top, a.Right, a.Bottom, 36);
+        var (a, radius) = FrameOf(p.Theme);
+        using var frame = Shapes.Round(a.Left, a.Top, a.Right, a.Bottom, radius);
         c.Save();
         c.ClipPath(frame, SKClipOperation.Intersect, true);
         p.Background(c, a, new Seeded(p.Theme.Seed));
@@ -270,10 +278,10 @@ public static class PicturePages
 
     static void Story(SKCanvas c, PicturePage p)
     {
-        var box = new SKRect(140, 1400, 1100, 1580);
+        float shift = PageFrame.Layout.Of(p.Theme).BoxShift;
+        var box = new SKRect(140 + shift, 1400, 1100 + shift, 1580);
         using (var card = Shapes.Round(box.Left, box.Top, box.Right, box.Bottom, 30)) Shapes.Sticker(c, card, Colours.White, 5);
-        using (var dash = new SKPaint { Color = p.Theme.Band, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4, PathEffect = SKPathEffect.CreateDash([16, 10], 0) })
-            c.DrawRoundRect(box.Left + 12, box.Top + 12, box.Width - 24, box.Height - 24, 22, 22, dash);
+        PageFrame.DashedFrame(c, p.Theme, new SKRect(box.Left + 12, box.Top + 12, box.Right - 12, box.Bottom - 12), 22);
         float size = 32;
         List<string> lines;
         while ((lines = Lettering.Wrap(p.Page.Story, size, box.Width - 90)).Count * size * 1.5f > box.Height - 44) size -= 1;

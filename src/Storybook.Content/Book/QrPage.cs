@@ -97,9 +97,13 @@ public static class QrPage
         int n = matrix.Width;
         float module = MathF.Floor(square.Width / (n + 4));
         float size = module * n, x0 = MathF.Round(square.MidX - size / 2), y0 = MathF.Round(square.MidY - size / 2);
-        using var ink = new SKPaint { Color = C.Navy.Shade(-0.5f), IsAntialias = false, Style = SKPaintStyle.Fill };
+        // One path for all modules: a PDF viewer then shows no hairline seams between neighbouring squares.
+        using var modules = new SKPathBuilder();
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
-                if (matrix[x, y]) c.DrawRect(x0 + x * module, y0 + y * module, module, module, ink);
+                if (matrix[x, y]) modules.AddRect(SKRect.Create(x0 + x * module, y0 + y * module, module, module), SKPathDirection.Clockwise);
+        using var path = modules.Detach();
+        using var ink = new SKPaint { Color = C.Navy.Shade(-0.5f), IsAntialias = false, Style = SKPaintStyle.Fill };
+        c.DrawPath(path, ink);
     }
 }

@@ -32,6 +32,15 @@ public static class VersePages
         new(C.Blue, C.Orange, C.Cream, 5, 2008, 2),
     ];
 
+    /// <summary>Each verse page's own title, so that no two pages share their lettering.</summary>
+    public static readonly string[] Titles =
+    [
+        "In the Beginning", "Sing and Praise", "Trust and Hope", "Light and Love", "Kind Hearts", "Strong in the Lord",
+        "Joy Every Day", "Friends of God",
+    ];
+
+    public static string TitleOf(VersePage page) => page.Index <= Titles.Length ? Titles[page.Index - 1] : $"Memory Verses {page.Index}";
+
     public static string TargetName(int index) => $"Verses{index:00}";
 
     /// <summary>The catalogue's verses in catalogue order, read as the program reads it (keys in any letter case).</summary>
@@ -93,7 +102,7 @@ public static class VersePages
         PageFrame.Paper(c, t);
         Scatter(c, t);
         PageFrame.Border(c, t);
-        PageFrame.Banner(c, t, $"Memory Verses {page.Index}", 104, 150);
+        PageFrame.Banner(c, t, TitleOf(page), 104, 150);
 
         float top = 300, bottom = 1610, gap = 14;
         float h = (bottom - top - gap * (PerPage - 1)) / PerPage;
@@ -101,7 +110,7 @@ public static class VersePages
         for (int i = 0; i < page.Verses.Count; i++)
         {
             float y = top + i * (h + gap);
-            Card(c, t, page.Verses[i], new SKRect(104, y, 1136, y + h), cardColours[i % 2]);
+            Card(c, t, page.Verses[i], new SKRect(104, y, 1136, y + h), cardColours[i % 2], page.Index % 2 == 0, new Seeded(t.Seed * 13 + (uint)i));
         }
         PageFrame.Number(c, t, number);
     }
@@ -114,14 +123,19 @@ public static class VersePages
             PageFrame.Motif(c, t with { Motif = (t.Motif + 3 + i % 3) % PageFrame.MotifCount }, r.Range(80, PageFrame.Width - 80), r.Range(280, 1640), r.Range(8, 16), i);
     }
 
-    static void Card(SKCanvas c, Theme t, Verse v, SKRect box, SKColor paper)
+    // Every verse page has the same furniture; the icon's side, tilt and details differ from page to page so
+    // that no two pages share shapes in the same places.
+    static void Card(SKCanvas c, Theme t, Verse v, SKRect box, SKColor paper, bool iconRight, Seeded r)
     {
         using (var card = Round(box.Left, box.Top, box.Right, box.Bottom, 26)) Sticker(c, card, paper, 5);
-        var icon = new SKRect(box.Left + 18, box.MidY - 78, box.Left + 174, box.MidY + 78);
+        float iconLeft = iconRight ? box.Right - 174 : box.Left + 18;
+        var icon = new SKRect(iconLeft, box.MidY - 78, iconLeft + 156, box.MidY + 78);
         using (var tile = Round(icon.Left, icon.Top, icon.Right, icon.Bottom, 22)) Sticker(c, tile, t.Band.Shade(0.75f), 4);
-        GameIcons.Paint(c, v.SceneName, icon);
+        for (int i = 0; i < 6; i++)
+            using (var dot = Circle(icon.Left + r.Range(14, 142), icon.Top + r.Range(14, 142), r.Range(3, 6))) Solid(c, dot, t.Accent.A(0.6f));
+        GameIcons.Paint(c, v.SceneName, icon, r);
 
-        float x = icon.Right + 28, right = box.Right - 28;
+        float x = iconRight ? box.Left + 28 : icon.Right + 28, right = iconRight ? icon.Left - 28 : box.Right - 28;
         Lettering.Draw(c, v.Reference, x, box.Top + 52, 34, C.Navy, 0.17f);
         string game = GameName(v.SceneName);
         float gw = Lettering.Measure(game) * 2.2f;
@@ -144,60 +158,68 @@ public static class VersePages
 /// <summary>Little pictures of the six games, drawn into a square.</summary>
 public static class GameIcons
 {
-    public static void Paint(SKCanvas c, string scene, SKRect r)
+    /// <summary>The game's picture in the square, tilted and varied by <paramref name="seed"/>.</summary>
+    public static void Paint(SKCanvas c, string scene, SKRect r, Seeded seed)
     {
         c.Save();
         c.Translate(r.Left, r.Top);
         c.Scale(r.Width / 100f);
-        if (scene == "Word_Search") WordSearch(c);
-        else if (scene == "JigSawGame") Jigsaw(c);
-        else if (scene == "CrossWord") Crossword(c);
-        else if (scene == "Quiz") Quiz(c);
-        else if (scene == "Breakout") Bricks(c);
-        else Marble(c);
+        c.RotateDegrees(seed.Range(-14, 14), 50, 50);
+        if (scene == "Word_Search") WordSearch(c, seed);
+        else if (scene == "JigSawGame") Jigsaw(c, seed);
+        else if (scene == "CrossWord") Crossword(c, seed);
+        else if (scene == "Quiz") Quiz(c, seed);
+        else if (scene == "Breakout") Bricks(c, seed);
+        else Marble(c, seed);
         c.Restore();
     }
 
-    static void WordSearch(SKCanvas c)
+    static void WordSearch(SKCanvas c, Seeded r)
     {
         using (var board = Round(12, 12, 88, 88, 8)) Sticker(c, board, C.White, 2.5f);
-        const string letters = "GODSLOVEJOYHPEACEFAITH";
-        int k = 0;
+        const string letters = "ABCDEFGHIJKLMNOPRSTUVWY";
+        int ringRow = r.Int(4);
         for (int row = 0; row < 4; row++)
             for (int col = 0; col < 4; col++)
-                Lettering.DrawCentred(c, letters[k++ % letters.Length].ToString(), 24 + col * 17.5f, 30 + row * 17.5f, 10, C.Navy, 0.16f);
-        using var ring = Round(15, 40, 85, 56, 8);
+                Lettering.DrawCentred(c, letters[r.Int(letters.Length)].ToString(), 24 + col * 17.5f, 30 + row * 17.5f, 10, C.Navy, 0.16f);
+        using var ring = Round(15, 22 + ringRow * 17.5f, 85, 38 + ringRow * 17.5f, 8);
         Stroke(c, ring, C.Red, 3);
     }
 
-    static void Jigsaw(SKCanvas c)
+    static void Jigsaw(SKCanvas c, Seeded r)
     {
+        if (r.Next() < 0.5f) { c.Translate(100, 0); c.Scale(-1, 1); }
         using var piece = Svg("M20 30 L40 30 C36 18 56 18 52 30 L72 30 L72 48 C84 44 84 64 72 60 L72 80 L20 80 L20 62 C30 66 30 46 20 50 Z");
         Sticker(c, piece, C.Orange, 3);
         using var shine = Svg("M28 40 L36 40");
         Stroke(c, shine, C.White, 4);
     }
 
-    static void Crossword(SKCanvas c)
+    static void Crossword(SKCanvas c, Seeded r)
     {
-        var filled = new[] { (0, 1), (1, 1), (2, 1), (3, 1), (2, 0), (2, 2), (2, 3), (0, 3), (1, 3) };
+        string[] words = ["LOVE", "HOPE", "JOY", "KIND", "GOOD", "PRAY", "SING"];
+        var word = words[r.Int(words.Length)];
+        int down = r.Int(word.Length);
+        var filled = new List<(int, int)>();
+        for (int i = 0; i < word.Length; i++) filled.Add((i, 1));
+        foreach (var row in new[] { 0, 2, 3 }) filled.Add((down, row));
         foreach (var (col, row) in filled)
             using (var sq = Rect(14 + col * 18, 14 + row * 18, 32 + col * 18, 32 + row * 18)) Sticker(c, sq, C.White, 2.5f);
-        Lettering.DrawCentred(c, "L", 23, 46, 11, C.Navy, 0.16f);
-        Lettering.DrawCentred(c, "O", 41, 46, 11, C.Navy, 0.16f);
-        Lettering.DrawCentred(c, "V", 59, 46, 11, C.Navy, 0.16f);
-        Lettering.DrawCentred(c, "E", 77, 46, 11, C.Navy, 0.16f);
+        for (int i = 0; i < word.Length; i++) Lettering.DrawCentred(c, word[i].ToString(), 23 + i * 18, 46, 11, C.Navy, 0.16f);
     }
 
-    static void Quiz(SKCanvas c)
+    static void Quiz(SKCanvas c, Seeded r)
     {
+        if (r.Next() < 0.5f) { c.Translate(100, 0); c.Scale(-1, 1); }
         using var bubble = Svg("M50 14 C76 14 88 28 88 46 C88 64 74 76 52 76 L36 88 L38 74 C22 70 12 60 12 46 C12 28 26 14 50 14 Z");
         Sticker(c, bubble, C.Purple, 3);
+        if (c.TotalMatrix.ScaleX < 0) { c.Translate(100, 0); c.Scale(-1, 1); } // the mark itself is never mirrored
         Lettering.DrawCentred(c, "?", 50, 60, 30, C.White, 0.2f);
     }
 
-    static void Marble(SKCanvas c)
+    static void Marble(SKCanvas c, Seeded r)
     {
+        c.RotateDegrees(r.Range(-40, 40), 50, 50);
         using var track = Svg("M10 76 Q50 96 90 76");
         Stroke(c, track, C.Navy, 6);
         using var ball = Circle(50, 50, 28);
@@ -209,13 +231,16 @@ public static class GameIcons
         Solid(c, shine, C.White);
     }
 
-    static void Bricks(SKCanvas c)
+    static void Bricks(SKCanvas c, Seeded r)
     {
         var colours = new[] { C.Red, C.Orange, C.Yellow, C.Green };
+        int shift = r.Int(4);
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
-                using (var b = Round(12 + col * 26, 12 + row * 14, 36 + col * 26, 24 + row * 14, 3)) Sticker(c, b, colours[(row + col) % 4], 2);
-        using (var ball = Circle(56, 64, 7)) Sticker(c, ball, C.White, 2.5f);
-        using (var paddle = Round(30, 80, 70, 88, 4)) Sticker(c, paddle, C.Blue, 2.5f);
+                if (r.Next() < 0.85f)
+                    using (var b = Round(12 + col * 26, 12 + row * 14, 36 + col * 26, 24 + row * 14, 3)) Sticker(c, b, colours[(row + col + shift) % 4], 2);
+        float bx = r.Range(30, 70), px = r.Range(20, 40);
+        using (var ball = Circle(bx, 64, 7)) Sticker(c, ball, C.White, 2.5f);
+        using (var paddle = Round(px, 80, px + 40, 88, 4)) Sticker(c, paddle, C.Blue, 2.5f);
     }
 }

@@ -13,6 +13,7 @@ public sealed record QrDecoderOptions
 {
     public bool tryHarder { get; init; }
     public bool tryInverted { get; init; }
+    /// <summary>Sharpen the frame before reading it, and look again around finder candidates when that fails.</summary>
     public bool enhance { get; init; } = true;
 
     public static QrDecoderOptions Plain => new() { enhance = false };
@@ -20,9 +21,9 @@ public sealed record QrDecoderOptions
 
 /// <summary>
 /// Reads QR codes (only QR codes) from camera frames given as RGBA bytes. Decoding only: what the text means
-/// is for the caller. A plain attempt on the whole frame reads most codes; when it fails but finder-pattern
-/// candidates were seen, the region around them is tried again enlarged (small codes) and turned by 45°
-/// (codes near 45° defeat the row scans). Frames without a code rarely have candidates, so they stay cheap.
+/// is for the caller. The frame is sharpened and read whole; when that fails but finder-pattern candidates
+/// were seen, the region around them is tried again enlarged (small codes) and turned by 45° (codes near 45°
+/// defeat the row scans). Frames without a code have few candidates, so they stay cheap.
 /// Not safe to share between threads; make one per thread.
 /// </summary>
 public sealed class QrDecoder
@@ -31,13 +32,14 @@ public sealed class QrDecoder
     const float SmallModule = 4f;
     const int MaxRetrySide = 720;
     const int MaxGroups = 2;
+    const double SharpenAmount = 1.5, SharpenSigma = 2.0, NoiseSigma = 0.5;
 
     readonly QRCodeReader reader = new();
     readonly Dictionary<DecodeHintType, object> hints = new();
     readonly Dictionary<DecodeHintType, object> retryHints = new();
     readonly QrDecoderOptions options;
     readonly List<(float x, float y, float module)> candidates = new();
-    byte[] gray = [];
+    byte[] gray = [], sharp = [];
 
     public QrDecoder(QrDecoderOptions? options = null)
     {
@@ -67,12 +69,37 @@ public sealed class QrDecoder
     /// <summary>Decodes an 8-bit grey picture, row by row from the top.</summary>
     public QrResult? DecodeGray(byte[] luminance, int width, int height)
     {
+        if (width <= 0 || height <= 0 || luminance.Length < width * height) return null;
         candidates.Clear();
-        var source = new RGBLuminanceSource(luminance, width, height, RGBLuminanceSource.BitmapFormat.Gray8);
+        var frame = luminance;
+        if (options.enhance)
+        {
+            Sharpen(luminance, width, height);
+            frame = sharp;
+        }
+        var source = new RGBLuminanceSource(frame, width, height, RGBLuminanceSource.BitmapFormat.Gray8);
         var r = Attempt(source, hints);
         if (r == null && options.tryInverted) r = Attempt(source.invert(), hints);
-        if (r == null && options.enhance && candidates.Count > 0) r = Retry(luminance, width, height);
+        if (r == null && options.enhance && candidates.Count > 0) r = Retry(frame, width, height);
         return r;
+    }
+
+    /// <summary>
+    /// Blur eats the one-module white ring of a small code's finder patterns; an unsharp mask (over a lightly
+    /// smoothed frame, so it sharpens edges rather than sensor grain) brings it back.
+    /// </summary>
+    void Sharpen(byte[] luminance, int width, int height)
+    {
+        if (sharp.Length != luminance.Length) sharp = new byte[luminance.Length];
+        using (var src = Mat.FromPixelData(height, width, MatType.CV_8UC1, luminance))
+        using (var dst = Mat.FromPixelData(height, width, MatType.CV_8UC1, sharp))
+        using (var soft = new Mat())
+        using (var smooth = new Mat())
+        {
+            Cv2.GaussianBlur(src, smooth, new OpenCvSharp.Size(3, 3), NoiseSigma);
+            Cv2.GaussianBlur(src, soft, new OpenCvSharp.Size(0, 0), SharpenSigma);
+            Cv2.AddWeighted(smooth, 1 + SharpenAmount, soft, -SharpenAmount, 0, dst);
+        }
     }
 
     QrResult? Retry(byte[] luminance, int width, int height)

@@ -112,6 +112,9 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>The z of <see cref="localPosition"/> without working out the layout up the parents.</summary>
+    internal float LocalZ => base.localPosition.Z;
+
     /// <summary>Scale and rotation turn the rectangle about its pivot.</summary>
     public override Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);

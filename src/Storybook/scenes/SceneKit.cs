@@ -60,7 +60,8 @@ public static class SceneKit
     {
         var size = new Vector2(width, width * 2 / 3);
         if (SceneArt.TryPackaged("ui/title") is { } picture) Picture(parent, "TitlePicture", picture, position, size);
-        Label(parent, "Title", "Storybook Companion", width / 9, position + new Vector2(0, -size.Y / 2 - width / 18), new Vector2(1000, width / 6), bold: true);
+        float font = Math.Min(width / 9, 80); // one line across the canvas
+        Label(parent, "Title", "Storybook Companion", font, position + new Vector2(0, -size.Y / 2 - font / 2), new Vector2(1000, font * 1.4f), bold: true);
     }
 
     /// <summary>A label in a box centred at <paramref name="position"/>.</summary>

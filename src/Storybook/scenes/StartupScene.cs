@@ -35,16 +35,24 @@ public static class StartupScene
         copier.uriText = ErrorLine("UriText", 1.2f);
         copier.targetFilePathText = ErrorLine("TargetFilePathText", 0.4f);
         copier.errorText = ErrorLine("ErrorText", -0.4f);
+
+        var notice = SceneKit.Label(canvas.transform, "Trouble", "Oh no, something is missing!\nPlease ask a grown-up to install\nthe program again.",
+            48, new Vector2(0, -230), new Vector2(960, 200), Palette.Ink, bold: true);
+        notice.gameObject.SetActive(false);
+        var trouble = go.AddComponent<StartupTrouble>();
+        trouble.errorText = copier.errorText;
+        trouble.waiting = loading.gameObject;
+        trouble.notice = notice.gameObject;
     }
 
     static TextMesh ErrorLine(string name, float y)
     {
         var go = new GameObject(name);
-        go.transform.position = new Vector3(0, y - 3f, 0);
+        go.transform.position = new Vector3(0, y * 0.5f - 3f, 0);
         var t = go.AddComponent<TextMesh>();
         t.anchor = TextAnchor.MiddleCenter;
         t.alignment = TextAlignment.Center;
-        t.characterSize = 0.25f;
+        t.characterSize = 0.11f; // a file path fits across the window
         t.color = new Color(0.6f, 0.1f, 0.1f);
         return t;
     }

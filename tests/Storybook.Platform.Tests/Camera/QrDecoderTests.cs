@@ -9,16 +9,16 @@ public class QrDecoderTests
 
     /// <summary>
     /// Real codes in busy, blurred, noisy frames, turned to angles in a band and leaning up to 15°. The floors
-    /// sit a little under what the decoder measures, so a regression in either attempt shows.
+    /// allow a miss or two in 24 frames; a plain decoder fails most of the small and near-45° rows.
     /// </summary>
     [Theory]
-    [InlineData(80, 0, 15, 0.65)] // the weakest case: 2.5 px modules, blurred
-    [InlineData(80, 30, 45, 0.75)]
-    [InlineData(110, 0, 45, 0.85)]
+    [InlineData(80, 0, 15, 0.90)] // 2.5 px modules, blurred: the hardest case
+    [InlineData(80, 30, 45, 0.90)]
+    [InlineData(110, 0, 45, 0.95)]
     [InlineData(160, 0, 15, 0.95)]
-    [InlineData(160, 35, 45, 0.90)]
+    [InlineData(160, 35, 45, 0.95)]
     [InlineData(240, 0, 45, 0.95)]
-    [InlineData(300, 40, 45, 0.90)]
+    [InlineData(300, 40, 45, 0.95)]
     public void Codes_in_camera_like_frames_are_read(int size, float minAngle, float maxAngle, double floor)
     {
         var decoder = new QrDecoder();
@@ -39,7 +39,7 @@ public class QrDecoderTests
     }
 
     [Fact]
-    public void The_enlarged_and_turned_second_look_reads_codes_the_plain_attempt_misses()
+    public void Sharpening_and_the_second_look_read_codes_the_plain_attempt_misses()
     {
         var plain = new QrDecoder(QrDecoderOptions.Plain);
         var full = new QrDecoder();

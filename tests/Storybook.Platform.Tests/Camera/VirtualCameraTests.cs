@@ -133,6 +133,32 @@ public class VirtualCameraTests
     }
 
     [Fact]
+    public void A_code_on_the_virtual_page_is_read_wherever_the_page_is_held()
+    {
+        // A page with a code a third of its width across, as the book's code page has.
+        using var symbol = QrFrameMaker.Symbol("https://storybook.example.org/", out _);
+        var page = new Texture2D(707, 1000); page.Fill(Color.White);
+        using (var pm = FrameOps.WrapRgba(page.pixels, 707, 1000))
+        using (var small = new Mat())
+        {
+            Cv2.Resize(symbol, small, new OpenCvSharp.Size(300, 300), 0, 0, InterpolationFlags.Area);
+            small.CopyTo(new Mat(pm, new OpenCvSharp.Rect(203, 350, 300, 300)));
+        }
+        using var cam = new VirtualCamera([page]);
+        var decoder = new QrDecoder();
+        var rng = new Random(11);
+        int read = 0;
+        const int poses = 30;
+        for (int i = 0; i < poses; i++)
+        {
+            cam.pose = new VirtualPagePose((float)(rng.NextDouble() * 160 - 80), (float)(rng.NextDouble() * 100 - 50),
+                0.5f + (float)rng.NextDouble() * 0.5f, (float)(rng.NextDouble() * 360), (float)(rng.NextDouble() * 40 - 20), (float)(rng.NextDouble() * 40 - 20));
+            if (decoder.Decode(cam.Render(), VirtualCamera.Width, VirtualCamera.Height) == "https://storybook.example.org/") read++;
+        }
+        Assert.True(read >= poses - 1, $"{read} of {poses} poses read");
+    }
+
+    [Fact]
     public void Without_pages_it_shows_a_generated_test_page()
     {
         using var cam = new VirtualCamera();

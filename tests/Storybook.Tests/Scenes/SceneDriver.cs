@@ -12,9 +12,10 @@ internal sealed class SceneDriver : IDisposable
 {
     public HeadlessHost Host { get; }
 
-    public SceneDriver(string? dataPath = null, float frameTime = 1f / 60f, IRenderBackend? backend = null, int width = 1080, int height = 1920)
+    public SceneDriver(string? dataPath = null, float frameTime = 1f / 60f, IRenderBackend? backend = null, int width = 1080, int height = 1920,
+        string? assetsPath = null)
     {
-        Host = new HeadlessHost(frameTime, dataPath: dataPath, screenWidth: width, screenHeight: height, backend: backend);
+        Host = new HeadlessHost(frameTime, assetsPath: assetsPath, dataPath: dataPath, screenWidth: width, screenHeight: height, backend: backend);
         SceneCatalog.Register(Host.Engine);
     }
 

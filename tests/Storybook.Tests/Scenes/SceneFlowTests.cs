@@ -76,6 +76,21 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void A_verse_of_a_game_the_program_has_opens_that_game_with_the_verse()
+    {
+        using var d = new SceneDriver();
+        Settings.SetInt("textARInstrucions", 0);
+        d.Host.Load(TextScanScene.Name);
+        d.Host.StepSeconds(1.2f);
+        d.Tap("Verse1");
+        Assert.Equal("Word Search", d.Shown("GameTitle").GetComponent<Text>()!.text);
+        d.Tap("PlayButton");
+        Assert.True(d.Host.StepUntil(() => d.Scene == WordSearchScene.SceneName, 1f));
+        Assert.Equal("Genesis 1:1", ScriptureManager.foundScripture?.reference);
+        Assert.Equal(["Genesis 1:1"], BadgeFile(d, "/BadgesText.json"));
+    }
+
+    [Fact]
     public void With_the_introduction_off_start_up_fades_through_it_to_the_menu_under_the_skip_panel()
     {
         using var d = new SceneDriver();
@@ -135,6 +150,29 @@ public class SceneFlowTests
         Assert.False(d.IsShown("PreviousButton"));
         d.Back();
         d.WaitFor(MainMenuScene.Name);
+    }
+
+    [Fact]
+    public void Without_its_packaged_files_the_verse_scene_says_so_and_still_leads_back()
+    {
+        var empty = Path.Combine(Path.GetTempPath(), "storybook-no-assets-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(empty);
+        try
+        {
+            using var d = new SceneDriver(assetsPath: empty);
+            Log.Clear();
+            d.Host.Load(TextScanScene.Name);
+            d.Host.StepSeconds(1.2f);
+            d.Shown("NoVerses");
+            Assert.False(d.IsShown("Verse1"));
+            Assert.False(d.IsShown("NextPage"));
+            Assert.True(Log.Contains("missing"), "the missing pictures are logged");
+            d.Back();
+            d.Back();
+            d.WaitFor(MainMenuScene.Name);
+            d.Shown("GameButton");
+        }
+        finally { Directory.Delete(empty, recursive: true); }
     }
 
     static List<string> BadgeFile(SceneDriver d, string file)

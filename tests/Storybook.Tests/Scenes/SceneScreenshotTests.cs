@@ -4,6 +4,7 @@ using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
 using Storybook.Platform.Tests.Rendering;
 using Storybook.Scenes;
+using Storybook.Shell;
 using Xunit;
 
 namespace Storybook.Tests.Scenes;
@@ -29,9 +30,18 @@ public sealed class SceneScreenshotTests
         // A child who has found two pages and played three verses: some stars are earned.
         File.WriteAllText(d.Host.DataPath + "/Badges.json", """{ "Badge": [ "Page01_Creation", "Page02_Noah" ] }""");
         File.WriteAllText(d.Host.DataPath + "/BadgesText.json", """{ "Badge": [ "Genesis 1:1", "Psalm 23:1", "John 3:16" ] }""");
+        // A start-up copy that fails stays on the start-up scene with its three lines.
+        Texture2D shot;
+        d.Host.Load(StartupScene.Name);
+        GameObject.FindObjectOfType<SplitBinaryManager>()!.bundles = ["MissingBook"];
+        d.Host.Step(3);
+        Assert.Equal(StartupScene.Name, d.Scene);
+        shot = Shoot(backend, "Startup", "copy-failed");
+        AssertText(d, shot, "Trouble", "Canvas");
+
         d.Host.Load(SceneCatalog.FirstScene);
         d.WaitFor(IntroductionScene.Name);
-        var shot = Shoot(backend, "Introduction", "page1");
+        shot = Shoot(backend, "Introduction", "page1");
         AssertColour(d, shot, "NextButton", Palette.Grass);
         AssertText(d, shot, "Title", "Page1");
         d.Tap("NextButton");
