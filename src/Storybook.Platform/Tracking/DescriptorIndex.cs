@@ -30,7 +30,9 @@ public sealed class DescriptorIndex
     /// <summary>Diagnostics: entries compared and queries answered so far.</summary>
     public long Visited, Queries;
 
-    public DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 6, int extraKeyBits = 3)
+    // Built once per book on the first use of this code: optimised at once rather than after a slow first run.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 4, int extraKeyBits = 3)
     {
         Tables = tables;
         int n = targets.Sum(t => t.Count);
@@ -50,10 +52,16 @@ public sealed class DescriptorIndex
         // times more buckets than entries; never fewer than 12 bits, so tiny books still filter well.
         keyBits = Math.Clamp((int)Math.Ceiling(Math.Log2(Math.Max(1, n))) + extraKeyBits, 12, 20);
         // Key bits are drawn from the better balanced half of the descriptor bits.
+        // A sample of some thousands of entries tells the balance well enough.
         var ones = new int[256];
-        for (int i = 0; i < n; i++)
-            for (int b = 0; b < 256; b++) ones[b] += (int)((descriptors[i * 4 + (b >> 6)] >> (b & 63)) & 1UL);
-        var balanced = Enumerable.Range(0, 256).OrderBy(b => Math.Abs(ones[b] - n / 2)).Take(160).ToArray();
+        int stride = Math.Max(1, n / 8192), sampled = 0;
+        for (int i = 0; i < n; i += stride, sampled++)
+            for (int w = 0; w < 4; w++)
+            {
+                ulong word = descriptors[i * 4 + w];
+                for (int b = 0; b < 64; b++) ones[w * 64 + b] += (int)((word >> b) & 1UL);
+            }
+        var balanced = Enumerable.Range(0, 256).OrderBy(b => Math.Abs(ones[b] - sampled / 2)).ThenBy(b => b).Take(160).ToArray();
         var rng = new Random(7919);
         bitOf = new int[Tables][];
         bucketStart = new int[Tables][];
@@ -71,7 +79,12 @@ public sealed class DescriptorIndex
             var items = new int[n];
             for (int i = 0; i < n; i++) items[fill[keys[i]]++] = i;
             var words = new ulong[n * 4];
-            for (int j = 0; j < n; j++) Array.Copy(descriptors, items[j] * 4, words, j * 4, 4);
+            for (int j = 0; j < n; j++)
+            {
+                int from = items[j] * 4;
+                words[j * 4] = descriptors[from]; words[j * 4 + 1] = descriptors[from + 1];
+                words[j * 4 + 2] = descriptors[from + 2]; words[j * 4 + 3] = descriptors[from + 3];
+            }
             bucketStart[t] = start;
             bucketItems[t] = items;
             bucketWords[t] = words;
@@ -103,6 +116,30 @@ public sealed class DescriptorIndex
         BitOperations.PopCount(a[0] ^ b[at]) + BitOperations.PopCount(a[1] ^ b[at + 1]) +
         BitOperations.PopCount(a[2] ^ b[at + 2]) + BitOperations.PopCount(a[3] ^ b[at + 3]);
 
+    /// <summary>Distance to the nearest entry of any target other than <paramref name="target"/> (int.MaxValue if none is near).</summary>
+    public int NearestInOtherTargets(ReadOnlySpan<ulong> d, int target)
+    {
+        int best = int.MaxValue;
+        for (int t = 0; t < Tables; t++)
+        {
+            int key = Key(t, d);
+            var start = bucketStart[t];
+            var items = bucketItems[t];
+            var words = bucketWords[t];
+            for (int probe = -1; probe < keyBits; probe++)
+            {
+                int k = probe < 0 ? key : key ^ (1 << probe);
+                for (int j = start[k], end = start[k + 1]; j < end; j++)
+                {
+                    if (targetOf[items[j]] == target) continue;
+                    int dist = Distance(d, words, j * 4);
+                    if (dist < best) best = dist;
+                }
+            }
+        }
+        return best;
+    }
+
     /// <summary>A query's nearest entry and the nearest entry that is a different point.</summary>
     public readonly record struct Nearest(int Target, int Feature, int Distance, int SecondDistance);
 
@@ -112,6 +149,7 @@ public sealed class DescriptorIndex
     /// appears once per reference scale, and those copies must not fail the ratio test).
     /// </summary>
     [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Nearest Query(ReadOnlySpan<ulong> d, int maxDistance, float samePointRadius = 12f)
     {
         Queries++;

@@ -58,7 +58,12 @@ public static class Features
     {
         readonly ORB orb;
         readonly Mat desc = new();
-        public FrameExtractor(int features = 1500)
+
+        /// <param name="features">
+        /// Keypoints per frame. Plenty, because a cluttered desk's strong corners take most of them and a
+        /// small page needs a few dozen of its own.
+        /// </param>
+        public FrameExtractor(int features = 2500)
         {
             orb = ORB.Create(features, 1.25f, 4, 15, 0, 2, ORBScoreType.Harris, 31, 10);
         }

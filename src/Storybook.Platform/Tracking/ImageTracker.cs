@@ -55,6 +55,11 @@ public sealed class ImageTracker : IDisposable
     public bool FlipHorizontally;
     /// <summary>While nothing is tracked, now and then look for mirrored pages, and flip from then on if found.</summary>
     public bool DetectMirroring = true;
+    /// <summary>
+    /// Frames a page in view stays reported at its last place after its flow broke (a hand over it, a quick
+    /// jerk), while recognition looks for it on every frame; found again in time, it never counts as lost.
+    /// </summary>
+    public int MaxCoastFrames = 4;
     /// <summary>Corner movement (pixels) below which a tracked page is held still, so it does not jitter.</summary>
     public float StillThreshold = 0.7f;
 
@@ -65,6 +70,7 @@ public sealed class ImageTracker : IDisposable
     readonly Mat gray = new(), flipped = new();
     long frame;
     int detectionsWithoutFind;
+    bool prevFlipped;
 
     sealed class Track
     {
@@ -78,6 +84,7 @@ public sealed class ImageTracker : IDisposable
         public int Missed;
         public double RefreshedVisible;
         public int AdoptedInliers;
+        public int Coasting;         // frames the flow has been broken while the page is still in view
     }
 
     public IReadOnlyList<TargetInfo> Targets => targets.Select(t => t.Info).ToArray();
@@ -102,8 +109,9 @@ public sealed class ImageTracker : IDisposable
             }
             targets.Add(t);
         }
+        // The index is built now, while the scene loads, not on the first camera frame.
         recognizer?.Dispose();
-        recognizer = null;
+        recognizer = new Recognizer(targets);
         Reset();
         Log.Info($"Tracker data: {db.Name} loaded, {db.Targets.Count} targets");
         return true;
@@ -120,7 +128,7 @@ public sealed class ImageTracker : IDisposable
     /// <summary>Processes a frame in raw pixels.</summary>
     public unsafe TrackingState Process(ReadOnlySpan<byte> pixels, int width, int height, FrameFormat format)
     {
-        int channels = format switch { FrameFormat.Gray => 1, FrameFormat.Bgr or FrameFormat.Rgb => 3, _ => 4 };
+        int channels = Channels(format);
         if (width <= 0 || height <= 0 || pixels.Length < width * height * channels)
             throw new ArgumentException("frame buffer smaller than its size");
         fixed (byte* p = pixels)
@@ -134,7 +142,15 @@ public sealed class ImageTracker : IDisposable
     public TrackingState Process(Mat image, FrameFormat? format = null)
     {
         frame++;
+        if (image.Empty())
+        {
+            // No picture (a camera hiccup): nothing can be seen in it.
+            Reset();
+            return new TrackingState { Frame = frame, Width = 0, Height = 0, Targets = Array.Empty<TrackedTarget>() };
+        }
         var fmt = format ?? image.Channels() switch { 1 => FrameFormat.Gray, 3 => FrameFormat.Bgr, _ => FrameFormat.Bgra };
+        if (image.Depth() != MatType.CV_8U || image.Channels() != Channels(fmt))
+            throw new ArgumentException($"a {fmt} frame needs {Channels(fmt)} channels of bytes, not {image.Type()}");
         switch (fmt)
         {
             case FrameFormat.Gray: image.CopyTo(gray); break;
@@ -144,13 +160,15 @@ public sealed class ImageTracker : IDisposable
             case FrameFormat.Rgba: Cv2.CvtColor(image, gray, ColorConversionCodes.RGBA2GRAY); break;
         }
         if (FlipHorizontally) Cv2.Flip(gray, gray, FlipMode.Y);
-        if (prevGray != null && prevGray.Size() != gray.Size()) Reset();
+        // Tracks live in the previous frames' pixels: a new size or a turned-over picture starts afresh.
+        if (prevGray != null && (prevGray.Size() != gray.Size() || prevFlipped != FlipHorizontally)) Reset();
+        prevFlipped = FlipHorizontally;
 
         if (targets.Count > 0)
         {
             recognizer ??= new Recognizer(targets);
             if (prevGray != null) FollowTracks();
-            if (tracks.Count == 0 || frame % VerifyEvery == 0) Recognize();
+            if (tracks.Count == 0 || frame % VerifyEvery == 0 || tracks.Any(t => t.Coasting > 0)) Recognize();
         }
 
         prevGray ??= new Mat();
@@ -158,12 +176,18 @@ public sealed class ImageTracker : IDisposable
         return State();
     }
 
+    static int Channels(FrameFormat format) => format switch { FrameFormat.Gray => 1, FrameFormat.Bgr or FrameFormat.Rgb => 3, _ => 4 };
+
     void FollowTracks()
     {
         for (int i = tracks.Count - 1; i >= 0; i--)
         {
             var tr = tracks[i];
-            if (!Follow(tr)) tracks.RemoveAt(i);
+            if (Follow(tr)) { tr.Coasting = 0; continue; }
+            var info = targets[tr.Target].Info;
+            // A page that has left the frame is gone at once; one still in view may only be hidden for a moment.
+            if (++tr.Coasting > MaxCoastFrames || VisibleShare(tr.H, info) < 0.35) tracks.RemoveAt(i);
+            else tr.Pts = Array.Empty<Point2f>();
         }
     }
 
@@ -254,7 +278,7 @@ public sealed class ImageTracker : IDisposable
             var mirrored = recognizer.Detect(flipped);
             if (mirrored.Count > 0)
             {
-                FlipHorizontally = !FlipHorizontally;
+                FlipHorizontally = prevFlipped = !FlipHorizontally;
                 Log.Info("Tracker: the camera picture is mirrored; flipping frames from now on");
                 flipped.CopyTo(gray);
                 found = mirrored;
@@ -271,6 +295,14 @@ public sealed class ImageTracker : IDisposable
             {
                 seen.Add(same);
                 same.Missed = 0;
+                if (same.Coasting > 0)
+                {
+                    same.Coasting = 0;
+                    same.H = same.Reported = det.Homography;
+                    same.AdoptedInliers = det.Inliers;
+                    Refresh(same);
+                    continue;
+                }
                 // Flow that wandered off the page is put right by the recognised position, and a clearly better
                 // recognition (more of the page in view than when it was found) replaces the first estimate.
                 double tolerance = 2.5 + 0.01 * Math.Sqrt(info.ImageWidth * info.ImageWidth + info.ImageHeight * info.ImageHeight) *
@@ -292,7 +324,7 @@ public sealed class ImageTracker : IDisposable
             seen.Add(tr);
         }
         for (int i = tracks.Count - 1; i >= 0; i--)
-            if (!seen.Contains(tracks[i]) && ++tracks[i].Missed >= MaxMissedVerifications) tracks.RemoveAt(i);
+            if (!seen.Contains(tracks[i]) && tracks[i].Coasting == 0 && ++tracks[i].Missed >= MaxMissedVerifications) tracks.RemoveAt(i);
     }
 
     /// <summary>Frame pixels per reference pixel, roughly.</summary>

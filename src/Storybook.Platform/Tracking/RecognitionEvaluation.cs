@@ -22,6 +22,11 @@ public sealed class RecognitionEvaluation
 
     public readonly Band Small = new(), Large = new();
     public int FalsePositiveFrames, NegativeFrames;
+    /// <summary>The page and view of every frame where the page was not found.</summary>
+    public readonly List<(int Target, SyntheticScenes.View View)> Misses = new();
+    public readonly List<string> MissNotes = new();
+    /// <summary>What was reported on every frame with a wrong page.</summary>
+    public readonly List<string> WrongNotes = new();
     public readonly List<double> DetectMs = new(), ExtractMs = new(), MatchMs = new(), VerifyMs = new();
 
     /// <summary>Page seeds of a set: the evaluation book is seeds 1..n, the tuning book lies far away.</summary>
@@ -40,7 +45,7 @@ public sealed class RecognitionEvaluation
     }
 
     /// <summary>Frames with one book page each, spread over heights 30–90%.</summary>
-    public void RunPositives(Recognizer rec, Set set, int pages, int frames)
+    public void RunPositives(Recognizer rec, Set set, int pages, int frames, Func<int, Mat>? pageImage = null)
     {
         var gray = new Mat();
         for (int i = 0; i < frames; i++)
@@ -48,7 +53,7 @@ public sealed class RecognitionEvaluation
             int seed = FrameSeed(set, i);
             var rng = new Random(seed);
             int target = rng.Next(pages);
-            using var page = SyntheticScenes.Page(PageSeed(set, target));
+            using var page = pageImage != null ? pageImage(target) : SyntheticScenes.Page(PageSeed(set, target));
             using var desk = SyntheticScenes.Desk(seed);
             var view = SyntheticScenes.RandomView(rng);
             using var frame = SyntheticScenes.Frame(desk, page, view, SyntheticScenes.RandomPhoto(rng), seed);
@@ -60,7 +65,17 @@ public sealed class RecognitionEvaluation
             var band = view.HeightPixels >= 0.5 * SyntheticScenes.FrameHeight ? Large : Small;
             band.Frames++;
             if (found.Any(f => f.TargetIndex == target)) band.Right++;
-            if (found.Any(f => f.TargetIndex != target)) band.Wrong++;
+            else
+            {
+                Misses.Add((target, view));
+                MissNotes.Add($"votes {rec.LastVotes.GetValueOrDefault(target)} (best other {rec.LastVotes.Where(kv => kv.Key != target).Select(kv => kv.Value).DefaultIfEmpty(0).Max()}), {rec.LastRejections.GetValueOrDefault(target, "not tried")}, frame features {rec.LastFrameFeatures.Count}");
+            }
+            if (found.Any(f => f.TargetIndex != target))
+            {
+                band.Wrong++;
+                WrongNotes.Add($"frame {i}: page {target} seen as " + string.Join(", ", found.Select(f => $"{f.TargetIndex} ({f.Inliers}/{f.Matches})")) +
+                               $"; height {view.HeightPixels:F0} turn {view.RotationDeg:F0} tilt {view.TiltDeg:F0}");
+            }
         }
         gray.Dispose();
     }
@@ -81,6 +96,33 @@ public sealed class RecognitionEvaluation
             if (rec.Detect(gray).Count > 0) FalsePositiveFrames++;
         }
         gray.Dispose();
+    }
+
+    /// <summary>
+    /// The page images of a folder (PNG or JPEG, in name order) scaled to at most 800 pixels tall, as a book and as
+    /// a page source for <see cref="RunPositives"/>. Null when the folder holds no readable page.
+    /// </summary>
+    public static (TargetDatabase Book, Func<int, Mat> Page)? Folder(string folder, float widthMm = 210f, int? sharedFeatureDistance = null)
+    {
+        var files = Directory.Exists(folder)
+            ? Directory.GetFiles(folder).Where(p => p.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ||
+                                                    p.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToArray()
+            : Array.Empty<string>();
+        var b = new TargetDatabaseBuilder();
+        if (sharedFeatureDistance != null) b.SharedFeatureDistance = sharedFeatureDistance.Value;
+        var images = new List<Mat>();
+        foreach (var f in files)
+        {
+            using var full = Cv2.ImRead(f, ImreadModes.Color);
+            if (full.Empty()) continue;
+            var page = new Mat();
+            double k = Math.Min(1.0, 800.0 / full.Rows);
+            Cv2.Resize(full, page, new Size((int)Math.Round(full.Cols * k), (int)Math.Round(full.Rows * k)), 0, 0, InterpolationFlags.Area);
+            b.Add(Path.GetFileNameWithoutExtension(f), page, widthMm);
+            images.Add(page);
+        }
+        if (images.Count == 0) return null;
+        return (b.Build(Path.GetFileName(folder)), i => images[i].Clone());
     }
 
     public static double Percentile(IReadOnlyList<double> values, double p)

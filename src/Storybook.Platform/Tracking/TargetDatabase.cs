@@ -20,7 +20,13 @@ public sealed class TargetFeatures
     public required float[] X { get; init; }
     public required float[] Y { get; init; }
     public required ulong[] Descriptors { get; init; }
+    /// <summary>
+    /// Features that another page of the book has too (a shared border, banner or icon). They take part in
+    /// matching, so a look-alike is not taken for a distinctive match, but never vote for their page.
+    /// </summary>
+    public bool[] Shared { get; init; } = Array.Empty<bool>();
     public int Count => X.Length;
+    public bool IsShared(int i) => i < Shared.Length && Shared[i];
 }
 
 /// <summary>
@@ -94,6 +100,7 @@ public sealed class TargetDatabase
     static float Float(XElement e, string name) =>
         float.Parse((string?)e.Attribute(name) ?? throw new InvalidDataException($"missing attribute {name}"), CultureInfo.InvariantCulture);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static List<TargetFeatures> ReadDat(byte[] data, Dictionary<int, TargetInfo> infos)
     {
         if (data.Length < Magic.Length + 8 + 8 || !data.AsSpan(0, Magic.Length).SequenceEqual(Magic))
@@ -115,7 +122,7 @@ public sealed class TargetDatabase
             int n = BinaryPrimitives.ReadInt32LittleEndian(body[pos..]); pos += 4;
             if (!infos.TryGetValue(id, out var info)) throw new InvalidDataException($"target id {id} is not in the list");
             if (n < 0 || n > 1_000_000) throw new InvalidDataException($"bad feature count {n}");
-            Need(body, pos, (long)n * (8 + 32));
+            Need(body, pos, (long)n * (8 + 32 + 1));
             var x = new float[n];
             var y = new float[n];
             var d = new ulong[n * 4];
@@ -128,7 +135,14 @@ public sealed class TargetDatabase
                     throw new InvalidDataException($"feature outside target {info.Name}");
             }
             for (int i = 0; i < n * 4; i++) { d[i] = BinaryPrimitives.ReadUInt64LittleEndian(body[pos..]); pos += 8; }
-            list.Add(new TargetFeatures { Info = info, X = x, Y = y, Descriptors = d });
+            var shared = new bool[n];
+            for (int i = 0; i < n; i++)
+            {
+                byte flags = body[pos++];
+                if (flags > 1) throw new InvalidDataException($"bad feature flags in target {info.Name}");
+                shared[i] = flags == 1;
+            }
+            list.Add(new TargetFeatures { Info = info, X = x, Y = y, Descriptors = d, Shared = shared });
         }
         if (pos != body.Length) throw new InvalidDataException("trailing bytes");
         return list;
@@ -170,6 +184,7 @@ public sealed class TargetDatabase
                 w.Write(t.Count);
                 for (int k = 0; k < t.Count; k++) { w.Write(t.X[k]); w.Write(t.Y[k]); }
                 foreach (var word in t.Descriptors) w.Write(word);
+                for (int k = 0; k < t.Count; k++) w.Write((byte)(t.IsShared(k) ? 1 : 0));
             }
         }
         var bytes = ms.ToArray();
@@ -180,6 +195,7 @@ public sealed class TargetDatabase
     }
 
     /// <summary>64-bit FNV-1a over the file body.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static ulong Checksum(ReadOnlySpan<byte> data)
     {
         ulong h = 14695981039346656037UL;

@@ -34,6 +34,7 @@ public sealed class TrackerWorker : IDisposable
         var copy = frame.Clone();
         lock (gate)
         {
+            if (stopping) { copy.Dispose(); return; }
             pending?.Dispose();
             pending = copy;
             pendingFormat = format;

@@ -56,6 +56,28 @@ public class ImageTrackerTests
         Assert.True(worst < 2f, $"corners off by {worst:F1} px");
     }
 
+    [Theory]
+    [InlineData(3, new[] { true })]
+    [InlineData(12, new[] { true, false, true })]
+    public void A_page_covered_for_a_moment_stays_found_and_one_covered_for_long_is_lost(int coveredFrames, bool[] expected)
+    {
+        using var tracker = Book.Tracker();
+        using var desk = SyntheticScenes.Desk(17);
+        var view = Book.Upright(320, 240, 320, rotation: 35, tilt: 15);
+        var changes = new List<bool>();
+        bool was = false;
+        for (int i = 0; i < 20 + coveredFrames; i++)
+        {
+            using var frame = Frame(desk, 22, view, 300 + i);
+            if (i >= 8 && i < 8 + coveredFrames)
+                Cv2.Rectangle(frame, new OpenCvSharp.Rect(150, 40, 340, 400), new Scalar(90, 120, 170), -1); // a hand over the page
+            bool now = tracker.Process(frame).IsTracked("page23");
+            if (now != was) changes.Add(now);
+            was = now;
+        }
+        Assert.Equal(expected, changes);
+    }
+
     [Fact]
     public void A_page_held_still_keeps_exactly_the_same_pose_despite_sensor_noise()
     {

@@ -8,7 +8,9 @@ namespace Storybook.Platform.Tests.Tracking;
 
 public class TargetDatabaseTests
 {
-    static string WriteSmallBook(TempFolder folder)
+    static string WriteSmallBook(TempFolder folder) => WriteSmallBook(folder, out _);
+
+    static string WriteSmallBook(TempFolder folder, out TargetDatabase written)
     {
         var b = new TargetDatabaseBuilder();
         for (int i = 0; i < 3; i++)
@@ -17,7 +19,7 @@ public class TargetDatabaseTests
             b.Add("Page_" + i, page, 148f);
         }
         var path = folder.File("book.dat");
-        b.Write(path);
+        written = b.Write(path);
         return path;
     }
 
@@ -25,7 +27,7 @@ public class TargetDatabaseTests
     public void The_pair_written_by_the_builder_loads_back_the_same_targets_and_features()
     {
         using var folder = new TempFolder();
-        var path = WriteSmallBook(folder);
+        WriteSmallBook(folder, out var written);
         Assert.True(File.Exists(folder.File("book.xml")));
         var db = TargetDatabase.Load(folder.File("book.xml"));
         Assert.NotNull(db);
@@ -36,10 +38,13 @@ public class TargetDatabaseTests
         Assert.Equal(148f * SyntheticScenes.PageHeight / SyntheticScenes.PageWidth, first.Info.HeightMm, 3);
         Assert.True(first.Count > 500, $"only {first.Count} features");
 
-        using var page = SyntheticScenes.Page(300);
-        var again = Features.ExtractReference(page);
-        Assert.Equal(again.Descriptors, first.Descriptors);
-        Assert.Equal(again.X, first.X);
+        for (int t = 0; t < 3; t++)
+        {
+            Assert.Equal(written.Targets[t].Descriptors, db.Targets[t].Descriptors);
+            Assert.Equal(written.Targets[t].X, db.Targets[t].X);
+            Assert.Equal(written.Targets[t].Y, db.Targets[t].Y);
+            Assert.Equal(written.Targets[t].Shared, db.Targets[t].Shared);
+        }
     }
 
     public static TheoryData<string, string> Breakages => new()
@@ -98,5 +103,34 @@ public class TargetDatabaseTests
         Assert.False(b.AddImageFile("Page", bad, 148f));
         Assert.Equal(0, b.Count);
         Assert.True(Log.Contains("cannot read page image", LogLevel.Error));
+    }
+}
+
+public class SharedFeatureTests
+{
+    [Fact]
+    public void Features_that_two_pages_share_are_marked_so_they_cannot_vote_for_the_wrong_page()
+    {
+        // Two pages with the same border and banner, different pictures inside.
+        using var a = SyntheticScenes.Page(401);
+        using var b = SyntheticScenes.Page(402);
+        using var shared = SyntheticScenes.Page(403);
+        foreach (var page in new[] { a, b })
+        {
+            using var top = new Mat(shared, new OpenCvSharp.Rect(0, 0, page.Cols, 200));
+            using var into = new Mat(page, new OpenCvSharp.Rect(0, 0, page.Cols, 200));
+            top.CopyTo(into);
+        }
+        var builder = new TargetDatabaseBuilder();
+        builder.Add("A", a, 148f);
+        builder.Add("B", b, 148f);
+        var db = builder.Build("pair");
+        var f = db.Targets[0];
+        int topWhole = Enumerable.Range(0, f.Count).Count(i => f.Y[i] < 190);
+        int topKept = Enumerable.Range(0, f.Count).Count(i => f.Y[i] < 190 && !f.IsShared(i));
+        int bottomWhole = Enumerable.Range(0, f.Count).Count(i => f.Y[i] >= 200);
+        int bottomKept = Enumerable.Range(0, f.Count).Count(i => f.Y[i] >= 200 && !f.IsShared(i));
+        Assert.True(topKept < topWhole / 5, $"{topKept} of {topWhole} shared features left voting");
+        Assert.True(bottomKept > bottomWhole * 0.9, $"only {bottomKept} of {bottomWhole} own features left voting");
     }
 }
