@@ -97,20 +97,25 @@ public sealed class TrackingTests
     }
 
     [Fact]
-    public void A_page_in_a_mirrored_picture_is_drawn_mirrored_like_the_picture()
+    public void A_page_in_a_mirrored_camera_picture_is_drawn_mirrored_where_the_picture_shows_it()
     {
-        using var desk = new TrackingDesk([Noah]);
-        desk.Show(BookFrames.Frame((Noah, 220, 240, 420, 0)), 1.5f);
-        var target = desk.handlers[Noah].GetComponent<ImageTrackableBehaviour>()!;
-        var plain = ImageTrackableBehaviour.PageToView(target.pose, target.PageWidthMetres / 1000, new(640, 480), false, new(960, 720));
-        var mirrored = ImageTrackableBehaviour.PageToView(target.pose, target.PageWidthMetres / 1000, new(640, 480), true, new(960, 720));
-        foreach (var p in new[] { new System.Numerics.Vector4(0, 0, 0, 1), new System.Numerics.Vector4(-400, 300, 0, 1), new System.Numerics.Vector4(300, -500, 200, 1) })
-        {
-            var a = System.Numerics.Vector4.Transform(p, plain);
-            var b = System.Numerics.Vector4.Transform(p, mirrored);
-            Assert.Equal(-a.X / a.W, b.X / b.W, 0.01f);
-            Assert.Equal(a.Y / a.W, b.Y / b.W, 0.01f);
-        }
+        using var desk = new TrackingDesk([Jonah]);
+        var frame = BookFrames.Frame((Jonah, 220, 240, 420, 0));
+        var mirrored = new Platform.Rendering.Texture2D(frame.width, frame.height);
+        for (int y = 0; y < frame.height; y++)
+            for (int x = 0; x < frame.width; x++)
+                Buffer.BlockCopy(frame.pixels, (y * frame.width + x) * 4, mirrored.pixels, (y * frame.width + frame.width - 1 - x) * 4, 4);
+        desk.showing = mirrored;
+        Assert.True(desk.host.StepUntil(() => desk.Tracked(Jonah), 10f), "the mirrored page was not found");
+        desk.host.StepSeconds(0.5f);
+
+        Assert.True(desk.handlers[Jonah].GetComponent<ImageTrackableBehaviour>()!.mirrored);
+        var m = desk.handlers[Jonah].rectTransform!.drawMatrix!.Value;
+        var left = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(-400, 0, 0, 1), m);
+        var right = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(400, 0, 0, 1), m);
+        var centre = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(0, 0, 0, 1), m);
+        Assert.InRange(centre.X / centre.W, (419f / 640 - 0.5f) * 960 - 12, (419f / 640 - 0.5f) * 960 + 12);
+        Assert.True(left.X / left.W > right.X / right.W, "the page's left edge shows on the right, as in a mirror");
     }
 
     [Fact]
