@@ -13,6 +13,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["interface"] = InterfaceBench.Run,
         ["wordsearch"] = WordSearchBench.Run,
+        ["tracker"] = TrackerBench.Run,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
     };

@@ -9,6 +9,7 @@ public static class Program
         new Sounds.SoundGenerator(),
         new Book.BookGenerator(),
         new Art.ArtGenerator(),
+        new Tracker.TrackerDataGenerator(),
     ];
 
     public static int Main(string[] args)

@@ -49,7 +49,8 @@ internal static class InterfaceTree
         var q = rt.localRotation;
         var t = Matrix4x4.CreateTranslation(local.X, local.Y, rt.LocalZ);
         // Unit scale and no turn make the first two factors exactly the identity: skip them.
-        n.toCanvas = s == Vector3.One && q == Quaternion.Identity
+        n.toCanvas = rt.drawMatrix is { } drawn ? drawn * parent
+            : s == Vector3.One && q == Quaternion.Identity
             ? t * parent
             : Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(q) * t * parent;
         n.canvasRect = canvasRect;

@@ -41,13 +41,15 @@ public static class MainMenuScene
         bar.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(9, 0), new Vector2(0, MenuMaster.BarHeight));
         var count = SceneKit.Label(progress.transform, "ProgBarText", "0/146", 64, new Vector2(270, -40), new Vector2(320, 100), Palette.Ocean, bold: true);
 
-        var play = SceneKit.Button(root, "GameButton", "Play verse games", SceneArt.Icon("play"), new Vector2(0, 30), new Vector2(900, 220), Palette.Grass,
+        var play = SceneKit.Button(root, "GameButton", "Play verse games", SceneArt.Icon("play"), new Vector2(0, 50), new Vector2(900, 190), Palette.Grass,
             () => navigation.GoToScene(TextScanScene.Name), 68);
-        var starsButton = SceneKit.Button(root, "StarsButton", "My stars", SceneArt.Icon("star"), new Vector2(0, -200), new Vector2(900, 180), Palette.Sun, () => { }, 62, Palette.Ink);
-        var productsButton = SceneKit.Button(root, "ProductsButton", "For grown-ups", SceneArt.Icon("website"), new Vector2(0, -400), new Vector2(900, 160), Palette.Berry, () => { }, 56);
+        SceneKit.Button(root, "PagesButton", "Bring pages to life", SceneArt.Icon("scan"), new Vector2(0, -145), new Vector2(900, 170), Palette.Coral,
+            () => navigation.GoToScene(PagecamAboutScene.Name), 60);
+        var starsButton = SceneKit.Button(root, "StarsButton", "My stars", SceneArt.Icon("star"), new Vector2(0, -325), new Vector2(900, 160), Palette.Sun, () => { }, 60, Palette.Ink);
+        var productsButton = SceneKit.Button(root, "ProductsButton", "For grown-ups", SceneArt.Icon("website"), new Vector2(0, -490), new Vector2(900, 140), Palette.Berry, () => { }, 54);
 
         // The introduction switch.
-        var row = SceneKit.Card(root, "IntroductionRow", new Vector2(0, -610), new Vector2(900, 170));
+        var row = SceneKit.Card(root, "IntroductionRow", new Vector2(0, -660), new Vector2(900, 150));
         SceneKit.Label(row.transform, "Label", "Show the introduction", 48, new Vector2(-120, 0), new Vector2(600, 120), bold: true, align: TextAnchor.MiddleLeft);
         var switchButton = Ui.Button(row.transform, "TutorialSwitch", "", new Vector2(300, 0), new Vector2(220, 110));
         ((Image)switchButton.targetGraphic!).preserveAspect = true;

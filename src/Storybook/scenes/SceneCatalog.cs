@@ -17,6 +17,8 @@ public static class SceneCatalog
         engine.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         engine.Scenes.Register(ProgressScene.Name, ProgressScene.Build);
         engine.Scenes.Register(TextScanScene.Name, TextScanScene.Build);
+        engine.Scenes.Register(PagecamAboutScene.Name, PagecamAboutScene.Build);
+        engine.Scenes.Register(PagecamScene.Name, PagecamScene.Build);
         WordSearchScene.Register(engine);
     }
 }

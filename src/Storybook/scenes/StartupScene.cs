@@ -31,7 +31,7 @@ public static class StartupScene
         go.AddComponent<AudioControllerInit>();
         var copier = go.AddComponent<SplitBinaryManager>();
         copier.sceneName = IntroductionScene.Name;
-        copier.bundles = []; // the book's tracker data pairs, once there are any
+        copier.bundles = ["StorybookPages"]; // the book's tracker data pair (Pagecam/StorybookPages.dat, .xml)
         copier.uriText = ErrorLine("UriText", 1.2f);
         copier.targetFilePathText = ErrorLine("TargetFilePathText", 0.4f);
         copier.errorText = ErrorLine("ErrorText", -0.4f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Storybook.Platform;
 using Storybook.Platform.Interface;
 using Storybook.Progress;
+using Storybook.Scanning;
 using Storybook.Scriptures;
 using Storybook.Shell;
 
@@ -37,9 +38,25 @@ public static class TextScanScene
         var help = SceneKit.IconButton(root, "HelpButton", "help", default, 150, manager.instructionPanelControl, "Help");
         help.rectTransform!.Place(new Vector2(1, 1), new Vector2(-50, -30), new Vector2(150, 150));
 
-        CameraPlace(root);
+        var (view, tracking) = ScanKit.CameraView(root, go, new Vector2(0, 395), new Vector2(780, 585));
+        var layout = BookLayout.Load(Application.dataPath);
+        var pageSize = new Vector2(PagecamScene.PageUnits, PagecamScene.PageUnits * layout.height / Math.Max(1, layout.width));
+        var list = VerseList(root);
+        foreach (var page in layout.VersePages)
+        {
+            var target = ScanKit.PageTarget(view, page.target, page.number, pageSize).gameObject.AddComponent<VerseTarget>();
+            target.verses = page.verses.ToArray();
+            target.verseHolder = list.holder;
+            target.entryTemplate = list.template;
+        }
+        tracking.virtualCameraFactory = ScanKit.VirtualCameraOf(layout.VersePages);
+        ScanKit.NoCameraNote(view, tracking);
+        ScanKit.Desk(root, go, view, tracking, new Vector2(0, -130), 1000).thumbnailHeight = 150;
 
-        var pageLabel = SceneKit.Label(root, "PageLabel", "", 50, new Vector2(0, 175), new Vector2(900, 80), Palette.Ink, bold: true);
+        // The verse list picker, for picking without a page; the virtual camera's page strip takes its place.
+        var pickerArea = Ui.Rect(root, "VersePickerArea");
+        tracking.hiddenWithVirtualCamera = [pickerArea.gameObject];
+        var pageLabel = SceneKit.Label(pickerArea, "PageLabel", "", 50, new Vector2(0, 60), new Vector2(900, 70), Palette.Ink, bold: true);
         var picker = go.AddComponent<VersePicker>();
         picker.manager = manager;
         picker.pageLabel = pageLabel;
@@ -47,15 +64,15 @@ public static class TextScanScene
         picker.cards = new Button[6];
         for (int i = 0; i < 6; i++)
         {
-            var at = new Vector2(i % 2 == 0 ? -240 : 240, 10 - (i / 2) * 225);
-            var card = SceneKit.Button(root, "Verse" + (i + 1), "", at, new Vector2(460, 200), Palette.Ocean, () => { });
-            SceneKit.Label(card.transform, "Reference", "", 46, new Vector2(0, 34), new Vector2(420, 80), Color.White, bold: true);
-            SceneKit.Label(card.transform, "Game", "", 38, new Vector2(0, -34), new Vector2(420, 60), Color.White.WithAlpha(0.9f));
+            var at = new Vector2(i % 2 == 0 ? -240 : 240, -70 - (i / 2) * 200);
+            var card = SceneKit.Button(pickerArea, "Verse" + (i + 1), "", at, new Vector2(460, 180), Palette.Ocean, () => { });
+            SceneKit.Label(card.transform, "Reference", "", 46, new Vector2(0, 30), new Vector2(420, 70), Color.White, bold: true);
+            SceneKit.Label(card.transform, "Game", "", 38, new Vector2(0, -30), new Vector2(420, 56), Color.White.WithAlpha(0.9f));
             picker.cards[i] = card;
         }
-        picker.previousButton = SceneKit.Button(root, "PreviousPage", "Back", new Vector2(-300, -700), new Vector2(340, 140), Palette.SoftInk, picker.PreviousPage, 52).gameObject;
-        picker.nextButton = SceneKit.Button(root, "NextPage", "Next page", new Vector2(300, -700), new Vector2(340, 140), Palette.Grass, picker.NextPage, 52).gameObject;
-        var empty = SceneKit.Label(root, "NoVerses", "The verses could not be found.\nPlease ask a grown-up to reinstall the program.", 46,
+        picker.previousButton = SceneKit.Button(pickerArea, "PreviousPage", "Back", new Vector2(-300, -650), new Vector2(340, 120), Palette.SoftInk, picker.PreviousPage, 52).gameObject;
+        picker.nextButton = SceneKit.Button(pickerArea, "NextPage", "Next page", new Vector2(300, -650), new Vector2(340, 120), Palette.Grass, picker.NextPage, 52).gameObject;
+        var empty = SceneKit.Label(pickerArea, "NoVerses", "The verses could not be found.\nPlease ask a grown-up to reinstall the program.", 46,
             new Vector2(0, -200), new Vector2(900, 300), Palette.Coral, bold: true);
         picker.emptyNote = empty.gameObject;
 
@@ -63,20 +80,50 @@ public static class TextScanScene
         var instructions = Instructions(root, manager);
         manager.instructionsPanel = instructions;
 
+        list.panel.transform.SetAsLastSibling();
+        panel.transform.SetAsLastSibling();
+        instructions.transform.SetAsLastSibling();
+
         var back = go.AddComponent<BackKey>();
         back.onBack.AddListener(ToMenu);
-        back.ClosesFirst(panel, manager.DisableLoadGameUI)
+        back.ClosesFirst(list.panel, list.exit.Exit)
+            .ClosesFirst(panel, manager.DisableLoadGameUI)
             .ClosesFirst(() => manager.isInstructionsPanelOpen && instructions.activeInHierarchy, manager.instructionPanelControl);
     }
 
-    /// <summary>Where the camera picture goes: a dark window with a scan frame and what to do.</summary>
-    static void CameraPlace(Transform root)
+    /// <summary>
+    /// The list a found verse page fills: one entry per verse (its game and reference in bold, the verse below), a
+    /// tap on an entry starts its game, and the close control empties and hides it.
+    /// </summary>
+    static (GameObject panel, Transform holder, GameObject template, PlayVerseExit exit) VerseList(Transform root)
     {
-        var view = SceneKit.Card(root, "CameraView", new Vector2(0, 470), new Vector2(960, 520), Palette.Ink, 40);
-        var t = view.transform;
-        SceneKit.Picture(t, "ScanFrame", SceneArt.ScanFrame, new Vector2(-270, 0), new Vector2(345, 460));
-        SceneKit.Label(t, "Hint", "Show a verse page of your book to the camera", 48, new Vector2(170, 50), new Vector2(520, 240), Color.White, bold: true);
-        SceneKit.Label(t, "OrPick", "or pick a verse below", 42, new Vector2(170, -130), new Vector2(520, 70), Palette.Sun, bold: true);
+        var panel = SceneKit.Card(root, "VerseListPanel", new Vector2(0, -440), new Vector2(1040, 1030), Palette.Card);
+        var t = panel.transform;
+        SceneKit.Label(t, "ListTitle", "Tap a verse to play!", 54, new Vector2(-60, 455), new Vector2(800, 80), Palette.Coral, bold: true);
+        var close = SceneKit.IconButton(t, "CloseList", "close", new Vector2(440, 453), 96, () => { });
+        var exit = close.gameObject.AddComponent<PlayVerseExit>();
+        close.onClick.AddListener(exit.Exit);
+
+        var holder = Ui.Rect(t, "VerseHolder").Place(new Vector2(0.5f, 1f), new Vector2(0, -105), new Vector2(1000, 910));
+        var stack = holder.gameObject.AddComponent<VerticalLayoutGroup>();
+        stack.spacing = 6;
+        stack.childAlignment = TextAnchor.UpperCenter;
+        exit.container = holder;
+
+        var entry = SceneKit.Card(t, "VerseEntry", Vector2.Zero, new Vector2(1000, 146), new Color(0.93f, 0.96f, 1f), 30);
+        entry.raycastTarget = true;
+        var play = entry.gameObject.AddComponent<PlayVerse>();
+        play.title = SceneKit.Label(entry.transform, "Title", "", 40, new Vector2(-40, 44), new Vector2(880, 56), Palette.Ocean, align: TextAnchor.MiddleLeft);
+        play.body = SceneKit.Label(entry.transform, "Body", "", 30, new Vector2(-40, -26), new Vector2(880, 90), Palette.Ink, align: TextAnchor.UpperLeft);
+        play.body.resizeTextForBestFit = true;
+        play.body.resizeTextMaxSize = 30;
+        play.body.resizeTextMinSize = 20;
+        SceneKit.Picture(entry.transform, "PlayIcon", SceneArt.Icon("play"), new Vector2(445, 0), new Vector2(84, 84));
+        play.note = SceneKit.Label(entry.transform, "ComingSoon", "Coming soon! Your star is saved.", 32, new Vector2(-40, -26), new Vector2(880, 90), Palette.Berry, bold: true).gameObject;
+        play.note.SetActive(false);
+        entry.gameObject.SetActive(false);
+        panel.gameObject.SetActive(false);
+        return (panel.gameObject, holder, entry.gameObject, exit);
     }
 
     /// <summary>The found verse with its game's title, a play button and a way back to the list.</summary>

@@ -1,0 +1,108 @@
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+
+namespace Storybook.Platform.Tracking;
+
+using Rect = OpenCvSharp.Rect;
+using Size = OpenCvSharp.Size;
+
+/// <summary>Keypoints and 256-bit descriptors of one image, the descriptors packed four words per keypoint.</summary>
+public sealed class FeatureSet
+{
+    public float[] X = Array.Empty<float>();
+    public float[] Y = Array.Empty<float>();
+    public ulong[] Descriptors = Array.Empty<ulong>();
+    public int Count;
+}
+
+/// <summary>ORB features for reference pages (several scales, so small pages in a frame still match) and frames.</summary>
+public static class Features
+{
+    /// <summary>Reference pages are normalised to this height before extraction.</summary>
+    public const int ReferenceHeight = 480;
+
+    /// <summary>Scales of the reference page, from the largest a page appears in a frame to the smallest.</summary>
+    static readonly float[] ReferenceScales = { 1f, 0.75f, 0.56f, 0.42f, 0.32f, 0.24f };
+    static readonly int[] ReferenceBudget = { 700, 600, 500, 400, 300, 200 };
+
+    /// <summary>Multi-scale features of a page image (any channel count), positions in the page's own pixels.</summary>
+    public static FeatureSet ExtractReference(Mat page)
+    {
+        using var gray = ToGray(page);
+        double norm = (double)ReferenceHeight / gray.Rows;
+        var xs = new List<float>();
+        var ys = new List<float>();
+        var ds = new List<ulong>();
+        for (int s = 0; s < ReferenceScales.Length; s++)
+        {
+            double k = norm * ReferenceScales[s];
+            using var scaled = new Mat();
+            Cv2.Resize(gray, scaled, new Size(Math.Max(8, (int)Math.Round(gray.Cols * k)), Math.Max(8, (int)Math.Round(gray.Rows * k))),
+                0, 0, InterpolationFlags.Area);
+            using var orb = ORB.Create(ReferenceBudget[s], 1.2f, 1, 15, 0, 2, ORBScoreType.Harris, 31, 10);
+            using var desc = new Mat();
+            orb.DetectAndCompute(scaled, null, out var kps, desc);
+            var words = Pack(desc);
+            for (int i = 0; i < kps.Length; i++)
+            {
+                xs.Add((float)Math.Clamp(kps[i].Pt.X / k, 0, gray.Cols));
+                ys.Add((float)Math.Clamp(kps[i].Pt.Y / k, 0, gray.Rows));
+                for (int w = 0; w < 4; w++) ds.Add(words[i * 4 + w]);
+            }
+        }
+        return new FeatureSet { X = xs.ToArray(), Y = ys.ToArray(), Descriptors = ds.ToArray(), Count = xs.Count };
+    }
+
+    /// <summary>Features of a grey frame.</summary>
+    public sealed class FrameExtractor : IDisposable
+    {
+        readonly ORB orb;
+        readonly Mat desc = new();
+
+        /// <param name="features">
+        /// Keypoints per frame. Plenty, because a cluttered desk's strong corners take most of them and a
+        /// small page needs a few dozen of its own.
+        /// </param>
+        public FrameExtractor(int features = 2500)
+        {
+            orb = ORB.Create(features, 1.25f, 4, 15, 0, 2, ORBScoreType.Harris, 31, 10);
+        }
+
+        public FeatureSet Extract(Mat gray, FeatureSet into)
+        {
+            orb.DetectAndCompute(gray, null, out var kps, desc);
+            var words = Pack(desc);
+            int n = kps.Length;
+            if (into.X.Length < n) { into.X = new float[n]; into.Y = new float[n]; }
+            for (int i = 0; i < n; i++) { into.X[i] = kps[i].Pt.X; into.Y[i] = kps[i].Pt.Y; }
+            into.Descriptors = words;
+            into.Count = n;
+            return into;
+        }
+
+        public void Dispose() { orb.Dispose(); desc.Dispose(); }
+    }
+
+    public static Mat ToGray(Mat image)
+    {
+        var gray = new Mat();
+        switch (image.Channels())
+        {
+            case 1: image.CopyTo(gray); break;
+            case 3: Cv2.CvtColor(image, gray, ColorConversionCodes.BGR2GRAY); break;
+            case 4: Cv2.CvtColor(image, gray, ColorConversionCodes.BGRA2GRAY); break;
+            default: throw new ArgumentException("unsupported channel count " + image.Channels());
+        }
+        return gray;
+    }
+
+    static ulong[] Pack(Mat desc)
+    {
+        if (desc.Empty()) return Array.Empty<ulong>();
+        if (desc.Cols != 32 || desc.Type() != MatType.CV_8UC1) throw new InvalidOperationException("unexpected descriptor layout");
+        var bytes = new byte[desc.Rows * 32];
+        using (var cont = desc.IsContinuous() ? null : desc.Clone())
+            Marshal.Copy((cont ?? desc).Data, bytes, 0, bytes.Length);
+        return MemoryMarshal.Cast<byte, ulong>(bytes).ToArray();
+    }
+}

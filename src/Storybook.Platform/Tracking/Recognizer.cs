@@ -1,0 +1,228 @@
+using OpenCvSharp;
+
+namespace Storybook.Platform.Tracking;
+
+using Rect = OpenCvSharp.Rect;
+using Size = OpenCvSharp.Size;
+
+/// <summary>A page found in one frame by feature matching.</summary>
+public sealed record Detection(int TargetIndex, Homography Homography, int Inliers, int Matches)
+{
+    /// <summary>Frame keypoint of each inlier.</summary>
+    internal int[] InlierFrame { get; init; } = Array.Empty<int>();
+}
+
+/// <summary>
+/// Finds the pages of a set of targets in a grey frame: frame features are matched through one shared index,
+/// each match votes for its target, and only the best few targets are verified geometrically. A page is
+/// reported only with enough inliers, a fair inlier share, inliers spread over the page and a plausible quad.
+/// </summary>
+public sealed class Recognizer : IDisposable
+{
+    public int MaxDistance = 64;
+    public float Ratio = 0.82f;
+    public int MinVotes = 10;
+    public int MinInliers = 12;
+    public float MinInlierShare = 0.25f;
+    public int MaxCandidates = 4;
+    public float InlierThreshold = 5f;
+    /// <summary>A rival page in the same place with this share of the winner's own inliers makes the place ambiguous.</summary>
+    public float AmbiguousShare = 0.6f;
+
+    readonly IReadOnlyList<TargetFeatures> targets;
+    readonly DescriptorIndex index;
+    public DescriptorIndex Index => index;
+    readonly Features.FrameExtractor extractor;
+    readonly FeatureSet frame = new();
+    readonly List<(int frameIdx, int feature)>[] matchesOf;
+
+    /// <summary>Time of the last detection's stages: feature extraction, matching, verification.</summary>
+    public double LastExtractMs, LastMatchMs, LastVerifyMs;
+
+    /// <summary>Diagnostics: matches per target in the last frame.</summary>
+    public readonly Dictionary<int, int> LastVotes = new();
+    /// <summary>Diagnostics: why the last verifications failed, per target.</summary>
+    public readonly Dictionary<int, string> LastRejections = new();
+
+    public FeatureSet LastFrameFeatures => frame;
+    public IReadOnlyList<TargetFeatures> Targets => targets;
+
+    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 2500, int tables = 4, int extraKeyBits = 3)
+    {
+        this.targets = targets;
+        index = new DescriptorIndex(targets, tables, extraKeyBits);
+        extractor = new Features.FrameExtractor(frameFeatures);
+        matchesOf = new List<(int, int)>[targets.Count];
+        for (int i = 0; i < targets.Count; i++) matchesOf[i] = new List<(int, int)>();
+    }
+
+    /// <summary>Pages found in the frame, strongest first; overlapping claims keep only the strongest.</summary>
+    public List<Detection> Detect(Mat gray)
+    {
+        var found = new List<Detection>();
+        if (targets.Count == 0) return found;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        extractor.Extract(gray, frame);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var l in matchesOf) l.Clear();
+        var d = frame.Descriptors;
+        for (int i = 0; i < frame.Count; i++)
+        {
+            var q = index.Query(d.AsSpan(i * 4, 4), MaxDistance);
+            if (q.Target < 0) continue;
+            if (q.SecondDistance != int.MaxValue && q.Distance > Ratio * q.SecondDistance) continue;
+            if (targets[q.Target].IsShared(q.Feature)) continue;
+            matchesOf[q.Target].Add((i, q.Feature));
+        }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var order = Enumerable.Range(0, targets.Count).Where(t => matchesOf[t].Count >= MinVotes)
+            .OrderByDescending(t => matchesOf[t].Count).Take(MaxCandidates);
+        LastVotes.Clear();
+        LastRejections.Clear();
+        for (int t = 0; t < targets.Count; t++) if (matchesOf[t].Count > 0) LastVotes[t] = matchesOf[t].Count;
+        var verified = new List<Detection>();
+        foreach (int t in order)
+        {
+            var det = Verify(t, gray.Cols, gray.Rows);
+            if (det != null) verified.Add(det);
+        }
+        // Two pages claiming one place. Pages of one layout both fit where their common parts (border, banner,
+        // boxes) are seen, so each claim counts only the inliers the other page cannot explain by a like
+        // feature at the same place. The page with clearly more of those is the page; when neither stands
+        // out, nothing is reported rather than perhaps the wrong page.
+        var byPlace = new List<(Detection Best, bool Ambiguous)>();
+        foreach (var det in verified.OrderByDescending(d => d.Inliers))
+        {
+            int r = byPlace.FindIndex(f => Overlaps(f.Best, det));
+            if (r < 0) { byPlace.Add((det, false)); continue; }
+            var rival = byPlace[r].Best;
+            int own = Unexplained(det, rival), rivalOwn = Unexplained(rival, det);
+            if (own >= MinInliers && own * AmbiguousShare > rivalOwn) byPlace[r] = (det, byPlace[r].Ambiguous);
+            else if (!(rivalOwn >= MinInliers && rivalOwn * AmbiguousShare > own)) byPlace[r] = (rival, true);
+        }
+        found.AddRange(byPlace.Where(p => !p.Ambiguous).Select(p => p.Best));
+        found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastExtractMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastMatchMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastVerifyMs = (t3 - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        return found;
+    }
+
+    Detection? Verify(int t, int frameWidth, int frameHeight)
+    {
+        var m = matchesOf[t];
+        var tf = targets[t];
+        var src = new Point2d[m.Count];
+        var dst = new Point2d[m.Count];
+        for (int i = 0; i < m.Count; i++)
+        {
+            src[i] = new Point2d(tf.X[m[i].feature], tf.Y[m[i].feature]);
+            dst[i] = new Point2d(frame.X[m[i].frameIdx], frame.Y[m[i].frameIdx]);
+        }
+        using var mask = new Mat();
+        using var hm = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.USAC_MAGSAC,
+            InlierThreshold, mask, 2000, 0.995);
+        if (hm.Empty()) { LastRejections[t] = "no homography"; return null; }
+        var h = Homography.FromMat(hm);
+        int inliers = 0;
+        var inlierFrame = new List<int>();
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < m.Count; i++)
+        {
+            if (mask.At<byte>(i) == 0) continue;
+            inliers++;
+            inlierFrame.Add(m[i].frameIdx);
+            float x = (float)src[i].X, y = (float)src[i].Y;
+            minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+        }
+        var info = tf.Info;
+        if (inliers < MinInliers || inliers < MinInlierShare * m.Count) { LastRejections[t] = $"inliers {inliers}/{m.Count}"; return null; }
+        // Inliers bunched in one corner of the page fit a homography too easily.
+        if ((maxX - minX) * (maxY - minY) < 0.06 * info.ImageWidth * info.ImageHeight) { LastRejections[t] = "bunched"; return null; }
+        if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) { LastRejections[t] = "quad"; return null; }
+        return new Detection(t, h, inliers, m.Count) { InlierFrame = inlierFrame.ToArray() };
+    }
+
+    /// <summary>
+    /// Inliers of <paramref name="claim"/> that the other page does not explain: no feature of that page lies
+    /// near the keypoint's place on it with a descriptor within the match distance.
+    /// </summary>
+    int Unexplained(Detection claim, Detection other)
+    {
+        var of = targets[other.TargetIndex];
+        var inv = Invert(other.Homography);
+        var grid = GridOf(other.TargetIndex);
+        int count = 0;
+        foreach (int f in claim.InlierFrame)
+        {
+            var p = inv.Apply(frame.X[f], frame.Y[f]);
+            var fd = frame.Descriptors.AsSpan(f * 4, 4);
+            bool explained = false;
+            int gx = (int)Math.Floor(p.X / GridCell), gy = (int)Math.Floor(p.Y / GridCell);
+            for (int y = gy - 1; y <= gy + 1 && !explained; y++)
+                for (int x = gx - 1; x <= gx + 1 && !explained; x++)
+                {
+                    if (!grid.TryGetValue((x, y), out var list)) continue;
+                    foreach (int k in list)
+                    {
+                        double dx = of.X[k] - p.X, dy = of.Y[k] - p.Y;
+                        if (dx * dx + dy * dy > ExplainRadius * ExplainRadius) continue;
+                        int d = System.Numerics.BitOperations.PopCount(fd[0] ^ of.Descriptors[k * 4]) +
+                                System.Numerics.BitOperations.PopCount(fd[1] ^ of.Descriptors[k * 4 + 1]) +
+                                System.Numerics.BitOperations.PopCount(fd[2] ^ of.Descriptors[k * 4 + 2]) +
+                                System.Numerics.BitOperations.PopCount(fd[3] ^ of.Descriptors[k * 4 + 3]);
+                        if (d <= MaxDistance) { explained = true; break; }
+                    }
+                }
+            if (!explained) count++;
+        }
+        return count;
+    }
+
+    const float GridCell = 16f, ExplainRadius = 12f;
+    readonly Dictionary<int, Dictionary<(int, int), List<int>>> grids = new();
+
+    Dictionary<(int, int), List<int>> GridOf(int t)
+    {
+        if (grids.TryGetValue(t, out var g)) return g;
+        g = new Dictionary<(int, int), List<int>>();
+        var f = targets[t];
+        for (int i = 0; i < f.Count; i++)
+        {
+            var key = ((int)Math.Floor(f.X[i] / GridCell), (int)Math.Floor(f.Y[i] / GridCell));
+            if (!g.TryGetValue(key, out var list)) g[key] = list = new List<int>();
+            list.Add(i);
+        }
+        grids[t] = g;
+        return g;
+    }
+
+    static Homography Invert(Homography h)
+    {
+        using var m = h.ToMat();
+        using var inv = m.Inv();
+        return Homography.FromMat(inv);
+    }
+
+    bool Overlaps(Detection a, Detection b)
+    {
+        var ca = a.Homography.Corners(targets[a.TargetIndex].Info.ImageWidth, targets[a.TargetIndex].Info.ImageHeight);
+        var cb = b.Homography.Corners(targets[b.TargetIndex].Info.ImageWidth, targets[b.TargetIndex].Info.ImageHeight);
+        return Inside(Center(cb), ca) || Inside(Center(ca), cb);
+    }
+
+    static Point2f Center(Point2f[] c) => new((c[0].X + c[1].X + c[2].X + c[3].X) / 4, (c[0].Y + c[1].Y + c[2].Y + c[3].Y) / 4);
+
+    internal static bool Inside(Point2f p, Point2f[] quad)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var a = quad[i]; var b = quad[(i + 1) % 4];
+            if ((b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X) < 0) return false;
+        }
+        return true;
+    }
+
+    public void Dispose() => extractor.Dispose();
+}
