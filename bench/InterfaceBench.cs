@@ -49,9 +49,17 @@ public static class InterfaceBench
             .rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(1000, 120));
 
         var painter = new CountingPainter();
-        for (int i = 0; i < 300; i++) { host.PointerMove(new Vector2(100 + i, 900)); host.Step(); InterfaceRenderer.Draw(host.Engine, painter); }
-
         var events = host.Engine.Events;
+        // Warm up long enough for the JIT to finish optimising, or the figures measure the JIT instead.
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; warm.ElapsedMilliseconds < 1500; i++)
+        {
+            host.PointerMove(new Vector2(100 + i % 300, 900));
+            host.Step();
+            InterfaceRenderer.Draw(host.Engine, painter);
+            events.Raycast(new Vector2(540, 700));
+        }
+
         double pointer = Program.MedianMicros(400, () => events.Raycast(new Vector2(540, 700)));
         painter.quads = painter.texts = 0;
         double draw = Program.MedianMicros(400, () => InterfaceRenderer.Draw(host.Engine, painter));

@@ -12,7 +12,10 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["interface"] = InterfaceBench.Run,
+        ["wordsearch"] = WordSearchBench.Run,
         ["tracker"] = TrackerBench.Run,
+        ["qr"] = QrBench.Run,
+        ["qr-files"] = QrBench.RunFiles,
     };
 
     public static int Main(string[] args)

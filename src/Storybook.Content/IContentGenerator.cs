@@ -11,4 +11,7 @@ public interface IContentGenerator
 
     /// <summary>Writes the generator's files under the assets folder; returns the process exit code.</summary>
     int Run(string assetsFolder, TextWriter output);
+
+    /// <summary>Takes a "--name" option given before or after the assets folder; false for one it does not know.</summary>
+    bool TakeFlag(string flag) => false;
 }

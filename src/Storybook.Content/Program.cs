@@ -7,6 +7,9 @@ public static class Program
     public static IReadOnlyList<IContentGenerator> Generators { get; } =
     [
         new Sounds.SoundGenerator(),
+        new Book.BookGenerator(),
+        new Art.ArtGenerator(),
+        new Tracker.TrackerDataGenerator(),
     ];
 
     public static int Main(string[] args)
@@ -23,6 +26,13 @@ public static class Program
             Usage(Console.Error);
             return 1;
         }
+        foreach (var flag in args.Skip(1).Where(a => a.StartsWith("--", StringComparison.Ordinal)))
+            if (!generator.TakeFlag(flag))
+            {
+                Console.Error.WriteLine($"{generator.Verb}: unknown option \"{flag}\"");
+                return 1;
+            }
+        args = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         if (args.Length > 2)
         {
             Console.Error.WriteLine("too many arguments");
@@ -53,7 +63,7 @@ public static class Program
 
     static void Usage(TextWriter w)
     {
-        w.WriteLine("usage: dotnet run --project src/Storybook.Content -- <verb> [assets folder]");
+        w.WriteLine("usage: dotnet run --project src/Storybook.Content -- <verb> [--option] [assets folder]");
         w.WriteLine("  the assets folder defaults to assets/ beside Storybook.sln");
         foreach (var g in Generators) w.WriteLine($"  {g.Verb,-10} {g.Summary}");
     }

@@ -25,8 +25,8 @@ public class SoundAssetsTests
         "BreakoutStart", "BreakoutFailed", "BallBounce", "BlockHit", "PowerUp",
         // verse reveal at a game's end
         "VictoryFanfare", "GoodJob",
-        // picture pages
-        "Page1", "Page2", "Page3", "Page4", "Page5", "Page6",
+        // picture pages: each page's narration under the page's target name
+        .. Storybook.Scanning.BookPages.TargetNames,
     ];
 
     static string BankFile => Path.Combine(Repository.Assets, SoundGenerator.BankPath);
@@ -119,6 +119,11 @@ public class SoundAssetsTests
             {
                 Assert.Contains(rate, new[] { 16000, 22050 });
                 Assert.InRange(probe.Length, 20f, 40f);
+            }
+            else if (clip.StartsWith(SoundCatalog.NarrationFolder + "/", StringComparison.Ordinal))
+            {
+                Assert.Equal(22050, rate);
+                Assert.InRange(probe.Length, 1f, 15f); // one or two spoken sentences
             }
             else
             {

@@ -1,7 +1,10 @@
 namespace Storybook.Content.Sounds;
 
-/// <summary>One file the generator writes: its path under the assets folder and how to make it.</summary>
-public sealed record SoundFile(string Path, Func<Signal> Make);
+/// <summary>
+/// One file of a cue: its path under the assets folder and how to make it. Without a recipe the file is made
+/// elsewhere and committed (the book's spoken narration); the bank names it, this generator leaves it alone.
+/// </summary>
+public sealed record SoundFile(string Path, Func<Signal>? Make);
 
 /// <summary>One cue of the audio bank.</summary>
 public sealed record SoundCue(string Name, string Category, double Volume, bool Loop, params SoundFile[] Files);
@@ -25,8 +28,11 @@ public static class SoundCatalog
     static SoundCue Song(string name, string file, Tune tune, double volume = MusicVolume) =>
         new(name, Music, volume, true, new SoundFile($"audio/music/{file}.wav", () => Arranger.RenderLoop(tune, MusicRate)));
 
-    static SoundCue PageSound(string name, string file, Tune tune, double volume = 0.8) =>
-        new(name, Sfx, volume, false, new SoundFile($"audio/sfx/{file}.wav", () => Arranger.RenderOnce(tune, MusicRate)));
+    /// <summary>A picture page's spoken story, named after the page's target; spoken by the book generator.</summary>
+    static SoundCue Narration(string target) =>
+        new(target, Sfx, 1.0, false, new SoundFile($"{NarrationFolder}/{target}.wav", null));
+
+    public const string NarrationFolder = "audio/narration";
 
     public static IReadOnlyList<SoundCue> Cues { get; } =
     [
@@ -90,12 +96,7 @@ public static class SoundCatalog
         Effect("VictoryFanfare", "victory-fanfare", Effects.VictoryFanfare),
         Effect("GoodJob", "good-job", Effects.GoodJob),
 
-        // Picture pages.
-        PageSound("Page1", "page-1", Tunes.Page1),
-        PageSound("Page2", "page-2", Tunes.Page2),
-        PageSound("Page3", "page-3", Tunes.Page3),
-        PageSound("Page4", "page-4", Tunes.Page4),
-        PageSound("Page5", "page-5", Tunes.Page5, 0.6),
-        PageSound("Page6", "page-6", Tunes.Page6),
+        // Picture pages: each page's narration, looped while the page is in view.
+        .. Storybook.Scanning.BookPages.All.Select(p => Narration(p.TargetName)),
     ];
 }

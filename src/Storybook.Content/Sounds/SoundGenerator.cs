@@ -21,13 +21,13 @@ public sealed class SoundGenerator : IContentGenerator
 
     public int Run(string assetsFolder, TextWriter output)
     {
-        var files = SoundCatalog.Cues.SelectMany(c => c.Files).ToArray();
+        var files = SoundCatalog.Cues.SelectMany(c => c.Files).Where(f => f.Make != null).ToArray();
         var encoded = new byte[files.Length][];
         var levels = new (double Seconds, double Peak, double Rms)[files.Length];
         // Each file depends only on its own recipe, so they can be rendered side by side.
         Parallel.For(0, files.Length, i =>
         {
-            var s = files[i].Make();
+            var s = files[i].Make!();
             s.Normalize(PeakDb);
             encoded[i] = WavFile.Encode(s);
             levels[i] = (s.Seconds, s.Peak(), s.Rms());

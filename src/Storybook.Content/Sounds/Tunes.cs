@@ -144,39 +144,4 @@ public static class Tunes
         ChordLevel = 0.08,
         BassLevel = 0.3,
     };
-
-    // Picture pages: a short phrase each, played again and again while the page is in view.
-
-    public static readonly Tune Page1 = Phrase("Page 1", Instruments.MusicBox, 0, 96,
-        "E5:0.5 G5:0.5 C6:1 B5:0.5 G5:0.5 A5:1 | G5:1 E5:0.5 D5:0.5 C5:2", "C:2 F:2 | C:1 G:1 C:2");
-
-    public static readonly Tune Page2 = Phrase("Page 2", Instruments.Harp, 5, 100,
-        "C5:0.5 D5:0.5 E5:0.5 G5:0.5 A5:1 G5:1 | E5:0.5 G5:0.5 D5:1 C5:2", "C:2 Am:2 | G:2 C:2");
-
-    public static readonly Tune Page3 = Phrase("Page 3", Instruments.Marimba, 7, 112,
-        "G4:0.5 C5:0.5 E5:0.5 C5:0.5 G5:1 E5:1 | F5:0.5 E5:0.5 D5:0.5 B4:0.5 C5:2", "C:4 | G:2 C:2");
-
-    public static readonly Tune Page4 = Phrase("Page 4", Instruments.Bell, 2, 92,
-        "C5:1 E5:1 G5:1.5 A5:0.5 | G5:1 E5:1 C5:2", "C:2 F:2 | G:2 C:2");
-
-    public static readonly Tune Page5 = Phrase("Page 5", Instruments.Flute, -2, 88,
-        "E5:1.5 D5:0.5 C5:1 E5:1 | D5:1 C5:0.5 A4:0.5 C5:2", "C:2 Am:2 | F:1 G:1 C:2");
-
-    public static readonly Tune Page6 = Phrase("Page 6", Instruments.Celesta, 3, 104,
-        "G4:0.5 A4:0.5 C5:0.5 D5:0.5 E5:1 D5:0.5 C5:0.5 | A4:0.5 C5:0.5 G4:1 C5:2", "C:2 Am:2 | F:1 G:1 C:2");
-
-    static Tune Phrase(string title, Instrument lead, int transpose, double tempo, string melody, string chords) => new()
-    {
-        Title = title,
-        Melody = melody,
-        Chords = chords,
-        Transpose = transpose,
-        Tempo = tempo,
-        Leads = [lead],
-        LeadLevel = 0.55,
-        Accompaniment = Accompaniment.Pad,
-        ChordLevel = 0.07,
-        BassLevel = 0.22,
-        Reverb = 0.25,
-    };
 }

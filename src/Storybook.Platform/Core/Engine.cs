@@ -43,6 +43,9 @@ public sealed class Engine : IDisposable
     readonly Dictionary<string, GameObject> templateCache = new(StringComparer.Ordinal);
     int deferDepth;
     bool componentsDirty;
+
+    /// <summary>Changes whenever a component is added or destroyed (lets caches of found components stay valid).</summary>
+    internal int ComponentsVersion { get; private set; }
     bool disposed;
 
     public EngineOptions Options { get; }
@@ -135,6 +138,7 @@ public sealed class Engine : IDisposable
         if (go.isTemplate || e == null) return;
         e.components.Add(c);
         e.componentsDirty = true;
+        e.ComponentsVersion++;
         if (e.deferDepth > 0) e.pendingAwake.Add(c);
         else e.Awaken(c);
     }
@@ -403,6 +407,7 @@ public sealed class Engine : IDisposable
         c.gameObject.components.Remove(c);
         Sequences.StopOwnedBy(c);
         componentsDirty = true;
+        ComponentsVersion++;
     }
 
     void DestroyObjectNow(GameObject go)
@@ -425,6 +430,7 @@ public sealed class Engine : IDisposable
         go.transform.parentTransform = null;
         objects.RemoveAll(o => o.destroyed);
         componentsDirty = true;
+        ComponentsVersion++;
     }
 
     // ---- scenes ----

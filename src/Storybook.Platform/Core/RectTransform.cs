@@ -15,6 +15,13 @@ public sealed class RectTransform : Transform
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100, 100);
 
+    /// <summary>
+    /// When set, drawing takes this matrix from the object's pivot frame (x, y and z) into its parent's instead of
+    /// scale, rotation and offset; it may carry perspective (a w column), as for a picture laid onto a camera view.
+    /// Layout and pointer hits are unchanged.
+    /// </summary>
+    public Matrix4x4? drawMatrix;
+
     /// <summary>The parent's rectangle in canvas units; a root interface object fills the canvas.</summary>
     public Rect ParentRect =>
         parent is RectTransform p ? p.CanvasRect : RootRect;
@@ -104,6 +111,9 @@ public sealed class RectTransform : Transform
             base.localPosition = new Vector3(0, 0, value.Z);
         }
     }
+
+    /// <summary>The z of <see cref="localPosition"/> without working out the layout up the parents.</summary>
+    internal float LocalZ => base.localPosition.Z;
 
     /// <summary>Scale and rotation turn the rectangle about its pivot.</summary>
     public override Matrix4x4 LocalMatrix =>

@@ -118,6 +118,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void Wheel(float notches) { Backend.Enqueue(s => s.wheel += notches); Step(); }
 
+    /// <summary>Puts fingers on the screen (none lifts them all); applies at the start of the next frame.</summary>
+    public void SetTouches(params Vector2[] positions) => Backend.Enqueue(s => s.SetTouches(positions));
+
     public void SetTilt(Vector3 accelerationInG) => Backend.Enqueue(s => s.acceleration = accelerationInG);
 
     public void Dispose()

@@ -42,12 +42,30 @@ public sealed class InputState
 
     public bool backPressed => keysDown.Contains(Key.Escape);
 
+    readonly List<Touch> touchList = new();
+
+    /// <summary>Fingers on a touch screen this frame, in the order they came down (the mouse is not one).</summary>
+    public IReadOnlyList<Touch> touches => touchList;
+
+    /// <summary>Puts the fingers where they are now; a finger keeps its number by its place in the list.</summary>
+    public void SetTouches(ReadOnlySpan<Vector2> positions)
+    {
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var delta = i < touchList.Count ? positions[i] - touchList[i].position : Vector2.Zero;
+            var t = new Touch(i, positions[i], delta);
+            if (i < touchList.Count) touchList[i] = t; else touchList.Add(t);
+        }
+        if (touchList.Count > positions.Length) touchList.RemoveRange(positions.Length, touchList.Count - positions.Length);
+    }
+
     /// <summary>Clears the per-frame edges; held state carries over.</summary>
     public void BeginFrame()
     {
         Array.Clear(down); Array.Clear(up);
         keysDown.Clear(); keysUp.Clear();
         wheel = 0; typed = ""; pointerDelta = Vector2.Zero;
+        for (int i = 0; i < touchList.Count; i++) touchList[i] = touchList[i] with { deltaPosition = Vector2.Zero };
     }
 
     public void SetPointer(Vector2 position)
@@ -78,6 +96,9 @@ public sealed class InputState
     public bool anyKeyDown => keysDown.Count > 0 || down.Any(d => d);
 }
 
+/// <summary>A finger on a touch screen: its number, where it is, and how far it moved since the last frame.</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition);
+
 /// <summary>The running engine's input. Button 0 is the primary pointer (left mouse button, touch 0).</summary>
 public static class Input
 {
@@ -99,4 +120,7 @@ public static class Input
 
     /// <summary>Change of a two-finger spread this frame in pixels, from the wheel.</summary>
     public static float pinchDelta => S.wheel * PinchPixelsPerNotch;
+
+    public static int touchCount => S.touches.Count;
+    public static Touch GetTouch(int index) => S.touches[index];
 }

@@ -20,9 +20,10 @@ public sealed class CanvasGroup : Component
     {
         for (var t = go.transform; t != null; t = t.parent)
         {
-            foreach (var g in t.gameObject.GetComponents<CanvasGroup>())
+            var comps = t.gameObject.components; // walked every frame by every control: no copies
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (!g.enabled) continue;
+                if (comps[i] is not CanvasGroup g || g.IsDestroyed || !g.enabled) continue;
                 if (!g.interactable) return false;
                 if (g.ignoreParentGroups) return true;
             }

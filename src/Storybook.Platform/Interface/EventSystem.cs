@@ -44,34 +44,46 @@ public sealed class EventSystem
     public List<RaycastResult> RaycastInterface(Vector2 screen)
     {
         var hits = new List<RaycastResult>();
-        var ops = InterfaceTree.Collect(engine);
-        var fits = new Dictionary<Canvas, CanvasFit>();
-        var s = engine.Screen;
-        for (int i = ops.Count - 1; i >= 0; i--)
-        {
-            var op = ops[i];
-            if (op.kind != OpKind.Graphic || !op.blocksRaycasts || !op.graphic!.raycastTarget) continue;
-            if (!fits.TryGetValue(op.canvas, out var fit)) fits[op.canvas] = fit = CanvasFit.For(op.canvas.ReferenceSize, s.width, s.height);
-            var cp = fit.ToCanvas(screen);
-            if (!Matrix4x4.Invert(op.toCanvas, out var inv)) continue;
-            var lp3 = Vector3.Transform(new Vector3(cp, 0), inv);
-            var lp = new Vector2(lp3.X, lp3.Y);
-            var r = op.rect;
-            if (r.width <= 0 || r.height <= 0 || !r.Contains(lp)) continue;
-            if (op.clip != null && !op.clip.Contains(cp)) continue;
-            if (!op.graphic.IsRaycastLocationValid(lp)) continue;
-            hits.Add(new RaycastResult(op.graphic.gameObject, screen) { canvas = op.canvas, worldPosition = new Vector3(cp, 0) });
-        }
+        HitInterface(screen, hits, out _);
         return hits;
+    }
+
+    /// <summary>Tests the interface top-most first; with no list it stops at the first hit.</summary>
+    bool HitInterface(Vector2 screen, List<RaycastResult>? hits, out RaycastResult first)
+    {
+        var context = InterfaceContext.For(engine);
+        var q = context.TakeHitQuery();
+        try
+        {
+            q.screen = screen;
+            q.all = hits;
+            q.first = default;
+            q.any = false;
+            InterfaceTree.Hit(engine, q);
+            first = q.first;
+            return q.any;
+        }
+        finally { context.ReturnHitQuery(q); }
     }
 
     /// <summary>The first 3D collider under a window point: through the main camera first, then the others, top-most first.</summary>
     public RaycastResult Raycast3D(Vector2 screen)
     {
-        var main = Camera.main;
+        var all = InterfaceContext.For(engine).Cameras(engine);
+        if (all.Count == 0) return default;
+        // The main camera is the enabled one tagged so with the lowest depth; the rest go deepest first,
+        // equal depths in creation order.
+        Camera? main = null;
         var cams = new List<Camera>();
-        if (main != null) cams.Add(main);
-        cams.AddRange(Camera.allCameras.Where(c => c != main).OrderByDescending(c => c.depth));
+        foreach (var c in all)
+        {
+            if (c.IsDestroyed || c.gameObject.IsDestroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            if (c.CompareTag("MainCamera") && (main == null || c.depth < main.depth)) main = c;
+            int at = cams.Count;
+            while (at > 0 && cams[at - 1].depth < c.depth) at--;
+            cams.Insert(at, c);
+        }
+        if (main != null) { cams.Remove(main); cams.Insert(0, main); }
         foreach (var cam in cams)
         {
             if (!cam.isActiveAndEnabled || !cam.pixelRect.Contains(screen)) continue;
@@ -94,11 +106,7 @@ public sealed class EventSystem
     }
 
     /// <summary>The top-most thing under a window point: an interface graphic, else a 3D collider.</summary>
-    public RaycastResult Raycast(Vector2 screen)
-    {
-        var ui = RaycastInterface(screen);
-        return ui.Count > 0 ? ui[0] : Raycast3D(screen);
-    }
+    public RaycastResult Raycast(Vector2 screen) => HitInterface(screen, null, out var ui) ? ui : Raycast3D(screen);
 
     /// <summary>Runs before the components' per-frame calls.</summary>
     internal void Process()

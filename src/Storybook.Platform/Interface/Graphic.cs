@@ -82,8 +82,9 @@ internal readonly struct PaintContext
 
     public Vector2 Point(float x, float y)
     {
-        var p = Vector3.Transform(new Vector3(x, y, 0), toScreen);
-        return new Vector2(p.X, p.Y);
+        var p = Vector4.Transform(new Vector4(x, y, 0, 1), toScreen);
+        // a perspective draw matrix leaves w other than 1
+        return p.W == 1f || MathF.Abs(p.W) < 1e-9f ? new Vector2(p.X, p.Y) : new Vector2(p.X / p.W, p.Y / p.W);
     }
 
     /// <summary>Window pixels per local unit along the local y axis (what a font size scales by).</summary>

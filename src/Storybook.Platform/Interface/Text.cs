@@ -15,8 +15,15 @@ public enum FontStyle { Normal, Bold }
 public sealed class Text : Graphic
 {
     string text_ = "";
-    TextLayout? cached;
-    (string text, float size, float spacing, bool rich, bool bold, float? width, int measurer) cacheKey;
+    // A label is asked for a few layouts in turn (unwrapped for a fitter's width, wrapped for its height and
+    // drawing): keep each of them, not just the last one asked for.
+    const int CacheSlots = 4;
+    (LayoutKey key, TextLayout layout)?[] cache = new (LayoutKey, TextLayout)?[CacheSlots];
+    int nextSlot;
+    (BestFitKey key, int size)? bestFit;
+
+    readonly record struct LayoutKey(string text, float size, float spacing, bool rich, bool bold, float? width, int measurer);
+    readonly record struct BestFitKey(LayoutKey layout, float rectWidth, float rectHeight, float min, float max);
 
     public string text
     {
@@ -63,38 +70,54 @@ public sealed class Text : Graphic
     float? WrapWidth => WrapWidthIn(rect);
     float? WrapWidthIn(Rect r) => horizontalOverflow == HorizontalWrapMode.Wrap ? Math.Max(0, r.width) : null;
 
+    LayoutKey KeyAt(float size, float? width, int measurer) =>
+        new(text_, size, lineSpacing, supportRichText, fontStyle == FontStyle.Bold, width, measurer);
+
     internal TextLayout LayoutAt(float size, float? width)
     {
         var ctx = InterfaceContext.For(Engine.Current);
-        var key = (text_, size, lineSpacing, supportRichText, fontStyle == FontStyle.Bold, width, ctx.measurerVersion);
-        if (cached != null && cacheKey == key) return cached;
+        var key = KeyAt(size, width, ctx.measurerVersion);
+        foreach (var slot in cache)
+            if (slot is { } e && e.key == key) return e.layout;
         var runs = TextLayout.Parse(text_, supportRichText, fontStyle == FontStyle.Bold);
-        cached = TextLayout.Build(runs, size, lineSpacing, width, ctx.measure);
-        cacheKey = key;
-        return cached;
+        var layout = TextLayout.Build(runs, size, lineSpacing, width, ctx.measure);
+        cache[nextSlot] = (key, layout);
+        nextSlot = (nextSlot + 1) % CacheSlots;
+        return layout;
     }
 
     internal TextLayout CurrentLayout(Rect r)
     {
         var width = WrapWidthIn(r);
         if (!resizeTextForBestFit) return LayoutAt(fontSize, width);
+        // The search tries several sizes: remember what it found until text, rectangle, limits or font change.
+        var fitKey = new BestFitKey(KeyAt(0, width, InterfaceContext.For(Engine.Current).measurerVersion), r.width, r.height,
+            resizeTextMinSize, resizeTextMaxSize);
+        if (bestFit is { } b && b.key == fitKey) return LayoutAt(b.size, width);
+        int size = BestFitSize(r, width);
+        bestFit = (fitKey, size);
+        return LayoutAt(size, width);
+    }
+
+    int BestFitSize(Rect r, float? width)
+    {
         int lo = (int)MathF.Ceiling(Math.Max(1, resizeTextMinSize)), hi = (int)MathF.Floor(Math.Max(lo, resizeTextMaxSize));
         bool Fits(int s)
         {
             var l = LayoutAt(s, width);
             return l.height <= r.height + 0.01f && (width != null || l.width <= r.width + 0.01f);
         }
-        if (Fits(hi)) return LayoutAt(hi, width);
+        if (Fits(hi)) return hi;
         while (lo < hi)
         {
             int mid = (lo + hi + 1) / 2;
             if (Fits(mid)) lo = mid; else hi = mid - 1;
         }
-        return LayoutAt(lo, width);
+        return lo;
     }
 
-    /// <summary>Each run's top left in the local frame, with its text and style, as drawn.</summary>
-    internal IEnumerable<(PlacedRun run, Vector2 topLeft)> PlacedRuns(TextLayout layout, Rect r)
+    /// <summary>Lines shown, the top of the block, the gap above each line's glyphs and the horizontal alignment.</summary>
+    (int count, float top, float inset, int h) Placement(TextLayout layout, Rect r)
     {
         int count = layout.lines.Count;
         if (verticalOverflow == VerticalWrapMode.Truncate && layout.lineHeight > 0)
@@ -107,16 +130,24 @@ public sealed class Text : Graphic
             1 => r.yMax - (r.height - blockH) / 2,
             _ => r.y + blockH,
         };
-        float inset = (layout.lineHeight - layout.glyphHeight) / 2;
+        return (count, top, (layout.lineHeight - layout.glyphHeight) / 2, h);
+    }
+
+    static float LineLeft(int h, Rect r, TextLine line) => h switch
+    {
+        0 => r.x,
+        1 => r.x + (r.width - line.width) / 2,
+        _ => r.xMax - line.width,
+    };
+
+    /// <summary>Each run's top left in the local frame, with its text and style, as drawn.</summary>
+    internal IEnumerable<(PlacedRun run, Vector2 topLeft)> PlacedRuns(TextLayout layout, Rect r)
+    {
+        var (count, top, inset, h) = Placement(layout, r);
         for (int i = 0; i < count; i++)
         {
             var line = layout.lines[i];
-            float x0 = h switch
-            {
-                0 => r.x,
-                1 => r.x + (r.width - line.width) / 2,
-                _ => r.xMax - line.width,
-            };
+            float x0 = LineLeft(h, r, line);
             float y = top - i * layout.lineHeight - inset;
             foreach (var run in line.runs)
                 yield return (run, new Vector2(x0 + run.x, y));
@@ -133,20 +164,33 @@ public sealed class Text : Graphic
         if (px < 0.5f) return;
         float rot = ctx.Rotation;
         if (MathF.Abs(rot) < 0.01f) rot = 0;
-        foreach (var (run, tl) in PlacedRuns(layout, ctx.rect))
+        var tint = tintColor;
+        // The same walk as PlacedRuns, without an enumerator per label per frame.
+        var (count, top, inset, h) = Placement(layout, ctx.rect);
+        for (int i = 0; i < count; i++)
         {
-            if (string.IsNullOrWhiteSpace(run.text)) continue;
-            var c = baseColor;
-            if (run.color is Color rc) c = new Color(rc.r * tintColor.r, rc.g * tintColor.g, rc.b * tintColor.b, rc.a * baseColor.a);
-            if (c.a <= 0) continue;
-            ctx.painter.DrawText(run.text, ctx.Point(tl.X, tl.Y), px, c, run.bold, rot);
+            var line = layout.lines[i];
+            float x0 = LineLeft(h, ctx.rect, line);
+            float y = top - i * layout.lineHeight - inset;
+            var runs = line.runs;
+            for (int j = 0; j < runs.Count; j++)
+            {
+                var run = runs[j];
+                if (string.IsNullOrWhiteSpace(run.text)) continue;
+                var c = baseColor;
+                if (run.color is Color rc) c = new Color(rc.r * tint.r, rc.g * tint.g, rc.b * tint.b, rc.a * baseColor.a);
+                if (c.a <= 0) continue;
+                ctx.painter.DrawText(run.text, ctx.Point(x0 + run.x, y), px, c, run.bold, rot);
+            }
         }
     }
 
     protected internal override void OnCloned(CloneMap map)
     {
         base.OnCloned(map);
-        cached = null;
+        cache = new (LayoutKey, TextLayout)?[CacheSlots]; // a copy must not share its original's cache
+        nextSlot = 0;
+        bestFit = null;
     }
 }
 
@@ -164,6 +208,38 @@ internal sealed class InterfaceContext
     public bool collectFailureLogged;
 
     public static InterfaceContext For(Engine? engine) => engine?.Service(_ => new InterfaceContext()) ?? detached;
+
+    // Canvases and cameras found among the engine's components, looked for again only when components come or go.
+    int foundVersion = -1;
+    readonly List<Canvas> canvases = new();
+    readonly List<Camera> cameras = new();
+    // Kept from frame to frame; a drawing or hit test inside another (not expected) gets one of its own.
+    InterfaceTree.DrawPass? spareDraw = new();
+    InterfaceTree.HitQuery? spareHit = new();
+
+    public InterfaceTree.DrawPass TakeDrawPass() { var d = spareDraw ?? new(); spareDraw = null; return d; }
+    public void ReturnDrawPass(InterfaceTree.DrawPass d) { d.painter = null!; spareDraw = d; }
+    public InterfaceTree.HitQuery TakeHitQuery() { var q = spareHit ?? new(); spareHit = null; return q; }
+    public void ReturnHitQuery(InterfaceTree.HitQuery q) { q.all = null; q.first = default; q.canvas = null!; spareHit = q; }
+
+    void Find(Engine engine)
+    {
+        if (foundVersion == engine.ComponentsVersion) return;
+        canvases.Clear();
+        cameras.Clear();
+        foreach (var c in engine.Components)
+        {
+            if (c is Canvas canvas) canvases.Add(canvas);
+            else if (c is Camera cam) cameras.Add(cam);
+        }
+        foundVersion = engine.ComponentsVersion;
+    }
+
+    /// <summary>Every canvas of the engine in creation order, inactive and destroyed ones included.</summary>
+    public List<Canvas> Canvases(Engine engine) { Find(engine); return canvases; }
+
+    /// <summary>Every camera of the engine in creation order, inactive and destroyed ones included.</summary>
+    public List<Camera> Cameras(Engine engine) { Find(engine); return cameras; }
 
     public void Use(IPainter2D p)
     {

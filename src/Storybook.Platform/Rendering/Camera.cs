@@ -24,11 +24,38 @@ public sealed class Camera : Component
     public Rect rect = new(0, 0, 1, 1);
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
-    public static Camera? main =>
-        Engine.Current?.FindObjectsOfType<Camera>(false).Where(c => c.enabled && c.CompareTag("MainCamera")).OrderBy(c => c.depth).FirstOrDefault();
+    public static Camera? main
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in Every())
+                if (c.enabled && c.gameObject.activeInHierarchy && c.CompareTag("MainCamera") && (best == null || c.depth < best.depth))
+                    best = c;
+            return best;
+        }
+    }
 
     public static Camera[] allCameras =>
-        Engine.Current?.FindObjectsOfType<Camera>(false).Where(c => c.enabled).OrderBy(c => c.depth).ToArray() ?? Array.Empty<Camera>();
+        Every().Where(c => c.enabled && c.gameObject.activeInHierarchy).OrderBy(c => c.depth).ToArray();
+
+    static Engine? listedFor;
+    static int listedVersion = -1;
+    static Camera[] listed = Array.Empty<Camera>();
+
+    /// <summary>Every camera of the scene, active or not; listed again only when components come or go.</summary>
+    static Camera[] Every()
+    {
+        var e = Engine.Current;
+        if (e == null) return Array.Empty<Camera>();
+        if (e != listedFor || e.ComponentsVersion != listedVersion)
+        {
+            listed = e.FindObjectsOfType<Camera>(includeInactive: true).ToArray();
+            listedFor = e;
+            listedVersion = e.ComponentsVersion;
+        }
+        return listed;
+    }
 
     /// <summary>Viewport in window pixels.</summary>
     public Rect pixelRect

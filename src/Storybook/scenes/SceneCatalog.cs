@@ -1,4 +1,5 @@
 using Storybook.Platform;
+using Storybook.Shell;
 
 namespace Storybook.Scenes;
 
@@ -6,10 +7,18 @@ namespace Storybook.Scenes;
 public static class SceneCatalog
 {
     /// <summary>The scene the program opens with.</summary>
-    public const string FirstScene = StartScene.Name;
+    public const string FirstScene = StartupScene.Name;
 
     public static void Register(Engine engine)
     {
-        StartScene.Register(engine);
+        AppTemplates.Register(engine);
+        engine.Scenes.Register(StartupScene.Name, StartupScene.Build);
+        engine.Scenes.Register(IntroductionScene.Name, IntroductionScene.Build);
+        engine.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        engine.Scenes.Register(ProgressScene.Name, ProgressScene.Build);
+        engine.Scenes.Register(TextScanScene.Name, TextScanScene.Build);
+        engine.Scenes.Register(PagecamAboutScene.Name, PagecamAboutScene.Build);
+        engine.Scenes.Register(PagecamScene.Name, PagecamScene.Build);
+        WordSearchScene.Register(engine);
     }
 }

@@ -106,6 +106,53 @@ public class DrawingTests
     }
 
     [Fact]
+    public void A_label_draws_anew_when_its_text_size_style_rectangle_or_painter_change()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        var label = Corner(canvas, "one two", 120); // 10 px a letter
+        Assert.Equal(new[] { "one two" }, Draw(host).Texts.Select(t => t.text));
+        Assert.Equal(70, label.preferredWidth, 3); // asking for the unwrapped width keeps the drawn layout right
+
+        label.text = "one two three";
+        Assert.Equal(new[] { "one two", "three" }, Draw(host).Texts.Select(t => t.text));
+        label.fontSize = 10;
+        var small = Draw(host).Texts.ToList();
+        Assert.Equal(new[] { "one two three" }, small.Select(t => t.text));
+        Assert.Equal(10, small[0].size);
+        label.fontStyle = FontStyle.Bold; // 6 px a letter: 78 of 120
+        Assert.All(Draw(host).Texts, t => Assert.True(t.bold));
+        label.rectTransform!.sizeDelta = new Vector2(60, 400);
+        Assert.Equal(new[] { "one two", "three" }, Draw(host).Texts.Select(t => t.text));
+
+        // A painter that measures twice as wide wraps the same label sooner.
+        var wide = new WidePainter();
+        InterfaceRenderer.Draw(host.Engine, wide);
+        Assert.Equal(new[] { "one", "two", "three" }, wide.texts);
+
+        // Best fit looks again when the rectangle changes.
+        label.fontStyle = FontStyle.Normal;
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 5; label.resizeTextMaxSize = 40;
+        label.rectTransform!.sizeDelta = new Vector2(130, 30);
+        Assert.Equal(new[] { 20f }, Draw(host).Texts.Select(t => t.size)); // 13 letters at 10 px a letter in one line
+        label.rectTransform!.sizeDelta = new Vector2(65, 14); // one line at most: 10 px
+        Assert.Equal(new[] { 10f }, Draw(host).Texts.Select(t => t.size));
+    }
+
+    sealed class WidePainter : IPainter2D
+    {
+        public readonly List<string> texts = new();
+        public int Width => 1080;
+        public int Height => 1920;
+        public void DrawQuad(ReadOnlySpan<Vector2> corners, Color color, Texture2D? texture, Rect uv) { }
+        public void DrawText(string text, Vector2 position, float sizePx, Color color, bool bold, float rotationDegrees = 0) => texts.Add(text);
+        public Vector2 MeasureText(string text, float sizePx, bool bold) => new(text.Length * sizePx * 1.2f, sizePx);
+        public void PushClip(Rect screenRect) { }
+        public void PopClip() { }
+    }
+
+    [Fact]
     public void Trees_draw_parents_first_in_sibling_and_canvas_order_skipping_what_is_hidden()
     {
         using var host = new HeadlessHost();

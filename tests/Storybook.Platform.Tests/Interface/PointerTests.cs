@@ -198,6 +198,36 @@ public class PointerTests
     }
 
     [Fact]
+    public void Hover_follows_what_moves_or_comes_and_goes_under_a_still_pointer()
+    {
+        using var host = new HeadlessHost();
+        var (a, b) = TwoSquares();
+        host.PointerMove(S(450, 1000)); host.Step();
+        Assert.Equal(new[] { "enter:0" }, a.events);
+
+        // B slides over the pointer, which stays where it was.
+        ((RectTransform)b.transform).anchoredPosition = new Vector2(500, 1000);
+        host.Step();
+        Assert.Equal(new[] { "enter:0", "exit:0" }, a.events);
+        Assert.Equal(new[] { "enter:0" }, b.events);
+        b.gameObject.SetActive(false); host.Step();
+        Assert.Equal(new[] { "enter:0", "exit:0", "enter:0" }, a.events);
+
+        // A canvas made later on top takes the pointer; switched off or destroyed, it hands it back.
+        var top = Ui.Canvas("Top", sortingOrder: 1);
+        var cover = Ui.Panel(top.transform, "Cover", Color.Black).gameObject.AddComponent<EventLog>();
+        host.Step();
+        Assert.Equal(new[] { "enter:0" }, cover.events);
+        Assert.Equal("exit:0", a.events[^1]);
+        top.gameObject.SetActive(false); host.Step();
+        Assert.Equal("enter:0", a.events[^1]);
+        top.gameObject.SetActive(true); host.Step();
+        Assert.Equal(new[] { "enter:0", "enter:0" }, cover.events);
+        GameObject.Destroy(top.gameObject); host.Step(); host.Step();
+        Assert.Equal(new[] { "enter:0", "exit:0", "enter:0", "exit:0", "enter:0", "exit:0", "enter:0" }, a.events);
+    }
+
+    [Fact]
     public void Dragging_a_slider_sets_its_value()
     {
         using var host = new HeadlessHost();

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using Storybook.Platform.Cameras;
+using Storybook.Platform.Tests.Cameras;
+
+namespace Storybook.Bench;
+
+/// <summary>
+/// QR decoding on generated 640×480 frames: cost per frame with and without a code, and how often a code of
+/// 80–300 px at any rotation and a mild lean (up to 20°) is read, by size and by angle. "plain" figures are a
+/// decoder without the extra attempts, for comparison.
+/// </summary>
+public static class QrBench
+{
+    static readonly int[] Sizes = [80, 100, 120, 160, 220, 300];
+
+    public static int Run(string[] args)
+    {
+        int perSize = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 150;
+        var cases = MakeCases(perSize);
+        var empties = Enumerable.Range(0, 100).Select(i => QrFrameMaker.EmptyFrame(0.8f, 5f, 50_000 + i)).ToArray();
+        Report("qr", new QrDecoder(), cases, empties);
+        Report("plain", new QrDecoder(QrDecoderOptions.Plain), cases, empties);
+        if (args.Contains("--variants"))
+        {
+            Report("tryharder", new QrDecoder(new QrDecoderOptions { tryHarder = true }), cases, empties);
+            Report("inverted", new QrDecoder(new QrDecoderOptions { tryInverted = true }), cases, empties);
+        }
+        return 0;
+    }
+
+    sealed record Case(string text, int size, float angle, byte[] frame);
+
+    static List<Case> MakeCases(int perSize)
+    {
+        var rng = new Random(2026);
+        var cases = new List<Case>();
+        foreach (var size in Sizes)
+            for (int i = 0; i < perSize; i++)
+            {
+                int seed = rng.Next();
+                float angle = (float)(rng.NextDouble() * 360), tilt = (float)(rng.NextDouble() * 20);
+                float blur = 0.5f + (float)rng.NextDouble() * 0.7f, noise = 5f;
+                float s = size * (0.9f + (float)rng.NextDouble() * 0.2f);
+                var text = QrFrameMaker.TextFor(seed);
+                cases.Add(new Case(text, size, angle, QrFrameMaker.Frame(text, s, angle, tilt, blur, noise, seed)));
+            }
+        return cases;
+    }
+
+    /// <summary>Degrees away from the nearest upright position (0 to 45).</summary>
+    static float OffAxis(float angle) => Math.Abs(((angle % 90) + 90) % 90 is var m && m > 45 ? 90 - m : m);
+
+    static void Report(string prefix, QrDecoder decoder, List<Case> cases, byte[][] empties)
+    {
+        foreach (var c in cases.Take(20)) decoder.Decode(c.frame, QrFrameMaker.Width, QrFrameMaker.Height); // warm up
+        var withTimes = new List<double>();
+        var ok = new bool[cases.Count];
+        var sw = new Stopwatch();
+        for (int i = 0; i < cases.Count; i++)
+        {
+            sw.Restart();
+            var text = decoder.Decode(cases[i].frame, QrFrameMaker.Width, QrFrameMaker.Height);
+            withTimes.Add(sw.Elapsed.TotalMilliseconds);
+            ok[i] = text == cases[i].text;
+            if (!ok[i] && Environment.GetEnvironmentVariable("QR_DUMP") is { Length: > 0 } dump)
+                Dump(dump, $"{prefix}-{cases[i].size}-{OffAxis(cases[i].angle):00}-{i}.png", cases[i].frame);
+        }
+        var withoutTimes = new List<double>();
+        int falseReads = 0;
+        foreach (var e in empties)
+        {
+            sw.Restart();
+            var text = decoder.Decode(e, QrFrameMaker.Width, QrFrameMaker.Height);
+            withoutTimes.Add(sw.Elapsed.TotalMilliseconds);
+            if (text != null) falseReads++;
+        }
+        string p = prefix;
+        Console.WriteLine($"{p}_ms_with_code: {Median(withTimes):F2}");
+        Console.WriteLine($"{p}_ms_without_code: {Median(withoutTimes):F2}");
+        Console.WriteLine($"{p}_success_rate: {Rate(ok, _ => true, cases):F3}");
+        foreach (var (lo, hi) in new[] { (80, 120), (160, 220), (300, 300) })
+            Console.WriteLine($"{p}_success_{lo}_{hi}px: {Rate(ok, c => c.size >= lo && c.size <= hi, cases):F3}");
+        foreach (var (lo, hi) in new[] { (0f, 15f), (15f, 30f), (30f, 40f), (40f, 45.01f) })
+            Console.WriteLine($"{p}_success_{lo:0}_{hi:0}deg: {Rate(ok, c => OffAxis(c.angle) >= lo && OffAxis(c.angle) < hi, cases):F3}");
+        Console.WriteLine($"{p}_false_reads: {falseReads}");
+    }
+
+    static void Dump(string folder, string file, byte[] rgba)
+    {
+        Directory.CreateDirectory(folder);
+        using var m = FrameOps.WrapRgba(rgba, QrFrameMaker.Width, QrFrameMaker.Height);
+        using var bgr = new OpenCvSharp.Mat();
+        OpenCvSharp.Cv2.CvtColor(m, bgr, OpenCvSharp.ColorConversionCodes.RGBA2BGR);
+        OpenCvSharp.Cv2.ImWrite(Path.Combine(folder, file), bgr);
+    }
+
+    static double Rate(bool[] ok, Func<Case, bool> which, List<Case> cases)
+    {
+        int n = 0, good = 0;
+        for (int i = 0; i < cases.Count; i++) if (which(cases[i])) { n++; if (ok[i]) good++; }
+        return n == 0 ? 0 : good / (double)n;
+    }
+
+    static double Median(List<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
+
+    /// <summary>Reads a picture with OpenCV (quietly: the window library logs every load) and decodes it.</summary>
+    static string? DecodeFile(QrDecoder decoder, string file)
+    {
+        using var bgr = OpenCvSharp.Cv2.ImRead(file, OpenCvSharp.ImreadModes.Color);
+        if (bgr.Empty()) { Console.Error.WriteLine($"{file}: could not be read"); return null; }
+        var rgba = new byte[bgr.Width * bgr.Height * 4];
+        using (var view = FrameOps.WrapRgba(rgba, bgr.Width, bgr.Height))
+            OpenCvSharp.Cv2.CvtColor(bgr, view, OpenCvSharp.ColorConversionCodes.BGR2RGBA);
+        return decoder.Decode(rgba, bgr.Width, bgr.Height);
+    }
+
+    /// <summary>Decodes every PNG or JPEG picture of a folder: "file: text" or "file: none".</summary>
+    public static int RunFiles(string[] args)
+    {
+        if (args.Length == 0 || !Directory.Exists(args[0]))
+        {
+            Console.WriteLine("usage: qr-files <folder of PNG or JPEG frames>");
+            return 2;
+        }
+        var decoder = new QrDecoder();
+        foreach (var file in Directory.GetFiles(args[0]).Where(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+                     || f.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal))
+        {
+            var text = DecodeFile(decoder, file);
+            Console.WriteLine($"{Path.GetFileName(file)}: {text ?? "none"}");
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,210 @@
+using OpenCvSharp;
+using ZXing;
+using ZXing.Common;
+using ZXing.QrCode;
+
+namespace Storybook.Platform.Cameras;
+
+/// <summary>A decoded QR code: its text and where its finder patterns were found in the frame.</summary>
+public sealed record QrResult(string text, System.Numerics.Vector2[] points);
+
+/// <summary>Which extra attempts a <see cref="QrDecoder"/> makes after a failed plain one.</summary>
+public sealed record QrDecoderOptions
+{
+    public bool tryHarder { get; init; }
+    public bool tryInverted { get; init; }
+    /// <summary>Sharpen the frame before reading it, and look again around finder candidates when that fails.</summary>
+    public bool enhance { get; init; } = true;
+
+    public static QrDecoderOptions Plain => new() { enhance = false };
+}
+
+/// <summary>
+/// Reads QR codes (only QR codes) from camera frames given as RGBA bytes. Decoding only: what the text means
+/// is for the caller. The frame is sharpened and read whole; when that fails but finder-pattern candidates
+/// were seen, the region around them is tried again enlarged (small codes) and turned by 45° (codes near 45°
+/// defeat the row scans). Frames without a code have few candidates, so they stay cheap.
+/// Not safe to share between threads; make one per thread.
+/// </summary>
+public sealed class QrDecoder
+{
+    /// <summary>Finder modules below this many pixels are enlarged before the second attempt.</summary>
+    const float SmallModule = 4f;
+    const int MaxRetrySide = 720;
+    const int MaxGroups = 2;
+    const double SharpenAmount = 1.5, SharpenSigma = 2.0, NoiseSigma = 0.5;
+
+    readonly QRCodeReader reader = new();
+    readonly Dictionary<DecodeHintType, object> hints = new();
+    readonly Dictionary<DecodeHintType, object> retryHints = new();
+    readonly QrDecoderOptions options;
+    readonly List<(float x, float y, float module)> candidates = new();
+    byte[] gray = [], sharp = [];
+
+    public QrDecoder(QrDecoderOptions? options = null)
+    {
+        this.options = options ?? new QrDecoderOptions();
+        hints[DecodeHintType.POSSIBLE_FORMATS] = new List<BarcodeFormat> { BarcodeFormat.QR_CODE };
+        if (this.options.tryHarder) hints[DecodeHintType.TRY_HARDER] = true;
+        foreach (var kv in hints) retryHints[kv.Key] = kv.Value;
+        hints[DecodeHintType.NEED_RESULT_POINT_CALLBACK] = new ResultPointCallback(p =>
+        {
+            if (p != null) candidates.Add((p.X, p.Y, p is ZXing.QrCode.Internal.FinderPattern f ? f.EstimatedModuleSize : 0));
+        });
+    }
+
+    /// <summary>The text of a code in the frame, or null when none could be read.</summary>
+    public string? Decode(byte[] rgba, int width, int height) => DecodeResult(rgba, width, height)?.text;
+
+    public QrResult? DecodeResult(byte[] rgba, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4) return null;
+        if (gray.Length != width * height) gray = new byte[width * height];
+        using (var src = FrameOps.WrapRgba(rgba, width, height))
+        using (var dst = Mat.FromPixelData(height, width, MatType.CV_8UC1, gray))
+            Cv2.CvtColor(src, dst, ColorConversionCodes.RGBA2GRAY);
+        return DecodeGray(gray, width, height);
+    }
+
+    /// <summary>Decodes an 8-bit grey picture, row by row from the top.</summary>
+    public QrResult? DecodeGray(byte[] luminance, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || luminance.Length < width * height) return null;
+        candidates.Clear();
+        var frame = luminance;
+        if (options.enhance)
+        {
+            Sharpen(luminance, width, height);
+            frame = sharp;
+        }
+        var source = new RGBLuminanceSource(frame, width, height, RGBLuminanceSource.BitmapFormat.Gray8);
+        var r = Attempt(source, hints);
+        if (r == null && options.tryInverted) r = Attempt(source.invert(), hints);
+        if (r == null && options.enhance && candidates.Count > 0) r = Retry(frame, width, height);
+        return r;
+    }
+
+    /// <summary>
+    /// Blur eats the one-module white ring of a small code's finder patterns; an unsharp mask (over a lightly
+    /// smoothed frame, so it sharpens edges rather than sensor grain) brings it back.
+    /// </summary>
+    void Sharpen(byte[] luminance, int width, int height)
+    {
+        if (sharp.Length != luminance.Length) sharp = new byte[luminance.Length];
+        using (var src = Mat.FromPixelData(height, width, MatType.CV_8UC1, luminance))
+        using (var dst = Mat.FromPixelData(height, width, MatType.CV_8UC1, sharp))
+        using (var soft = new Mat())
+        using (var smooth = new Mat())
+        {
+            Cv2.GaussianBlur(src, smooth, new OpenCvSharp.Size(3, 3), NoiseSigma);
+            Cv2.GaussianBlur(src, soft, new OpenCvSharp.Size(0, 0), SharpenSigma);
+            Cv2.AddWeighted(smooth, 1 + SharpenAmount, soft, -SharpenAmount, 0, dst);
+        }
+    }
+
+    QrResult? Retry(byte[] luminance, int width, int height)
+    {
+        using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, luminance);
+        var used = new bool[candidates.Count];
+        for (int group = 0; group < MaxGroups; group++)
+        {
+            var roi = NextGroup(used, width, height, out float module);
+            if (roi == null) return null;
+            var r = RetryRegion(frame, roi.Value, module);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The region around the densest group of candidates not yet tried: a code's three finder patterns lie
+    /// within its own width. Null when no candidates are left.
+    /// </summary>
+    OpenCvSharp.Rect? NextGroup(bool[] used, int width, int height, out float module)
+    {
+        module = 0;
+        float best = -1; int bestIndex = -1;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (used[i]) continue;
+            float reach = Math.Max(40, candidates[i].module * 40);
+            float score = 0;
+            for (int j = 0; j < candidates.Count; j++)
+                if (!used[j] && MathF.Abs(candidates[j].x - candidates[i].x) < reach && MathF.Abs(candidates[j].y - candidates[i].y) < reach) score++;
+            if (score > best) { best = score; bestIndex = i; }
+        }
+        if (bestIndex < 0) return null;
+        var seed = candidates[bestIndex];
+        module = Math.Max(1f, seed.module);
+        float near = Math.Max(40, module * 40);
+        float x0 = seed.x, x1 = seed.x, y0 = seed.y, y1 = seed.y;
+        for (int j = 0; j < candidates.Count; j++)
+        {
+            var c = candidates[j];
+            if (used[j] || MathF.Abs(c.x - seed.x) >= near || MathF.Abs(c.y - seed.y) >= near) continue;
+            used[j] = true;
+            x0 = Math.Min(x0, c.x); x1 = Math.Max(x1, c.x); y0 = Math.Min(y0, c.y); y1 = Math.Max(y1, c.y);
+        }
+        // Room for the rest of the symbol beyond the patterns seen, and its quiet zone.
+        float margin = Math.Clamp(module * 26, 30, 260);
+        int rx = (int)Math.Max(0, x0 - margin), ry = (int)Math.Max(0, y0 - margin);
+        int rw = (int)Math.Min(width, x1 + margin) - rx, rh = (int)Math.Min(height, y1 + margin) - ry;
+        if (rw < 16 || rh < 16) return NextGroup(used, width, height, out module);
+        return new OpenCvSharp.Rect(rx, ry, rw, rh);
+    }
+
+    QrResult? RetryRegion(Mat frame, OpenCvSharp.Rect roi, float module)
+    {
+        float scale = module < SmallModule ? Math.Min(3f, SmallModule / module * 1.5f) : 1f;
+        scale = Math.Max(1f, Math.Min(scale, MaxRetrySide / (float)Math.Max(roi.Width, roi.Height)));
+        using var crop = new Mat(frame, roi);
+        foreach (var angle in new[] { 0f, 45f })
+        {
+            if (angle == 0 && scale <= 1.01f) continue; // the plain attempt already saw this
+            var r = AttemptTransformed(crop, roi, scale, angle);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    QrResult? AttemptTransformed(Mat crop, OpenCvSharp.Rect roi, float scale, float angle)
+    {
+        double side = angle == 0 ? 0 : (crop.Width + crop.Height) * 0.7072 * scale;
+        var size = angle == 0
+            ? new OpenCvSharp.Size((int)(crop.Width * scale), (int)(crop.Height * scale))
+            : new OpenCvSharp.Size((int)side, (int)side);
+        using var m = Cv2.GetRotationMatrix2D(new Point2f(crop.Width / 2f, crop.Height / 2f), angle, scale);
+        // Centre the turned crop in its new canvas.
+        m.Set(0, 2, m.At<double>(0, 2) + size.Width / 2.0 - crop.Width / 2.0);
+        m.Set(1, 2, m.At<double>(1, 2) + size.Height / 2.0 - crop.Height / 2.0);
+        using var moved = new Mat();
+        Cv2.WarpAffine(crop, moved, m, size, InterpolationFlags.Cubic, BorderTypes.Constant, new Scalar(255));
+        var bytes = new byte[size.Width * size.Height];
+        System.Runtime.InteropServices.Marshal.Copy(moved.Data, bytes, 0, bytes.Length);
+        var r = Attempt(new RGBLuminanceSource(bytes, size.Width, size.Height, RGBLuminanceSource.BitmapFormat.Gray8), retryHints);
+        if (r == null) return null;
+        // Points back into the frame.
+        using var inverse = new Mat();
+        Cv2.InvertAffineTransform(m, inverse);
+        double a = inverse.At<double>(0, 0), b = inverse.At<double>(0, 1), c = inverse.At<double>(0, 2);
+        double d = inverse.At<double>(1, 0), e = inverse.At<double>(1, 1), f = inverse.At<double>(1, 2);
+        var pts = r.points.Select(p => new System.Numerics.Vector2((float)(a * p.X + b * p.Y + c + roi.X), (float)(d * p.X + e * p.Y + f + roi.Y))).ToArray();
+        return r with { points = pts };
+    }
+
+    QrResult? Attempt(LuminanceSource source, IDictionary<DecodeHintType, object> useHints)
+    {
+        try
+        {
+            var result = reader.decode(new BinaryBitmap(new HybridBinarizer(source)), useHints);
+            if (result?.Text == null) return null;
+            var pts = (result.ResultPoints ?? []).Where(p => p != null).Select(p => new System.Numerics.Vector2(p.X, p.Y)).ToArray();
+            return new QrResult(result.Text, pts);
+        }
+        catch (Exception ex) when (ex is ReaderException or ArgumentException or IndexOutOfRangeException)
+        {
+            return null; // a damaged code reads as no code
+        }
+        finally { reader.reset(); }
+    }
+}

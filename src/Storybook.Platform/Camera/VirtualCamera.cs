@@ -1,0 +1,320 @@
+using System.Numerics;
+using OpenCvSharp;
+using Storybook.Platform.Rendering;
+
+namespace Storybook.Platform.Cameras;
+
+/// <summary>
+/// Where the virtual camera's page is. <see cref="x"/>, <see cref="y"/>: the page centre's offset from the
+/// picture centre in frame pixels (y down, before zoom); <see cref="size"/>: the page's height as a fraction of
+/// the frame height when it faces the camera; <see cref="turn"/>: in-plane turn in degrees, clockwise on
+/// screen; <see cref="tiltX"/>: degrees the top edge leans away; <see cref="tiltY"/>: degrees the right edge
+/// leans away.
+/// </summary>
+public readonly record struct VirtualPagePose(float x, float y, float size, float turn, float tiltX, float tiltY)
+{
+    public const float MinSize = 0.15f, MaxSize = 1.3f, MaxTilt = 60f;
+
+    public static VirtualPagePose Default => new(0, 0, 0.7f, 0, 0, 0);
+
+    /// <summary>The pose kept within what the camera can show: size and tilts limited, turn in (-180, 180].</summary>
+    public VirtualPagePose Clamped()
+    {
+        float t = turn % 360f;
+        if (t > 180f) t -= 360f; else if (t <= -180f) t += 360f;
+        return new VirtualPagePose(
+            Math.Clamp(x, -VirtualCamera.Width, VirtualCamera.Width), Math.Clamp(y, -VirtualCamera.Height, VirtualCamera.Height),
+            Math.Clamp(size, MinSize, MaxSize), t,
+            Math.Clamp(tiltX, -MaxTilt, MaxTilt), Math.Clamp(tiltY, -MaxTilt, MaxTilt));
+    }
+}
+
+/// <summary>
+/// A camera looking down at a desk on which lies one page of the book, for machines without a webcam. The
+/// user picks the page and moves, turns, tilts and zooms it; each frame warps the page picture into a
+/// 640×480 view of the desk through a pinhole camera, adds mild sensor noise, and is made 30 times a second
+/// on a thread of its own. Zoom magnifies the centre as a webcam's digital zoom does.
+/// </summary>
+public sealed class VirtualCamera : CameraSource
+{
+    public const int Width = 640, Height = 480;
+    public const double FrameRate = 30;
+
+    /// <summary>Focal length in pixels: about 56° across, a common webcam's view.</summary>
+    public const float FocalLength = 600f;
+
+    /// <summary>Page pictures are kept no taller than this: enough detail for a page that fills the view.</summary>
+    const int MaxPageHeight = 1000;
+    const float NoiseSigma = 4f;
+    const int NoiseSlack = 4096;
+
+    readonly Mat[] pages;
+    readonly Vector2[] pageSizes;
+    readonly Mat desk;
+    readonly sbyte[] noise;
+    readonly object gate = new();
+    readonly Random random;
+    VirtualPagePose currentPose = VirtualPagePose.Default;
+    int currentPage;
+    Thread? thread;
+    volatile bool stopRequested;
+    bool disposed;
+
+    /// <summary>A virtual camera over the given page pictures (a generated test page when there are none).</summary>
+    public VirtualCamera(IReadOnlyList<Texture2D>? pagePictures = null, int seed = 1)
+    {
+        var pictures = pagePictures is { Count: > 0 } ? pagePictures : [TestPage()];
+        pages = new Mat[pictures.Count];
+        pageSizes = new Vector2[pictures.Count];
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            var p = pictures[i];
+            using var full = FrameOps.WrapRgba(p.pixels, p.width, p.height);
+            pageSizes[i] = new Vector2(p.width, p.height);
+            if (p.height > MaxPageHeight)
+            {
+                pages[i] = new Mat();
+                Cv2.Resize(full, pages[i], new Size(Math.Max(1, p.width * MaxPageHeight / p.height), MaxPageHeight), 0, 0, InterpolationFlags.Area);
+            }
+            else pages[i] = full.Clone();
+        }
+        random = new Random(seed);
+        desk = MakeDesk(seed);
+        noise = MakeNoise(seed);
+    }
+
+    /// <summary>Pictures files found in a folder (PNG), in name order; empty when there are none.</summary>
+    public static IReadOnlyList<Texture2D> LoadPages(string folder)
+    {
+        if (!Directory.Exists(folder)) return [];
+        return Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal)
+            .Select(Texture2D.Load).OfType<Texture2D>().ToList();
+    }
+
+    public override string name => "Virtual camera";
+    public override IReadOnlyList<CameraResolution> availableResolutions => [new CameraResolution(Width, Height)];
+
+    public int pageCount => pages.Length;
+
+    /// <summary>Which page lies on the desk.</summary>
+    public int page
+    {
+        get { lock (gate) return currentPage; }
+        set { lock (gate) currentPage = Math.Clamp(value, 0, pages.Length - 1); }
+    }
+
+    public VirtualPagePose pose
+    {
+        get { lock (gate) return currentPose; }
+        set { lock (gate) currentPose = value.Clamped(); }
+    }
+
+    /// <summary>A small picture of a page for choosing it, at most <paramref name="maxHeight"/> pixels high.</summary>
+    public Texture2D Thumbnail(int index, int maxHeight)
+    {
+        var page = pages[Math.Clamp(index, 0, pages.Length - 1)];
+        int h = Math.Clamp(maxHeight, 1, page.Height), w = Math.Max(1, page.Width * h / page.Height);
+        using var small = new Mat();
+        Cv2.Resize(page, small, new Size(w, h), 0, 0, InterpolationFlags.Area);
+        var tex = new Texture2D(w, h, "Page " + (index + 1));
+        System.Runtime.InteropServices.Marshal.Copy(small.Data, tex.pixels, 0, tex.pixels.Length);
+        return tex;
+    }
+
+    /// <summary>Size in pixels of the page picture as given (corners refer to it).</summary>
+    public Vector2 PageSize(int index) => pageSizes[Math.Clamp(index, 0, pages.Length - 1)];
+
+    /// <summary>
+    /// Where the page picture's corners (top left, top right, bottom right, bottom left) land in the frame
+    /// for a pose at a zoom step.
+    /// </summary>
+    public Vector2[] PageCorners(VirtualPagePose p, float zoomStep, int pageIndex)
+    {
+        p = p.Clamped();
+        var size = PageSize(pageIndex);
+        float aspect = size.X / size.Y;
+        float depth = FocalLength / (p.size * Height);
+        var centre = new Vector3(p.x * depth / FocalLength, p.y * depth / FocalLength, depth);
+        var rotation = Matrix4x4.CreateRotationZ(p.turn * MathF.PI / 180f)
+                     * Matrix4x4.CreateRotationX(-p.tiltX * MathF.PI / 180f)
+                     * Matrix4x4.CreateRotationY(-p.tiltY * MathF.PI / 180f);
+        float mag = 1f + Math.Clamp(zoomStep, 0, maxZoom) * MagnificationPerStep;
+        var local = new[] { new Vector3(-aspect / 2, -0.5f, 0), new Vector3(aspect / 2, -0.5f, 0), new Vector3(aspect / 2, 0.5f, 0), new Vector3(-aspect / 2, 0.5f, 0) };
+        var corners = new Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var q = Vector3.Transform(local[i], rotation) + centre;
+            corners[i] = new Vector2(Width / 2f + mag * FocalLength * q.X / q.Z, Height / 2f + mag * FocalLength * q.Y / q.Z);
+        }
+        return corners;
+    }
+
+    /// <summary>The corners for the current page, pose and zoom.</summary>
+    public Vector2[] PageCorners()
+    {
+        VirtualPagePose p; int index;
+        lock (gate) { p = currentPose; index = currentPage; }
+        return PageCorners(p, zoom, index);
+    }
+
+    /// <summary>Makes one frame now for the current page, pose and zoom (RGBA, 640×480).</summary>
+    public byte[] Render(byte[]? into = null)
+    {
+        VirtualPagePose p; int index;
+        lock (gate) { p = currentPose; index = currentPage; }
+        into = into != null && into.Length == Width * Height * 4 ? into : new byte[Width * Height * 4];
+        RenderInto(into, p, index, zoom);
+        return into;
+    }
+
+    void RenderInto(byte[] rgba, VirtualPagePose p, int index, float zoomStep)
+    {
+        float mag = 1f + zoomStep * MagnificationPerStep;
+        using var frame = FrameOps.WrapRgba(rgba, Width, Height);
+        FrameOps.ZoomCentre(desk, frame, mag);
+        var corners = PageCorners(p, zoomStep, index);
+        var page = pages[index];
+        // The kept page picture may be smaller than the one given; the corners say where the full one goes.
+        var src = new[] { new Point2f(0, 0), new Point2f(page.Width, 0), new Point2f(page.Width, page.Height), new Point2f(0, page.Height) };
+        var dst = corners.Select(c => new Point2f(c.X, c.Y)).ToArray();
+        using var h = Cv2.GetPerspectiveTransform(src, dst);
+        Cv2.WarpPerspective(page, frame, h, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+        int offset;
+        lock (random) offset = random.Next(NoiseSlack / 4) * 4;
+        AddNoise(rgba, offset);
+    }
+
+    void AddNoise(byte[] rgba, int offset)
+    {
+        var n = noise.AsSpan(offset, rgba.Length);
+        for (int i = 0; i < rgba.Length; i++)
+        {
+            int v = rgba[i] + n[i];
+            rgba[i] = (byte)(v < 0 ? 0 : v > 255 ? 255 : v);
+        }
+    }
+
+    protected override void OnPlay()
+    {
+        stopRequested = false;
+        thread = new Thread(Run) { IsBackground = true, Name = "Virtual camera" };
+        thread.Start();
+    }
+
+    protected override void OnStop()
+    {
+        stopRequested = true;
+        thread?.Join(TimeSpan.FromSeconds(2));
+        thread = null;
+    }
+
+    void Run()
+    {
+        var clock = RealClock();
+        double next = 0;
+        long n = 0;
+        while (!stopRequested)
+        {
+            try
+            {
+                VirtualPagePose p; int index;
+                lock (gate) { p = currentPose; index = currentPage; }
+                var buffer = RentBuffer(Width, Height);
+                RenderInto(buffer, p, index, zoom);
+                Publish(buffer, Width, Height);
+            }
+            catch (Exception ex) when (ex is OpenCVException or OpenCvSharpException or ObjectDisposedException)
+            {
+                if (!stopRequested) { Log.Error($"Virtual camera failed: {ex.Message}"); MarkFailed(); }
+                return;
+            }
+            n++;
+            next = n / FrameRate;
+            double wait = next - clock();
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else if (wait < -0.5) n = (long)(clock() * FrameRate); // fell far behind: skip, as a camera drops frames
+        }
+    }
+
+    // ---- the scenery ----
+
+    static Mat MakeDesk(int seed)
+    {
+        var rng = new Random(seed * 7919 + 3);
+        var bytes = new byte[Width * Height * 4];
+        float phase = (float)rng.NextDouble() * 10f;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                // Light oak: rings bent by a slow wave, with fine grain.
+                float ring = MathF.Sin((y + 14f * MathF.Sin(x * 0.011f + phase) + 5f * MathF.Sin(x * 0.037f)) * 0.09f);
+                float grain = MathF.Sin(y * 0.9f + x * 0.02f) * 0.5f + MathF.Sin(y * 2.3f + x * 0.05f) * 0.5f;
+                float shade = 0.86f + 0.08f * ring + 0.03f * grain;
+                int i = (y * Width + x) * 4;
+                bytes[i] = (byte)Math.Clamp(200 * shade, 0, 255);
+                bytes[i + 1] = (byte)Math.Clamp(150 * shade, 0, 255);
+                bytes[i + 2] = (byte)Math.Clamp(100 * shade, 0, 255);
+                bytes[i + 3] = 255;
+            }
+        using var view = FrameOps.WrapRgba(bytes, Width, Height);
+        var desk = view.Clone();
+        // A pencil and a mug seen from above, near the edges.
+        var pencil = new[] { new Point(30, 420), new Point(200, 395), new Point(203, 409), new Point(33, 434) };
+        Cv2.FillConvexPoly(desk, pencil, new Scalar(240, 200, 40, 255), LineTypes.AntiAlias);
+        Cv2.FillConvexPoly(desk, new[] { new Point(200, 395), new Point(222, 398), new Point(203, 409) }, new Scalar(230, 190, 150, 255), LineTypes.AntiAlias);
+        Cv2.Circle(desk, new Point(585, 70), 46, new Scalar(70, 110, 190, 255), -1, LineTypes.AntiAlias);
+        Cv2.Circle(desk, new Point(585, 70), 34, new Scalar(90, 60, 40, 255), -1, LineTypes.AntiAlias);
+        return desk;
+    }
+
+    static sbyte[] MakeNoise(int seed)
+    {
+        var rng = new Random(seed * 31 + 17);
+        var n = new sbyte[Width * Height * 4 + NoiseSlack];
+        for (int i = 0; i < n.Length; i++)
+        {
+            if (i % 4 == 3) continue; // alpha stays opaque
+            // Box–Muller.
+            double u1 = 1.0 - rng.NextDouble(), u2 = rng.NextDouble();
+            double g = Math.Sqrt(-2.0 * Math.Log(u1)) * Math.Cos(2 * Math.PI * u2);
+            n[i] = (sbyte)Math.Clamp(Math.Round(g * NoiseSigma), -127, 127);
+        }
+        return n;
+    }
+
+    /// <summary>A page full of distinct shapes to show until the book's own pages are there (A4 proportions).</summary>
+    public static Texture2D TestPage(int seed = 5)
+    {
+        const int w = 707, h = 1000;
+        var rng = new Random(seed);
+        using var m = new Mat(h, w, MatType.CV_8UC4, new Scalar(250, 246, 235, 255));
+        for (int i = 0; i < 60; i++)
+        {
+            var colour = new Scalar(rng.Next(20, 230), rng.Next(20, 230), rng.Next(20, 230), 255);
+            var c = new Point(rng.Next(40, w - 40), rng.Next(40, h - 40));
+            int r = rng.Next(12, 60);
+            switch (rng.Next(3))
+            {
+                case 0: Cv2.Circle(m, c, r, colour, -1, LineTypes.AntiAlias); break;
+                case 1: Cv2.Rectangle(m, new OpenCvSharp.Rect(c.X - r, c.Y - r / 2, 2 * r, r), colour, -1); break;
+                default:
+                    Cv2.FillConvexPoly(m, new[] { new Point(c.X, c.Y - r), new Point(c.X + r, c.Y + r), new Point(c.X - r, c.Y + r) }, colour, LineTypes.AntiAlias);
+                    break;
+            }
+        }
+        Cv2.Rectangle(m, new OpenCvSharp.Rect(10, 10, w - 20, h - 20), new Scalar(40, 40, 120, 255), 8);
+        Cv2.PutText(m, "TEST PAGE", new Point(150, 110), HersheyFonts.HersheyDuplex, 2.2, new Scalar(30, 30, 30, 255), 4, LineTypes.AntiAlias);
+        var tex = new Texture2D(w, h, "TestPage");
+        System.Runtime.InteropServices.Marshal.Copy(m.Data, tex.pixels, 0, tex.pixels.Length);
+        return tex;
+    }
+
+    public override void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        base.Dispose();
+        foreach (var p in pages) p.Dispose();
+        desk.Dispose();
+    }
+}

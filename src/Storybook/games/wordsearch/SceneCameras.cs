@@ -1,0 +1,72 @@
+using System.Numerics;
+using Storybook.Platform;
+using Storybook.Platform.Interface;
+using Storybook.Platform.Rendering;
+
+namespace Storybook.Games.WordSearchGame;
+
+/// <summary>
+/// Keeps a perspective camera framed so that a square of the world (the board) covers a fixed square of the
+/// portrait canvas, whatever the window's size. The tiles therefore sit exactly in the gap the interface leaves
+/// for them, and pointer rays from this camera land on the tiles that are drawn under the pointer.
+/// </summary>
+public sealed class BoardCamera : Component
+{
+    public Vector2 canvasCentre = new(540, 1170);
+    public float canvasWidth = 1020;
+    public float worldWidth = 11.2f;
+    public Vector3 worldCentre = new(0, 0, -1.38f);
+    public Vector2 referenceResolution = Canvas.PortraitResolution;
+
+    protected override void Awake() => Frame();
+    protected override void OnEnable() => Frame();
+    protected override void Update() => Frame();
+
+    public void Frame()
+    {
+        var cam = GetComponent<Camera>();
+        var engine = Engine.Current;
+        if (cam == null || engine == null) return;
+        float w = Math.Max(1, engine.Screen.width), h = Math.Max(1, engine.Screen.height);
+        var fit = CanvasFit.For(referenceResolution, w, h);
+        float worldPerPixel = worldWidth / Math.Max(1e-3f, canvasWidth * fit.scale);
+        var centrePx = fit.ToScreen(canvasCentre);
+        float distance = worldPerPixel * h / (2 * MathF.Tan(cam.fieldOfView * MathF.PI / 360f));
+        cam.orthographic = false;
+        transform.position = new Vector3(
+            worldCentre.X - (centrePx.X - w / 2) * worldPerPixel,
+            worldCentre.Y + (centrePx.Y - h / 2) * worldPerPixel,
+            worldCentre.Z + distance);
+        transform.rotation = Quaternion.Identity;
+        cam.nearClipPlane = Math.Max(0.05f, distance * 0.25f);
+        cam.farClipPlane = distance * 4;
+    }
+}
+
+/// <summary>
+/// An orthographic camera whose world units are canvas units: things on its layer placed at an interface
+/// object's position (the bursts at a word-bank entry or the end screen) appear on that object.
+/// </summary>
+public sealed class CanvasCamera : Component
+{
+    public Vector2 referenceResolution = Canvas.PortraitResolution;
+
+    protected override void Awake() => Frame();
+    protected override void Update() => Frame();
+
+    public void Frame()
+    {
+        var cam = GetComponent<Camera>();
+        var engine = Engine.Current;
+        if (cam == null || engine == null) return;
+        float w = Math.Max(1, engine.Screen.width), h = Math.Max(1, engine.Screen.height);
+        var fit = CanvasFit.For(referenceResolution, w, h);
+        var centre = fit.ToCanvas(new Vector2(w / 2, h / 2));
+        cam.orthographic = true;
+        cam.orthographicSize = h / (2 * fit.scale);
+        transform.position = new Vector3(centre.X, centre.Y, 500);
+        transform.rotation = Quaternion.Identity;
+        cam.nearClipPlane = 1;
+        cam.farClipPlane = 1000;
+    }
+}

@@ -1,0 +1,32 @@
+using Storybook.Platform;
+using Storybook.Platform.Data;
+using Storybook.Platform.Interface;
+using Storybook.Shell;
+
+namespace Storybook.Games.WordSearchGame;
+
+/// <summary>The end screen: the finishing time, the best time, and play again.</summary>
+public sealed class WordSearchEndGameScreen : Component
+{
+    public Text? EndText, BestTimeText;
+    public GameObject? Manager;
+    public GameObject? GUIObject;
+    public string sceneName = "WordSearch";
+
+    public void EndScreen()
+    {
+        HelpButtonWordSearch.PopUp(gameObject);
+        var clock = Manager?.GetComponent<GameTimer>();
+        if (EndText != null && clock != null) EndText.text = clock.formattedTime;
+        var best = Manager?.GetComponent<BestTime>();
+        if (best != null)
+        {
+            best.SetBestTime();
+            if (BestTimeText != null) BestTimeText.text = best.ConvertToTime(Settings.GetInt(best.bestTimeKey));
+        }
+        Manager?.GetComponent<WordSearch>()?.wordSearchGrid?.SetActive(false);
+        GUIObject?.SetActive(false);
+    }
+
+    public void PlayAgain() => SceneManager.LoadScene(sceneName);
+}

@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Numerics;
+using Storybook.Platform;
+using Storybook.Platform.Cameras;
+using Storybook.Platform.Interface;
+using Storybook.Platform.Tweening;
+
+namespace Storybook.Scanning;
+
+public enum QrScannerState { Closed, Opening, Scanning }
+
+/// <summary>
+/// The QR scanner panel: a live camera preview that opens with a short grow and reads codes until one is
+/// found, which is then opened as a web address. Without a camera it shows <see cref="noCameraPanel"/>, whose
+/// button offers the virtual camera (<see cref="UseVirtualCamera"/>).
+/// </summary>
+public sealed class StartQRScan : Component
+{
+    public const float OpenTime = 0.5f;
+    const float DefaultAspect = 1.333333f;
+
+    public Transform? scannerHolder;
+    public RectTransform? scanner;
+    public Vector3 scannerScale = Vector3.One;
+    public CameraTexture? tex;
+    public QRScan? qrScan;
+    public AspectRatioFitter? ratioFitter;
+    public RawImage? image;
+    public IReadOnlyList<CameraDevice> devices = [];
+    public int rotation;
+    public bool isMirrored;
+    public Sequence? qrLoop;
+
+    /// <summary>Shown instead of the scanner when the machine has no camera; hidden at the start.</summary>
+    public GameObject? noCameraPanel;
+
+    /// <summary>Lets the user move the virtual camera's page; enabled only while that camera is in use.</summary>
+    public VirtualCameraDesk? virtualDesk;
+
+    /// <summary>
+    /// Whether a portrait screen adds a quarter turn to the preview: a phone's camera lies sideways in the
+    /// device, a desktop webcam's picture is already upright.
+    /// </summary>
+    public bool turnWithPortraitScreen;
+
+    /// <summary>A camera to use instead of the first webcam (a scene that brings its own, tests).</summary>
+    public ICameraSource? cameraSource;
+
+    /// <summary>Makes the virtual camera when the user asks for it (the book's pages by default).</summary>
+    public Func<ICameraSource> virtualCameraFactory = BookCamera.CreateVirtual;
+
+    TweenHandle? opening;
+
+    public QrScannerState state { get; private set; }
+
+    protected override void Start()
+    {
+        image = scanner?.GetComponent<RawImage>();
+        ratioFitter = scanner?.GetComponent<AspectRatioFitter>();
+        if (scannerHolder != null) scannerHolder.localScale = Vector3.Zero;
+        noCameraPanel?.SetActive(false);
+        if (virtualDesk != null) virtualDesk.enabled = false;
+
+        qrScan = scanner?.GetComponent<QRScan>();
+        if (qrScan != null) qrScan.qrScan = this;
+        else Log.Error("The QR scanner's preview has no QRScan.");
+
+        devices = BookCamera.Webcams();
+        if (cameraSource != null) UseCamera(cameraSource);
+        else if (devices.Count > 0) UseCamera(CameraDevices.Open(devices[0]));
+        else Log.Warning("No camera found: the QR scanner offers the virtual camera.");
+
+        Scheduler.Start(FixOrientation(), this);
+    }
+
+    void UseCamera(ICameraSource source)
+    {
+        tex?.Dispose();
+        tex = new CameraTexture(source);
+        if (image != null) image.texture = tex.texture;
+    }
+
+    IEnumerator FixOrientation()
+    {
+        yield return null;
+        if (scanner == null) yield break;
+        Log.Warning(scanner.localEulerAngles.Z.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        int angle = tex?.videoRotationAngle ?? 0;
+        bool mirrored = tex?.videoVerticallyMirrored ?? false;
+        Log.Error($"{angle}, {mirrored}");
+        float z = -angle;
+        if (turnWithPortraitScreen && Screen.orientation == ScreenOrientation.Portrait) z -= 90;
+        scanner.localEulerAngles = new Vector3(0, 0, z);
+        rotation = angle;
+        var resolutions = tex?.source.availableResolutions ?? [];
+        if (ratioFitter != null)
+            ratioFitter.aspectRatio = resolutions.Count > 0 ? resolutions[0].width / (float)resolutions[0].height : DefaultAspect;
+        scanner.localScale = mirrored ? new Vector3(1, -1, 1) : Vector3.One;
+        isMirrored = mirrored;
+    }
+
+    /// <summary>Opens the scanner. A press while it is already opening or open is ignored.</summary>
+    public void StartScanning()
+    {
+        if (state != QrScannerState.Closed) return;
+        if (tex == null || tex.source.failed)
+        {
+            noCameraPanel?.SetActive(true);
+            return;
+        }
+        noCameraPanel?.SetActive(false);
+        tex.Play();
+        state = QrScannerState.Opening;
+        if (scannerHolder == null) { BeginDecoding(); return; }
+        opening = Tween.Scale(scannerHolder.gameObject, scannerScale, OpenTime).SetEase(Ease.Linear).OnComplete(BeginDecoding);
+    }
+
+    void BeginDecoding()
+    {
+        opening = null;
+        state = QrScannerState.Scanning;
+        if (qrScan == null) return;
+        qrLoop = Scheduler.Start(qrScan.DecodeLoop(), qrScan);
+    }
+
+    /// <summary>Switches to the virtual camera and opens the scanner on it (the no-camera panel's button).</summary>
+    public void UseVirtualCamera()
+    {
+        Close();
+        var source = virtualCameraFactory();
+        UseCamera(source);
+        if (virtualDesk != null && source is VirtualCamera vc)
+        {
+            virtualDesk.camera = vc;
+            virtualDesk.enabled = true;
+        }
+        var res = source.availableResolutions;
+        if (ratioFitter != null && res.Count > 0) ratioFitter.aspectRatio = res[0].width / (float)res[0].height;
+        noCameraPanel?.SetActive(false);
+        StartScanning();
+    }
+
+    /// <summary>Called by the decode loop when it has read a code: the panel is closed, the camera stopped.</summary>
+    internal void CodeFound()
+    {
+        qrLoop = null;
+        state = QrScannerState.Closed;
+    }
+
+    /// <summary>The camera stopped working while scanning: close and say so.</summary>
+    internal void CameraFailed()
+    {
+        Close();
+        noCameraPanel?.SetActive(true);
+    }
+
+    void Close()
+    {
+        Scheduler.Stop(qrLoop);
+        qrLoop = null;
+        opening?.Cancel();
+        opening = null;
+        if (scannerHolder != null) scannerHolder.localScale = Vector3.Zero;
+        tex?.Stop();
+        state = QrScannerState.Closed;
+    }
+
+    protected override void OnApplicationPause(bool paused) => Close();
+
+    protected override void OnDestroy()
+    {
+        Close();
+        tex?.Dispose();
+        tex = null;
+    }
+}

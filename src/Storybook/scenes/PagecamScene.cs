@@ -1,0 +1,95 @@
+using System.Numerics;
+using Storybook.Platform;
+using Storybook.Platform.Interface;
+using Storybook.Progress;
+using Storybook.Scanning;
+using Storybook.Shell;
+
+namespace Storybook.Scenes;
+
+/// <summary>
+/// The picture-page scanner: the camera picture fills a window, and a picture page held up to it comes alive with its
+/// cut-outs standing up in the page's own plane while its story is told.
+/// </summary>
+public static class PagecamScene
+{
+    public const string Name = AboutScreen.ScanScene;
+
+    /// <summary>Page units of a page target's rectangle across; its height follows the book's proportions.</summary>
+    public const float PageUnits = 1000f;
+
+    public static void Build()
+    {
+        var canvas = SceneKit.PortraitCanvas();
+        var root = canvas.transform;
+
+        var go = new GameObject("SceneManagers");
+        go.AddComponent<AudioControllerInit>();
+        go.AddComponent<LoadBadges>();
+        var navigation = SceneKit.Fading(go);
+        navigation.fadeManager!.FadeInOnStart = false;
+        navigation.fadeManager.fadePanel!.SetActive(false);
+        void ToMenu() => navigation.GoToScene(MainMenuScene.Name);
+
+        SceneKit.BackButton(root, ToMenu);
+        SceneKit.Label(root, "Title", "Bring a page to life", 66, new Vector2(40, 850), new Vector2(760, 120), bold: true);
+
+        var (view, manager) = ScanKit.CameraView(root, go, new Vector2(0, 290), new Vector2(1020, 765));
+        var layout = BookLayout.Load(Application.dataPath);
+        var pageSize = new Vector2(PageUnits, PageUnits * layout.height / Math.Max(1, layout.width));
+        foreach (var page in layout.PicturePages) Page(view, page, page.number, pageSize);
+        manager.virtualCameraFactory = ScanKit.VirtualCameraOf(layout.PicturePages);
+        ScanKit.NoCameraNote(view, manager);
+
+        SceneKit.Label(root, "Hint", "Hold a picture page of your book up to the camera and watch it pop up!", 46,
+            new Vector2(0, -180), new Vector2(960, 140), Palette.Ink, bold: true);
+        SceneKit.Label(root, "ZoomHint", "Scroll the mouse wheel to zoom.", 38, new Vector2(0, -290), new Vector2(900, 60), Palette.SoftInk);
+        ScanKit.Desk(root, go, view, manager, new Vector2(0, -520), 1040);
+
+        var back = go.AddComponent<BackKey>();
+        back.onBack.AddListener(ToMenu);
+    }
+
+    /// <summary>A picture page's target with its pop-up: each cut-out stands on its own base line, lying flat over its print until it swings up.</summary>
+    static void Page(RectTransform view, BookPageLayout page, int id, Vector2 pageSize)
+    {
+        var target = ScanKit.PageTarget(view, page.target, id, pageSize);
+        var popup = Ui.Rect(target, "Popup");
+        var animation = popup.gameObject.AddComponent<PopupAnimation>();
+        animation.Audio = page.target;
+        var images = new List<RectTransform>();
+        foreach (var c in page.cutouts)
+        {
+            var picture = Platform.Rendering.Texture2D.Load(Path.Combine(Application.dataPath, c.image));
+            if (picture == null) { Log.Warning($"Cut-out \"{c.image}\" of {page.target} is missing."); continue; }
+            var shade = Ui.Rect(popup, "Shadow_" + c.name).Place(new Vector2(0.5f, 0.5f),
+                new Vector2((c.x + c.width / 2 - 0.5f) * pageSize.X, (0.5f - c.y - c.height / 2) * pageSize.Y - 0.02f * pageSize.Y),
+                new Vector2(c.width * pageSize.X, c.height * pageSize.Y));
+            var shadow = shade.gameObject.AddComponent<Image>();
+            shadow.sprite = picture;
+            shadow.color = new Color(0.05f, 0.05f, 0.15f, 0f);
+            shadow.raycastTarget = false;
+            shadow.enabled = false;
+            // The stand's frame has y out of the page and z up it, so a turn about x lifts a cut-out off the page.
+            var stand = Ui.Rect(popup, "Stand_" + c.name).Place(new Vector2(0.5f, 0.5f),
+                new Vector2((c.x + c.width / 2 - 0.5f) * pageSize.X, (0.5f - c.y - c.height) * pageSize.Y), Vector2.Zero);
+            stand.localScale = new Vector3(1, 1, -1);
+            stand.localEulerAngles = new Vector3(90, 0, 0);
+            var cut = Ui.Rect(stand, c.name);
+            cut.anchorMin = cut.anchorMax = new Vector2(0.5f, 0.5f);
+            cut.pivot = new Vector2(0.5f, 0);
+            cut.anchoredPosition = Vector2.Zero;
+            cut.sizeDelta = new Vector2(c.width * pageSize.X, c.height * pageSize.Y);
+            cut.localEulerAngles = new Vector3(animation.flat, 0, 0);
+            var img = cut.gameObject.AddComponent<Image>();
+            img.sprite = picture;
+            img.raycastTarget = false;
+            images.Add(cut);
+            var link = shade.gameObject.AddComponent<CutoutShadow>();
+            link.cutout = img;
+            link.shadow = shadow;
+            link.flat = animation.flat;
+        }
+        animation.Images = images.ToArray();
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Storybook.Platform;
+using Storybook.Platform.Cameras;
+using Storybook.Platform.Interface;
+using Storybook.Platform.Rendering;
+using Storybook.Scanning;
+
+namespace Storybook.Scenes;
+
+/// <summary>What the two scanning scenes share: the camera view with its tracker, the no-camera note and the virtual camera's desk.</summary>
+public static class ScanKit
+{
+    /// <summary>The camera's place: a dark window showing the camera picture, its tracker manager and its pinch zoom.</summary>
+    public static (RectTransform view, ImageTargetManager manager) CameraView(Transform root, GameObject host, Vector2 position, Vector2 size)
+    {
+        var frame = SceneKit.Card(root, "CameraFrame", position, size + new Vector2(24, 24), Palette.Ink, 28);
+        var view = Ui.Rect(frame.transform, "CameraView").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        view.gameObject.AddComponent<Mask>();
+        var raw = view.gameObject.AddComponent<RawImage>();
+        raw.raycastTarget = true;
+        raw.color = new Color(0.1f, 0.12f, 0.2f);
+        view.gameObject.AddComponent<CameraBackgroundBehaviour>().image = raw;
+
+        var manager = host.AddComponent<ImageTargetManager>();
+        host.AddComponent<PinchZoom>().imageTargetManager = manager;
+        return (view, manager);
+    }
+
+    /// <summary>A page target object inside the camera view: the page's rectangle in page units, its target and its events.</summary>
+    public static RectTransform PageTarget(RectTransform view, string targetName, int id, Vector2 pageSize)
+    {
+        var page = Ui.Rect(view, targetName).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, pageSize);
+        var target = page.gameObject.AddComponent<ImageTrackableBehaviour>();
+        page.gameObject.AddComponent<TrackableEventHandler>();
+        target.StorageType = 0;
+        target.TrackerDataFileName = BookLayout.TrackerData;
+        target.TrackableName = targetName;
+        target.TrackableId = id;
+        return page;
+    }
+
+    /// <summary>The note shown without a camera, with the button that brings the virtual camera.</summary>
+    public static GameObject NoCameraNote(RectTransform view, ImageTargetManager manager)
+    {
+        var note = Ui.Rect(view, "NoCameraPanel");
+        SceneKit.Label(note, "NoCamera", "No camera was found.", 56, new Vector2(0, 120), new Vector2(900, 90), Color.White, bold: true);
+        SceneKit.Label(note, "NoCameraHelp", "Use the pretend camera: pick a page and hold it up with the mouse.", 40,
+            new Vector2(0, 20), new Vector2(860, 120), Palette.Sun, bold: true);
+        SceneKit.Button(note, "UseVirtualCamera", "Use the pretend camera", new Vector2(0, -130), new Vector2(700, 150), Palette.Grass, manager.UseVirtualCamera, 54);
+        manager.noCameraPanel = note.gameObject;
+        return note.gameObject;
+    }
+
+    /// <summary>The virtual camera's page strip and hand controls, with its help line; hidden until that camera is in use.</summary>
+    public static VirtualCameraDesk Desk(Transform root, GameObject host, RectTransform view, ImageTargetManager manager, Vector2 position, float width)
+    {
+        var panel = SceneKit.Card(root, "VirtualDeskPanel", position, new Vector2(width, 320), Palette.Card.WithAlpha(0.9f)).rectTransform!;
+        SceneKit.Label(panel, "DeskTitle", "Pick a page:", 40, new Vector2(0, 120), new Vector2(width, 60), Palette.Ink, bold: true);
+        var strip = Ui.Rect(panel, "PageStrip").Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(width, 150));
+        SceneKit.Label(panel, "DeskHint", "Drag the page to move it, drag with the right button to tilt it. Arrow keys, Q and E work too.", 34,
+            new Vector2(0, -120), new Vector2(width - 40, 90), Palette.SoftInk);
+        var desk = host.AddComponent<VirtualCameraDesk>();
+        desk.preview = view;
+        desk.strip = strip;
+        desk.wheelMovesPage = false;
+        desk.thumbnailHeight = 130;
+        desk.enabled = false;
+        manager.virtualDesk = desk;
+        manager.virtualDeskPanel = panel.gameObject;
+        panel.gameObject.SetActive(false);
+        return desk;
+    }
+
+    /// <summary>A virtual camera over the named pages' pictures.</summary>
+    public static Func<ICameraSource> VirtualCameraOf(IEnumerable<BookPageLayout> pages) => () =>
+    {
+        var pictures = pages.Select(p => Texture2D.Load(Path.Combine(Application.dataPath, p.image))).OfType<Texture2D>().ToList();
+        return pictures.Count > 0 ? new VirtualCamera(pictures) : BookCamera.CreateVirtual();
+    };
+}

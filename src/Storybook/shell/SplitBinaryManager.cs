@@ -1,0 +1,117 @@
+using System.Collections;
+using Storybook.Platform;
+using Storybook.Platform.Data;
+using Storybook.Platform.Rendering;
+
+namespace Storybook.Shell;
+
+/// <summary>
+/// The start-up scene: copies the tracker data pairs out of the read-only data folder into the player's data
+/// folder, one file at a time, then loads the next scene. A copy that fails stops here with what went wrong on
+/// screen.
+/// </summary>
+public sealed class SplitBinaryManager : Component
+{
+    public string[] sceneNamePool = [];
+    public string sceneName = "";
+    public string[] bundles = [];
+    public int sceneNameIndex;
+    public TextMesh? uriText;
+    public TextMesh? targetFilePathText;
+    public TextMesh? errorText;
+
+    // The copy in progress.
+    List<string> fileNames = new();
+    IEnumerator<string>? fileEnumerator;
+    string uri = "";
+    string targetFilePath = "";
+    FileRequest? request;
+
+    protected override void Start() => StartCoroutine(CopyFiles());
+
+    IEnumerator CopyFiles()
+    {
+        var persistent = Application.persistentDataPath;
+        Log.Info("Application Persistent Data Path: " + persistent);
+        Log.Info("ANDROID");
+
+        fileNames = new List<string>();
+        foreach (var b in bundles ?? [])
+        {
+            fileNames.Add(b + ".dat");
+            fileNames.Add(b + ".xml");
+        }
+
+        fileEnumerator = fileNames.GetEnumerator();
+        while (fileEnumerator.MoveNext())
+        {
+            var file = fileEnumerator.Current;
+            uri = Folders.AssetsAddress + "/Pagecam/" + file;
+            targetFilePath = persistent + "/" + file;
+
+            if (!TryMakeFolder(targetFilePath, out var folderError))
+            {
+                Fail(folderError);
+                yield break;
+            }
+
+            request = FileRequest.Get(uri);
+            while (!request.isDone) yield return null;
+
+            if (!string.IsNullOrEmpty(request.error))
+            {
+                Fail(request.error);
+                yield break;
+            }
+            if (!TryWrite(targetFilePath, request.bytes, out var writeError))
+            {
+                Fail(writeError);
+                yield break;
+            }
+        }
+
+        SceneManager.LoadScene(sceneName);
+    }
+
+    static bool TryMakeFolder(string path, out string error)
+    {
+        error = "";
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = "folder could not be made: " + ex.Message;
+            return false;
+        }
+    }
+
+    static bool TryWrite(string path, byte[] bytes, out string error)
+    {
+        error = "";
+        try
+        {
+            File.WriteAllBytes(path, bytes);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = "file could not be written: " + ex.Message;
+            return false;
+        }
+    }
+
+    // Start-up stops on this scene with the three lines showing what went wrong.
+    void Fail(string error)
+    {
+        if (uriText != null) uriText.text = "uri: " + uri;
+        if (targetFilePathText != null) targetFilePathText.text = "targetFilePath: " + targetFilePath;
+        if (errorText != null) errorText.text = "error: " + error;
+        Log.Error(uri);
+        Log.Error(targetFilePath);
+        Log.Error(error);
+    }
+}

@@ -1,0 +1,176 @@
+using System.Text.Json;
+using SkiaSharp;
+using Storybook.Content.Book;
+using Storybook.Platform.Audio;
+using Storybook.Scanning;
+using Xunit;
+using ZXing;
+using ZXing.Common;
+using ZXing.Multi.QrCode;
+
+namespace Storybook.Content.Tests.Book;
+
+public class BookAssetsTests
+{
+    static JsonElement PageList() => JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Repository.Assets, BookGenerator.ListPath))).RootElement;
+
+    static IEnumerable<JsonElement> Pages(string kind) =>
+        PageList().GetProperty("pages").EnumerateArray().Where(p => p.GetProperty("kind").GetString() == kind);
+
+    [Fact]
+    public void Generator_reproduces_the_committed_book_byte_for_byte()
+    {
+        var temp = Directory.CreateTempSubdirectory("book-");
+        try
+        {
+            // The generator reads the verse and product lists; committed narration is copied so nothing is spoken.
+            foreach (var input in new[] { VersePages.CataloguePath, QrPage.ProductsPath })
+                Copy(Path.Combine(Repository.Assets, input), Path.Combine(temp.FullName, input));
+            foreach (var f in Directory.GetFiles(Path.Combine(Repository.Assets, BookGenerator.NarrationFolder)))
+                Copy(f, Path.Combine(temp.FullName, BookGenerator.NarrationFolder, Path.GetFileName(f)));
+
+            Assert.Equal(0, new BookGenerator().Run(temp.FullName, TextWriter.Null));
+            var fresh = Files(temp.FullName);
+            var committed = Files(Repository.Assets);
+            Assert.Equal(committed.Keys.Order(), fresh.Keys.Order());
+            var differing = fresh.Keys.Where(k => !File.ReadAllBytes(fresh[k]).AsSpan().SequenceEqual(File.ReadAllBytes(committed[k]))).ToList();
+            Assert.True(differing.Count == 0,
+                $"regenerate with `dotnet run --project src/Storybook.Content -- book`; differing: {string.Join(", ", differing)}");
+        }
+        finally { temp.Delete(recursive: true); }
+    }
+
+    static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        File.Copy(from, to);
+    }
+
+    // The book's files under an assets folder, by path relative to it.
+    static Dictionary<string, string> Files(string assets)
+    {
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var f in Directory.GetFiles(Path.Combine(assets, "book"), "*", SearchOption.AllDirectories))
+            found[Path.GetRelativePath(assets, f).Replace('\\', '/')] = f;
+        return found;
+    }
+
+    [Fact]
+    public void Picture_pages_are_the_programs_pages_with_their_cutouts_in_place()
+    {
+        var list = PageList();
+        int width = list.GetProperty("width").GetInt32(), height = list.GetProperty("height").GetInt32();
+        var pictures = Pages("picture").ToList();
+        Assert.Equal(BookPages.All.Select(p => (p.TargetName, p.Title, p.Story)),
+            pictures.Select(p => (p.GetProperty("target").GetString()!, p.GetProperty("title").GetString()!, p.GetProperty("story").GetString()!)));
+
+        var targets = list.GetProperty("pages").EnumerateArray().Select(p => p.GetProperty("target").GetString()).ToList();
+        Assert.Equal(targets.Count, targets.Distinct().Count());
+
+        foreach (var page in list.GetProperty("pages").EnumerateArray())
+        {
+            using var image = SKBitmap.Decode(Path.Combine(Repository.Assets, page.GetProperty("image").GetString()!));
+            Assert.True(image != null, $"{page.GetProperty("image")} does not load");
+            Assert.Equal((width, height), (image.Width, image.Height));
+        }
+
+        foreach (var page in pictures)
+        {
+            var name = page.GetProperty("target").GetString();
+            var cutouts = page.GetProperty("cutouts").EnumerateArray().ToList();
+            Assert.InRange(cutouts.Count, 3, 6);
+            Assert.Equal(cutouts.Count, cutouts.Select(c => c.GetProperty("name").GetString()).Distinct().Count());
+            foreach (var c in cutouts)
+            {
+                float x = c.GetProperty("x").GetSingle(), y = c.GetProperty("y").GetSingle();
+                float w = c.GetProperty("width").GetSingle(), h = c.GetProperty("height").GetSingle();
+                Assert.True(x >= 0 && y >= 0 && w > 0.05f && h > 0.03f && x + w <= 1 && y + h <= 1, $"{name}/{c.GetProperty("name")} is off the page");
+                using var png = SKBitmap.Decode(Path.Combine(Repository.Assets, c.GetProperty("image").GetString()!));
+                Assert.True(png != null, $"{c.GetProperty("image")} does not load");
+                Assert.Equal((int)MathF.Round(w * width), png.Width);
+                Assert.Equal((int)MathF.Round(h * height), png.Height);
+                // A cut-out: see-through around the figure, and a solid figure.
+                Assert.Equal(0, png.GetPixel(0, 0).Alpha);
+                int solid = 0;
+                for (int py = 0; py < png.Height; py += 4)
+                    for (int px = 0; px < png.Width; px += 4)
+                        if (png.GetPixel(px, py).Alpha == 255) solid++;
+                Assert.True(solid > (png.Width / 4) * (png.Height / 4) / 5, $"{name}/{c.GetProperty("name")} is mostly empty");
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_catalogue_verse_is_on_exactly_one_verse_page_in_the_catalogues_words()
+    {
+        using var catalogue = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Repository.Assets, VersePages.CataloguePath)));
+        var references = catalogue.RootElement.GetProperty("scriptures").EnumerateArray().Select(s => s.GetProperty("reference").GetString()!).ToList();
+        var pages = Pages("verses").ToList();
+        Assert.NotEmpty(pages);
+
+        var printed = new List<string>();
+        foreach (var page in pages)
+        {
+            var verses = page.GetProperty("verses").EnumerateArray().Select(v => v.GetString()!).ToList();
+            Assert.InRange(verses.Count, 4, 6);
+            printed.AddRange(verses);
+        }
+        Assert.Equal(references.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal), printed.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Each_picture_page_has_a_narration_cue_of_its_own_name()
+    {
+        var bank = AudioBank.Load(Path.Combine(Repository.Assets, Sounds.SoundGenerator.BankPath));
+        foreach (var page in Pages("picture"))
+        {
+            var target = page.GetProperty("target").GetString()!;
+            var cue = bank.Items.SingleOrDefault(i => i.name == target);
+            Assert.True(cue != null, $"no cue {target}");
+            Assert.Equal([page.GetProperty("narration").GetString()!], cue.clips);
+            Assert.True(File.Exists(Path.Combine(Repository.Assets, cue.clips[0])), $"{cue.clips[0]} is missing");
+        }
+    }
+
+    static readonly Dictionary<DecodeHintType, object> Harder = new() { [DecodeHintType.TRY_HARDER] = true };
+
+    [Fact]
+    public void Codes_on_the_QR_page_read_back_as_the_product_addresses()
+    {
+        var page = Pages("qr").Single();
+        var expected = page.GetProperty("codes").EnumerateArray().Select(c => c.GetProperty("address").GetString()!).ToList();
+        Assert.Equal(QrPage.ReadCodes(Repository.Assets).Select(c => c.Address), expected);
+
+        using var image = SKBitmap.Decode(Path.Combine(Repository.Assets, page.GetProperty("image").GetString()!));
+        var luminance = new byte[image.Width * image.Height];
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var p = image.GetPixel(x, y);
+                luminance[y * image.Width + x] = (byte)((p.Red * 299 + p.Green * 587 + p.Blue * 114) / 1000);
+            }
+        // Read a code, blank it out, read the next: one pass does not always see every code on a busy page.
+        var read = new List<string>();
+        for (int pass = 0; pass < expected.Count + 2; pass++)
+        {
+            var source = new PlanarYUVLuminanceSource(luminance, image.Width, image.Height, 0, 0, image.Width, image.Height, false);
+            var bitmap = new BinaryBitmap(new HybridBinarizer(source));
+            var results = new QRCodeMultiReader().decodeMultiple(bitmap, Harder);
+            if (results == null || results.Length == 0)
+            {
+                var one = new ZXing.QrCode.QRCodeReader().decode(bitmap, Harder);
+                if (one == null) break;
+                results = [one];
+            }
+            foreach (var r in results)
+            {
+                read.Add(r.Text);
+                int x0 = (int)r.ResultPoints.Min(p => p.X) - 40, x1 = (int)r.ResultPoints.Max(p => p.X) + 40;
+                int y0 = (int)r.ResultPoints.Min(p => p.Y) - 40, y1 = (int)r.ResultPoints.Max(p => p.Y) + 40;
+                for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y1); y++)
+                    for (int x = Math.Max(0, x0); x < Math.Min(image.Width, x1); x++) luminance[y * image.Width + x] = 255;
+            }
+        }
+        Assert.Equal(expected.Order(), read.Order());
+    }
+}

@@ -1,0 +1,95 @@
+using Storybook.Platform.Cameras;
+using Xunit;
+
+namespace Storybook.Platform.Tests.Cameras;
+
+public class QrDecoderTests
+{
+    const int W = QrFrameMaker.Width, H = QrFrameMaker.Height;
+
+    /// <summary>
+    /// Real codes in busy, blurred, noisy frames, turned to angles in a band and leaning up to 15°. The floors
+    /// allow a miss or two in 24 frames; a plain decoder fails most of the small and near-45° rows.
+    /// </summary>
+    [Theory]
+    [InlineData(80, 0, 15, 0.90)] // 2.5 px modules, blurred: the hardest case
+    [InlineData(80, 30, 45, 0.90)]
+    [InlineData(110, 0, 45, 0.95)]
+    [InlineData(160, 0, 15, 0.95)]
+    [InlineData(160, 35, 45, 0.95)]
+    [InlineData(240, 0, 45, 0.95)]
+    [InlineData(300, 40, 45, 0.95)]
+    public void Codes_in_camera_like_frames_are_read(int size, float minAngle, float maxAngle, double floor)
+    {
+        var decoder = new QrDecoder();
+        var rng = new Random(size * 1000 + (int)minAngle);
+        const int frames = 24;
+        int read = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            int seed = rng.Next();
+            float angle = minAngle + (float)rng.NextDouble() * (maxAngle - minAngle) + 90 * rng.Next(4);
+            var text = QrFrameMaker.TextFor(seed);
+            var frame = QrFrameMaker.Frame(text, size, angle, (float)rng.NextDouble() * 15, 0.5f + (float)rng.NextDouble() * 0.6f, 5, seed);
+            var result = decoder.Decode(frame, W, H);
+            Assert.True(result == null || result == text, $"read \"{result}\" instead of \"{text}\"");
+            if (result == text) read++;
+        }
+        Assert.True(read >= floor * frames, $"{read} of {frames} codes of {size} px at {minAngle}-{maxAngle}° read");
+    }
+
+    [Fact]
+    public void Sharpening_and_the_second_look_read_codes_the_plain_attempt_misses()
+    {
+        var plain = new QrDecoder(QrDecoderOptions.Plain);
+        var full = new QrDecoder();
+        int plainRead = 0, fullRead = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            var text = QrFrameMaker.TextFor(i);
+            var frame = QrFrameMaker.Frame(text, 150, 43, 5, 0.8f, 5, 700 + i);
+            if (plain.Decode(frame, W, H) == text) plainRead++;
+            if (full.Decode(frame, W, H) == text) fullRead++;
+        }
+        Assert.True(fullRead > plainRead, $"plain {plainRead}, with second look {fullRead}");
+        Assert.True(fullRead >= 27, $"{fullRead} of 30 near 45°");
+    }
+
+    [Fact]
+    public void Frames_without_a_code_give_nothing()
+    {
+        var decoder = new QrDecoder();
+        for (int i = 0; i < 60; i++)
+            Assert.Null(decoder.Decode(QrFrameMaker.EmptyFrame(0.7f, 6, 9000 + i), W, H));
+    }
+
+    [Fact]
+    public void Found_code_points_lie_on_the_code()
+    {
+        var decoder = new QrDecoder();
+        // At 45° the plain attempt fails, so the points come back through the turned second look.
+        foreach (var angle in new[] { 0f, 44f })
+        {
+            var text = QrFrameMaker.TextFor(3);
+            var frame = QrFrameMaker.Frame(text, 200, angle, 0, 0, 0, 42);
+            var result = decoder.DecodeResult(frame, W, H);
+            Assert.NotNull(result);
+            Assert.Equal(text, result.text);
+            Assert.True(result.points.Length >= 3);
+            foreach (var p in result.points)
+            {
+                // A finder pattern's centre is a dark module.
+                int i = ((int)p.Y * W + (int)p.X) * 4;
+                Assert.InRange(p.X, 0, W - 1); Assert.InRange(p.Y, 0, H - 1);
+                Assert.True(frame[i] < 100, $"point {p} at {angle}° is not on a dark module");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(640, 480, 100)]
+    [InlineData(-5, 480, 640 * 480 * 4)]
+    public void Impossible_frames_give_nothing(int width, int height, int bytes) =>
+        Assert.Null(new QrDecoder().Decode(new byte[bytes], width, height));
+}

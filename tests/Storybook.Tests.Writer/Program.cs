@@ -1,0 +1,47 @@
+using System.Text;
+using Storybook.Platform;
+using Storybook.Platform.Data;
+using Storybook.Platform.Hosting;
+using Storybook.Progress;
+
+// Records badges and settings in a loop until killed, the way the scenes do, and reports each round on stdout
+// once its writes have returned:
+//   badges <data folder> <prefix>   round i: page badge <prefix>page<i>, verse badge <prefix>verse<i>,
+//                                    setting <prefix><i> = i and "counter" = i
+// Every 25 rounds the stores are made afresh, as a scene load does, so they read back what they wrote.
+// Each report is "<i>;" on its own line, written in one piece so that a kill never leaves half a number.
+
+var stdout = Console.OpenStandardOutput();
+void Report(long i)
+{
+    var line = Encoding.ASCII.GetBytes(i + ";\n");
+    stdout.Write(line);
+    stdout.Flush();
+}
+
+Log.Echo = false;
+if (args.Length != 3 || args[0] != "badges")
+{
+    Console.Error.WriteLine("usage: badges <folder> <prefix>");
+    return 1;
+}
+
+using var host = new HeadlessHost(dataPath: args[1]);
+var prefix = args[2];
+GameObject? stores = null;
+for (long i = 1; ; i++)
+{
+    if (stores == null || i % 25 == 1)
+    {
+        if (stores != null) GameObject.Destroy(stores);
+        host.Step();
+        stores = new GameObject("Badges");
+        stores.AddComponent<LoadBadges>();
+        stores.AddComponent<LoadBadgesText>();
+    }
+    LoadBadges.instance!.AddToBadgeList(prefix + "page" + i);
+    LoadBadgesText.instance!.AddToBadgeList(prefix + "verse" + i);
+    Settings.SetInt(prefix + i, (int)i);
+    Settings.SetInt("counter", (int)i);
+    Report(i);
+}

@@ -1,0 +1,77 @@
+using Storybook.Platform;
+using Storybook.Platform.Cameras;
+using Storybook.Platform.Rendering;
+using Storybook.Platform.Tests.Rendering;
+using Storybook.Scanning;
+using Storybook.Scenes;
+using Storybook.Tests.Scenes;
+using Xunit;
+
+namespace Storybook.Tests.Scanning;
+
+/// <summary>The scanning scenes in a real window (under Xvfb) with the virtual camera holding a book page up.</summary>
+public sealed class ScanScreenshots
+{
+    const int Width = 1080, Height = 1920;
+
+    static VirtualCamera Camera(string page, VirtualPagePose pose)
+    {
+        var picture = Texture2D.Load(Path.Combine(Storybook.Platform.Hosting.HeadlessHost.FindAssets(), "book/pages", page + ".png"))!;
+        var camera = new VirtualCamera([picture]) { pose = pose };
+        return camera;
+    }
+
+    [SkippableFact]
+    public void A_picture_page_held_up_stands_its_cut_outs_over_the_camera_picture()
+    {
+        using var display = XvfbDisplay.Acquire(out var reason);
+        Skip.If(display == null, reason);
+        var backend = new RaylibBackend(Width, Height);
+        using var d = new SceneDriver(backend: backend, width: Width, height: Height);
+        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+
+        d.Host.Load(PagecamAboutScene.Name);
+        d.Host.StepSeconds(1.3f);
+        Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-1-About", "start")));
+        d.Tap("StartButton");
+        d.Host.Step(2);
+        Assert.Equal(PagecamScene.Name, d.Scene);
+
+        var manager = ScanScenes.WithVirtualCamera(d.Host, PagecamScene.Name);
+        var camera = (VirtualCamera)manager.tracker!.cameraTexture!.source;
+        camera.pose = new VirtualPagePose(0, 30, 1.0f, 6, 42, -8);
+        var target = d.Host.Engine.AllObjects().Single(g => g.name == "Page01_Creation").GetComponent<TrackableEventHandler>()!;
+        Assert.True(d.Host.StepUntil(() => target.isTracked, 20f), "the page was not found");
+        d.Host.StepSeconds(2.6f);
+        var shot = backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-2-Loading", "page-found"));
+        Assert.NotNull(shot);
+        d.Host.StepSeconds(3f);
+        Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-2-Loading", "all-standing")));
+    }
+
+    [SkippableFact]
+    public void A_verse_page_held_up_lists_its_verses_under_the_camera_picture()
+    {
+        using var display = XvfbDisplay.Acquire(out var reason);
+        Skip.If(display == null, reason);
+        var backend = new RaylibBackend(Width, Height);
+        using var d = new SceneDriver(backend: backend, width: Width, height: Height);
+        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        VerseTarget.currentlySelected = false;
+
+        var manager = ScanScenes.WithVirtualCamera(d.Host, TextScanScene.Name);
+        Storybook.Scriptures.ScriptureManager.instance!.instructionPanelControl();
+        var camera = (VirtualCamera)manager.tracker!.cameraTexture!.source;
+        camera.pose = new VirtualPagePose(-10, 10, 0.95f, -7, 20, 8);
+        d.Host.StepSeconds(1.2f); // the scene's fade-in
+        Assert.True(d.Host.StepUntil(() => VerseTarget.currentlySelected, 20f), "the verse page was not found");
+        d.Host.StepSeconds(0.5f);
+        var shot = backend.CaptureFrame(Artifacts.ScreenshotPath("AR_Text", "verse-page-found"));
+        Assert.NotNull(shot);
+
+        d.Tap("CloseList");
+        d.Host.Step(3);
+        shot = backend.CaptureFrame(Artifacts.ScreenshotPath("AR_Text", "virtual-camera"));
+        Assert.NotNull(shot);
+    }
+}
