@@ -43,12 +43,15 @@ public class PlayTests
         var word = ws.wordList[0];
         int bank = ws.wordBankCount;
         var at = s.Locate(word)!.Value;
+        string firstTile = Storybook.Games.WordSearchGame.WordSearch.TileName(at.first.r, at.first.c);
+        // Two words may start on one tile: the find takes away one entry of it, not every one.
+        int startsThere = ws.lettersInPuzzle.Count(t => t.name == firstTile);
         s.DragCells(at.first, at.last);
         float found = cues.Played.Single(p => p.cue == "Correct").time;
         var entry = GameObject.Find(word)!;
         Assert.Equal(bank - 1, ws.wordBankCount);
         Assert.Single(ws.highlightLines);
-        Assert.DoesNotContain(ws.lettersInPuzzle, t => t.name == Storybook.Games.WordSearchGame.WordSearch.TileName(at.first.r, at.first.c));
+        Assert.Equal(Math.Max(0, startsThere - 1), ws.lettersInPuzzle.Count(t => t.name == firstTile));
         Assert.Contains(word, ws.wordList);
         Assert.NotEqual(Vector3.One, entry.transform.localScale); // swelling
 
