@@ -14,6 +14,7 @@ public static class Program
         ["interface"] = InterfaceBench.Run,
         ["wordsearch"] = WordSearchBench.Run,
         ["tracker"] = TrackerBench.Run,
+        ["recognize"] = TrackerBench.RunRecognize,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
     };

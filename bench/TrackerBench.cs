@@ -82,9 +82,10 @@ public static class TrackerBench
     /// </summary>
     static int Recognize(string[] args)
     {
+        if (args.Length == 1) args = [args[0], BookData()];
         if (args.Length < 2)
         {
-            Console.WriteLine("usage: tracker recognize <folder> <tracker data .dat or .xml>");
+            Console.WriteLine("usage: recognize <folder> [tracker data .dat or .xml; default: the book's]");
             return 2;
         }
         var db = TargetDatabase.Load(args[1]);
@@ -141,6 +142,12 @@ public static class TrackerBench
         Console.WriteLine($"negative_frames: {ev.NegativeFrames}");
         return 0;
     }
+
+    /// <summary>"recognize &lt;folder&gt;": the same, against the packaged book's tracker data.</summary>
+    public static int RunRecognize(string[] args) => Recognize(args);
+
+    /// <summary>The packaged book's tracker data, found from the repository or beside the program.</summary>
+    static string BookData() => Path.Combine(Storybook.Platform.Hosting.HeadlessHost.FindAssets(), "Pagecam", "StorybookPages.dat");
 
     /// <summary>"tracker sample &lt;folder&gt;": writes the synthetic 48-page book's data pair and a few frames to try "recognize" on.</summary>
     static int Sample(string[] args)
