@@ -35,7 +35,8 @@ public sealed class QRScan : Component
             qrScan!.CodeFound();
             Log.Info($"QR code read: \"{text}\"");
             // Only a plain web address is opened; anything else is logged and left alone.
-            Browser.Open(text);
+            bool opened = Browser.Open(text);
+            qrScan.CodeRead(text, opened);
             yield break;
         }
     }

@@ -37,6 +37,12 @@ public sealed class StartQRScan : Component
     /// <summary>Lets the user move the virtual camera's page; enabled only while that camera is in use.</summary>
     public VirtualCameraDesk? virtualDesk;
 
+    /// <summary>The desk's page strip and help, shown with the virtual camera; hidden at the start.</summary>
+    public GameObject? virtualDeskPanel;
+
+    /// <summary>Told each code read, with whether its address was opened (a scene's "opening the page" line).</summary>
+    public Action<string, bool>? onCodeRead;
+
     /// <summary>
     /// Whether a portrait screen adds a quarter turn to the preview: a phone's camera lies sideways in the
     /// device, a desktop webcam's picture is already upright.
@@ -59,6 +65,7 @@ public sealed class StartQRScan : Component
         ratioFitter = scanner?.GetComponent<AspectRatioFitter>();
         if (scannerHolder != null) scannerHolder.localScale = Vector3.Zero;
         noCameraPanel?.SetActive(false);
+        virtualDeskPanel?.SetActive(false);
         if (virtualDesk != null) virtualDesk.enabled = false;
 
         qrScan = scanner?.GetComponent<QRScan>();
@@ -129,6 +136,7 @@ public sealed class StartQRScan : Component
         Close();
         var source = virtualCameraFactory();
         UseCamera(source);
+        virtualDeskPanel?.SetActive(true);
         if (virtualDesk != null && source is VirtualCamera vc)
         {
             virtualDesk.camera = vc;
@@ -146,6 +154,8 @@ public sealed class StartQRScan : Component
         qrLoop = null;
         state = QrScannerState.Closed;
     }
+
+    internal void CodeRead(string text, bool opened) => onCodeRead?.Invoke(text, opened);
 
     /// <summary>The camera stopped working while scanning: close and say so.</summary>
     internal void CameraFailed()

@@ -72,7 +72,7 @@ public static class MainMenuScene
         // The games button stays in view: the book scenes that would switch it on come later (gameBtn left unset).
         starsButton.onClick.AddListener(menu.ProgressBtnOpen);
 
-        var productPage = ProductPage(root, products);
+        var productPage = ProductPage(root, products, () => navigation.GoToScene(QrScanScene.Name));
         productsButton.onClick.AddListener(() => productPage.SetActive(true));
         var leave = LeaveQuestion(root);
         exit.onClick.AddListener(() => leave.SetActive(true));
@@ -86,8 +86,8 @@ public static class MainMenuScene
             .ClosesFirst(leave, () => leave.SetActive(false));
     }
 
-    /// <summary>The five companion products, each opening its page in the browser.</summary>
-    static GameObject ProductPage(Transform root, OtherGreatProductsScript products)
+    /// <summary>The five companion products, each opening its page in the browser, and the way to the code scanner.</summary>
+    static GameObject ProductPage(Transform root, OtherGreatProductsScript products, Action scanCode)
     {
         var page = SceneKit.Dimmer(root, "ProductPage");
         var t = page.transform;
@@ -105,7 +105,8 @@ public static class MainMenuScene
                 () => products.visitWebsite(n), 44, i == 4 ? Palette.Ink : null);
         }
         SceneKit.Label(t, "Credit", "Bible verses from the World English Bible", 32, new Vector2(0, -425), new Vector2(780, 80), Palette.SoftInk);
-        SceneKit.Button(t, "CloseButton", "Close", SceneArt.Icon("close"), new Vector2(0, -540), new Vector2(400, 124), Palette.Grass, () => page.gameObject.SetActive(false), 52);
+        SceneKit.Button(t, "ScanCodeButton", "Scan a code", SceneArt.Icon("scan"), new Vector2(-200, -540), new Vector2(420, 124), Palette.Ocean, scanCode, 48);
+        SceneKit.Button(t, "CloseButton", "Close", SceneArt.Icon("close"), new Vector2(210, -540), new Vector2(340, 124), Palette.Grass, () => page.gameObject.SetActive(false), 52);
         page.gameObject.SetActive(false);
         return page.gameObject;
     }

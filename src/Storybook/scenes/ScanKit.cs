@@ -7,15 +7,13 @@ using Storybook.Scanning;
 
 namespace Storybook.Scenes;
 
-/// <summary>What the two scanning scenes share: the camera view with its tracker, the no-camera note and the virtual camera's desk.</summary>
+/// <summary>What the scanning scenes share: the camera view with its tracker, the no-camera note and the virtual camera's desk.</summary>
 public static class ScanKit
 {
     /// <summary>The camera's place: a dark window showing the camera picture, its tracker manager and its pinch zoom.</summary>
     public static (RectTransform view, ImageTargetManager manager) CameraView(Transform root, GameObject host, Vector2 position, Vector2 size)
     {
-        var frame = SceneKit.Card(root, "CameraFrame", position, size + new Vector2(24, 24), Palette.Ink, 28);
-        var view = Ui.Rect(frame.transform, "CameraView").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        view.gameObject.AddComponent<Mask>();
+        var view = CameraWindow(root, position, size);
         var raw = view.gameObject.AddComponent<RawImage>();
         raw.raycastTarget = true;
         raw.color = new Color(0.1f, 0.12f, 0.2f);
@@ -24,6 +22,15 @@ public static class ScanKit
         var manager = host.AddComponent<ImageTargetManager>();
         host.AddComponent<PinchZoom>().imageTargetManager = manager;
         return (view, manager);
+    }
+
+    /// <summary>The dark framed window a camera picture shows in, clipping what lies inside it.</summary>
+    public static RectTransform CameraWindow(Transform root, Vector2 position, Vector2 size)
+    {
+        var frame = SceneKit.Card(root, "CameraFrame", position, size + new Vector2(24, 24), Palette.Ink, 28);
+        var view = Ui.Rect(frame.transform, "CameraView").Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        view.gameObject.AddComponent<Mask>();
+        return view;
     }
 
     /// <summary>A page target object inside the camera view: the page's rectangle in page units, its target and its events.</summary>
@@ -42,17 +49,34 @@ public static class ScanKit
     /// <summary>The note shown without a camera, with the button that brings the virtual camera.</summary>
     public static GameObject NoCameraNote(RectTransform view, ImageTargetManager manager)
     {
+        var note = NoCameraNote(view, manager.UseVirtualCamera);
+        manager.noCameraPanel = note;
+        return note;
+    }
+
+    /// <summary>The no-camera note whose button runs <paramref name="useVirtualCamera"/>.</summary>
+    public static GameObject NoCameraNote(RectTransform view, Action useVirtualCamera)
+    {
         var note = Ui.Rect(view, "NoCameraPanel");
         SceneKit.Label(note, "NoCamera", "No camera was found.", 56, new Vector2(0, 120), new Vector2(900, 90), Color.White, bold: true);
         SceneKit.Label(note, "NoCameraHelp", "Use the pretend camera: pick a page and hold it up with the mouse.", 40,
             new Vector2(0, 20), new Vector2(860, 120), Palette.Sun, bold: true);
-        SceneKit.Button(note, "UseVirtualCamera", "Use the pretend camera", new Vector2(0, -130), new Vector2(700, 150), Palette.Grass, manager.UseVirtualCamera, 54);
-        manager.noCameraPanel = note.gameObject;
+        SceneKit.Button(note, "UseVirtualCamera", "Use the pretend camera", new Vector2(0, -130), new Vector2(700, 150), Palette.Grass, useVirtualCamera, 54);
         return note.gameObject;
     }
 
     /// <summary>The virtual camera's page strip and hand controls, with its help line; hidden until that camera is in use.</summary>
     public static VirtualCameraDesk Desk(Transform root, GameObject host, RectTransform view, ImageTargetManager manager, Vector2 position, float width)
+    {
+        var (desk, panel) = Desk(root, host, view, position, width);
+        desk.wheelMovesPage = false;
+        manager.virtualDesk = desk;
+        manager.virtualDeskPanel = panel;
+        return desk;
+    }
+
+    /// <summary>The virtual camera's desk and its panel (hidden), for a scene without a tracker to hand them to.</summary>
+    public static (VirtualCameraDesk desk, GameObject panel) Desk(Transform root, GameObject host, RectTransform view, Vector2 position, float width)
     {
         var panel = SceneKit.Card(root, "VirtualDeskPanel", position, new Vector2(width, 320), Palette.Card.WithAlpha(0.9f)).rectTransform!;
         SceneKit.Label(panel, "DeskTitle", "Pick a page:", 40, new Vector2(0, 120), new Vector2(width, 60), Palette.Ink, bold: true);
@@ -62,13 +86,10 @@ public static class ScanKit
         var desk = host.AddComponent<VirtualCameraDesk>();
         desk.preview = view;
         desk.strip = strip;
-        desk.wheelMovesPage = false;
         desk.thumbnailHeight = 130;
         desk.enabled = false;
-        manager.virtualDesk = desk;
-        manager.virtualDeskPanel = panel.gameObject;
         panel.gameObject.SetActive(false);
-        return desk;
+        return (desk, panel.gameObject);
     }
 
     /// <summary>A virtual camera over the named pages' pictures.</summary>

@@ -19,6 +19,7 @@ public static class SceneCatalog
         engine.Scenes.Register(TextScanScene.Name, TextScanScene.Build);
         engine.Scenes.Register(PagecamAboutScene.Name, PagecamAboutScene.Build);
         engine.Scenes.Register(PagecamScene.Name, PagecamScene.Build);
+        engine.Scenes.Register(QrScanScene.Name, QrScanScene.Build);
         WordSearchScene.Register(engine);
     }
 }

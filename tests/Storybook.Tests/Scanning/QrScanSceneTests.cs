@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Storybook.Platform;
+using Storybook.Platform.Data;
+using Storybook.Platform.Hosting;
+using Storybook.Platform.Interface;
+using Storybook.Scanning;
+using Storybook.Scenes;
+using Storybook.Tests.Scenes;
+using Xunit;
+
+namespace Storybook.Tests.Scanning;
+
+/// <summary>The code scanner scene: reached from the grown-ups' page, reading the book's code page through the pretend camera.</summary>
+public sealed class QrScanSceneTests : IDisposable
+{
+    readonly List<string> opened = new();
+
+    public QrScanSceneTests() =>
+        Browser.Launcher = psi => { opened.Add(psi.ArgumentList.Count > 0 ? psi.ArgumentList[^1] : psi.FileName); return true; };
+
+    public void Dispose() => Browser.ResetLauncher();
+
+    /// <summary>The addresses printed on the book's code page.</summary>
+    internal static IReadOnlyList<string> CodeAddresses()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(HeadlessHost.FindAssets(), BookLayout.FileName)));
+        return doc.RootElement.GetProperty("pages").EnumerateArray()
+            .Where(p => p.GetProperty("kind").GetString() == "qr")
+            .SelectMany(p => p.GetProperty("codes").EnumerateArray().Select(c => c.GetProperty("address").GetString()!))
+            .ToList();
+    }
+
+    /// <summary>Steps on real time (the pretend camera makes its frames on it) until the condition holds.</summary>
+    internal static bool StepUntilReal(HeadlessHost host, Func<bool> condition, double seconds = 15)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition() && sw.Elapsed < TimeSpan.FromSeconds(seconds)) { host.Step(); Thread.Sleep(2); }
+        return condition();
+    }
+
+    [Fact]
+    public void The_grown_ups_page_leads_to_the_scanner_and_back_returns_to_the_menu()
+    {
+        using var d = new SceneDriver();
+        d.Host.Load(MainMenuScene.Name);
+        d.Host.StepSeconds(1.2f);
+        d.Tap("ProductsButton");
+        d.Tap("ScanCodeButton", "ProductPage");
+        d.WaitFor(QrScanScene.Name);
+        Assert.Empty(opened);
+
+        d.Back();
+        d.WaitFor(MainMenuScene.Name);
+
+        d.Tap("ProductsButton");
+        d.Tap("ScanCodeButton", "ProductPage");
+        d.WaitFor(QrScanScene.Name);
+        d.Tap("BackButton");
+        d.WaitFor(MainMenuScene.Name);
+    }
+
+    [Fact]
+    public void The_pretend_camera_on_the_code_page_opens_a_book_address_says_so_and_scans_again()
+    {
+        using var d = new SceneDriver();
+        d.Host.Load(QrScanScene.Name);
+        d.Host.StepSeconds(1.2f);
+        var scanner = GameObject.FindObjectOfType<StartQRScan>()!;
+        if (scanner.devices.Count > 0) return; // a machine with a webcam scans with it
+        Assert.True(d.IsShown("NoCameraPanel")); // scanning started by itself and found no camera
+        Assert.False(d.IsShown("VirtualDeskPanel"));
+
+        d.Tap("UseVirtualCamera");
+        Assert.True(d.IsShown("VirtualDeskPanel"));
+        Assert.Equal(QrScannerState.Opening, scanner.state);
+        Assert.Equal(3, d.Shown("PageStrip").GetComponentsInChildren<Button>().Length);
+        d.Host.StepSeconds(1f);
+        Assert.Empty(opened); // the first page on the desk has no code
+
+        d.Tap("Page 3", "PageStrip");
+        Assert.True(StepUntilReal(d.Host, () => opened.Count > 0), "no code was read");
+        var addresses = CodeAddresses();
+        Assert.Contains(Assert.Single(opened), addresses);
+        Assert.Equal(QrScanScene.OpeningLine, d.Shown("CodeReadText").GetComponent<Text>()!.text);
+        Assert.Equal(System.Numerics.Vector3.Zero, d.Shown("ScannerHolder").transform.localScale);
+
+        d.Tap("ScanAgainButton");
+        Assert.False(d.IsShown("CodeReadPanel"));
+        Assert.True(StepUntilReal(d.Host, () => opened.Count > 1), "the second scan read nothing");
+        Assert.All(opened, a => Assert.Contains(a, addresses));
+        Assert.True(d.IsShown("CodeReadPanel"));
+    }
+}
