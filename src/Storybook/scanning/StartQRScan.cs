@@ -106,6 +106,12 @@ public sealed class StartQRScan : Component
         isMirrored = mirrored;
     }
 
+    // The preview is live while the panel is shown, not only on the decode loop's reads.
+    protected override void Update()
+    {
+        if (state != QrScannerState.Closed) tex?.Refresh();
+    }
+
     /// <summary>Opens the scanner. A press while it is already opening or open is ignored.</summary>
     public void StartScanning()
     {
