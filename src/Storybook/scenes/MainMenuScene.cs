@@ -105,8 +105,8 @@ public static class MainMenuScene
                 () => products.visitWebsite(n), 44, i == 4 ? Palette.Ink : null);
         }
         SceneKit.Label(t, "Credit", "Bible verses from the World English Bible", 32, new Vector2(0, -425), new Vector2(780, 80), Palette.SoftInk);
-        SceneKit.Button(t, "ScanCodeButton", "Scan a code", SceneArt.Icon("scan"), new Vector2(-200, -540), new Vector2(420, 124), Palette.Ocean, scanCode, 48);
-        SceneKit.Button(t, "CloseButton", "Close", SceneArt.Icon("close"), new Vector2(210, -540), new Vector2(340, 124), Palette.Grass, () => page.gameObject.SetActive(false), 52);
+        SceneKit.Button(t, "ScanCodeButton", "Scan a code", SceneArt.Icon("scan"), new Vector2(-190, -540), new Vector2(400, 124), Palette.Ocean, scanCode, 42);
+        SceneKit.Button(t, "CloseButton", "Close", SceneArt.Icon("close"), new Vector2(215, -540), new Vector2(350, 124), Palette.Grass, () => page.gameObject.SetActive(false), 52);
         page.gameObject.SetActive(false);
         return page.gameObject;
     }
