@@ -15,7 +15,7 @@ namespace Storybook.Tests.Scanning;
 /// <summary>The code scanner scene in a real window (under Xvfb): the no-camera message, then the pretend camera open on the code page.</summary>
 public sealed class QrScannerScreenshotTests : IDisposable
 {
-    const int Width = 1080, Height = 1920;
+    const int Width = WindowSession.Width, Height = WindowSession.Height;
     readonly List<string> opened = new();
 
     public QrScannerScreenshotTests() =>
@@ -26,11 +26,8 @@ public sealed class QrScannerScreenshotTests : IDisposable
     [SkippableFact]
     public void The_open_scanner_shows_the_page_on_the_desk_and_reads_its_code()
     {
-        using var display = XvfbDisplay.Acquire(out var reason);
-        Skip.If(display == null, reason);
-        var backend = new RaylibBackend(Width, Height);
-        using var d = new SceneDriver(backend: backend, width: Width, height: Height);
-        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        using var window = WindowSession.Open();
+        var (backend, d) = (window.Backend, window.Driver);
 
         d.Host.Load(QrScanScene.Name);
         d.Host.StepSeconds(1.2f); // the fade-in

@@ -12,7 +12,7 @@ namespace Storybook.Tests.Scanning;
 /// <summary>The scanning scenes in a real window (under Xvfb) with the virtual camera holding a book page up.</summary>
 public sealed class ScanScreenshots
 {
-    const int Width = 1080, Height = 1920;
+    const int Width = WindowSession.Width, Height = WindowSession.Height;
 
     static VirtualCamera Camera(string page, VirtualPagePose pose)
     {
@@ -24,11 +24,8 @@ public sealed class ScanScreenshots
     [SkippableFact]
     public void A_picture_page_held_up_stands_its_cut_outs_over_the_camera_picture()
     {
-        using var display = XvfbDisplay.Acquire(out var reason);
-        Skip.If(display == null, reason);
-        var backend = new RaylibBackend(Width, Height);
-        using var d = new SceneDriver(backend: backend, width: Width, height: Height);
-        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        using var window = WindowSession.Open();
+        var (backend, d) = (window.Backend, window.Driver);
 
         d.Host.Load(PagecamAboutScene.Name);
         d.Host.StepSeconds(1.3f);
@@ -52,11 +49,8 @@ public sealed class ScanScreenshots
     [SkippableFact]
     public void A_verse_page_held_up_lists_its_verses_under_the_camera_picture()
     {
-        using var display = XvfbDisplay.Acquire(out var reason);
-        Skip.If(display == null, reason);
-        var backend = new RaylibBackend(Width, Height);
-        using var d = new SceneDriver(backend: backend, width: Width, height: Height);
-        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        using var window = WindowSession.Open();
+        var (backend, d) = (window.Backend, window.Driver);
         VerseTarget.currentlySelected = false;
 
         var manager = ScanScenes.WithVirtualCamera(d.Host, TextScanScene.Name);

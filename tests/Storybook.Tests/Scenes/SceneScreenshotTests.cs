@@ -15,16 +15,13 @@ namespace Storybook.Tests.Scenes;
 /// </summary>
 public sealed class SceneScreenshotTests
 {
-    const int Width = 1080, Height = 1920;
+    const int Width = WindowSession.Width, Height = WindowSession.Height;
 
     [SkippableFact]
     public void Introduction_menu_with_its_panels_and_the_verse_scene_are_drawn_as_laid_out()
     {
-        using var display = XvfbDisplay.Acquire(out var reason);
-        Skip.If(display == null, reason);
-        var backend = new RaylibBackend(Width, Height);
-        using var d = new SceneDriver(backend: backend, width: Width, height: Height);
-        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        using var window = WindowSession.Open();
+        var (backend, d) = (window.Backend, window.Driver);
         Assert.Equal((Width, Height), (d.Host.Engine.Screen.width, d.Host.Engine.Screen.height));
 
         // A child who has found two pages and played three verses: some stars are earned.
