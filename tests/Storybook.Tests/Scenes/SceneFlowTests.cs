@@ -155,6 +155,29 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void A_visit_keeps_its_diagnostics_at_debug_level_and_prints_only_a_few_lines()
+    {
+        using var d = new SceneDriver();
+        Log.Clear();
+        d.Host.Load(SceneCatalog.FirstScene);
+        d.WaitFor(IntroductionScene.Name);
+        d.Tap("SkipButton");
+        d.WaitFor(MainMenuScene.Name);
+        d.Tap("GameButton");
+        d.WaitFor(TextScanScene.Name);
+        d.Tap("GotItButton");
+        d.Tap("Verse1");
+        d.Back();
+        d.Back();
+        d.WaitFor(MainMenuScene.Name);
+
+        foreach (var line in new[] { "ANDROID", "word search hit", "Scene \"MainMenu\" loaded." })
+            Assert.True(Log.Contains(line, LogLevel.Debug), $"\"{line}\" is kept at debug level");
+        var shown = Log.Entries.Where(e => e.Level != LogLevel.Debug).Select(e => e.Message).ToList();
+        Assert.True(shown.Count <= 3, "lines a normal run prints:\n" + string.Join("\n", shown));
+    }
+
+    [Fact]
     public void The_introduction_back_key_turns_pages_back_and_leaves_from_the_first()
     {
         using var d = new SceneDriver();
