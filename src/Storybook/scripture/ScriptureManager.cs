@@ -38,7 +38,7 @@ public sealed class ScriptureManager : Component
         Screen.orientation = ScreenOrientation.Portrait;
         instance = this;
         myScriptures = LoadCatalogue();
-        Log.Info($"Scripture catalogue: {myScriptures.scriptures.Count} verses.");
+        Log.Debug($"Scripture catalogue: {myScriptures.scriptures.Count} verses.");
         // Closed once means closed on every later visit, whatever value was stored.
         if (Settings.HasKey(InstructionsKey)) instructionPanelControl();
     }
@@ -108,7 +108,7 @@ public sealed class ScriptureManager : Component
             store.AddToBadgeList(verse.reference);
         // a game the program does not have yet keeps the star but is not asked for
         if (GameCatalog.IsPlayable(verse.sceneName)) SceneManager.LoadScene(verse.sceneName ?? "");
-        else Log.Info($"\"{GameCatalog.Title(verse.sceneName)}\" is coming soon; the verse's star is kept.");
+        else Log.Debug($"\"{GameCatalog.Title(verse.sceneName)}\" is coming soon; the verse's star is kept.");
     }
 
     /// <summary>Opens or closes the first-use instructions; the first close is remembered.</summary>
@@ -131,7 +131,7 @@ public sealed class ScriptureManager : Component
     public static string GameTitle(string? sceneName)
     {
         var game = GameCatalog.Find(sceneName);
-        Log.Info(game?.Scene switch { "JigSawGame" => "Jigsaw hit", "Word_Search" => "word search hit", "Marble_Madness" => "Marble hit", _ => "else hit" });
+        Log.Debug(game?.Scene switch { "JigSawGame" => "Jigsaw hit", "Word_Search" => "word search hit", "Marble_Madness" => "Marble hit", _ => "else hit" });
         return GameCatalog.Title(sceneName);
     }
 }

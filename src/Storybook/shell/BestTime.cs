@@ -27,7 +27,7 @@ public sealed class BestTime : Component
         newTime = clock.currentTime;
         bool had = Settings.HasKey(bestTimeKey);
         var (_, isNew) = Records.Keep(bestTimeKey, newTime, lowerWins: true);
-        Log.Info(!had ? "Key does not exist" : isNew ? "New best time." : "No new time.");
+        Log.Debug(!had ? "Key does not exist" : isNew ? "New best time." : "No new time.");
     }
 
     /// <summary>Minutes and seconds of a number of seconds, as the clock shows them: 65 gives "01:05".</summary>
