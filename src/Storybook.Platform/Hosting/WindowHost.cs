@@ -5,8 +5,7 @@ namespace Storybook.Platform.Hosting;
 
 /// <summary>
 /// The program's run loop in a real window: makes the window backend and the engine, loads the first scene and
-/// steps one frame per window frame at the engine's target frame rate until the program quits or the window is
-/// closed, then shuts down cleanly.
+/// runs <see cref="WindowLoop"/> until the program quits or the window is closed, then shuts down cleanly.
 /// </summary>
 public static class WindowHost
 {
@@ -32,33 +31,27 @@ public static class WindowHost
                 return 1;
             }
             engine.LoadSceneNow(firstScene);
-            int fps = -1;
-            while (!engine.QuitRequested)
-            {
-                if (engine.TargetFrameRate != fps)
-                {
-                    fps = engine.TargetFrameRate;
-                    Raylib_cs.Raylib.SetTargetFPS(fps);
-                }
-                engine.Step(Raylib_cs.Raylib.GetFrameTime());
-            }
+            new WindowLoop(engine, backend).Run();
             Log.Info("Storybook Companion closing.");
         }
         return 0;
     }
 
+    /// <summary>The engine with the usual folders: the user's data folder and the packaged assets beside the program.</summary>
+    public static Engine MakeEngine(RaylibBackend backend, string? dataPath = null) => new(new EngineOptions
+    {
+        PersistentDataPath = dataPath ?? Folders.DefaultPersistentDataPath(),
+        AssetsPath = HeadlessHost.FindAssets(),
+        Backend = backend,
+        ScreenWidth = 1080,
+        ScreenHeight = 1920,
+    });
+
     /// <summary>Runs with the usual folders: the user's data folder and the packaged assets beside the program.</summary>
     public static int Run(Action<Engine> setUp, string firstScene) =>
         Run(backend =>
         {
-            var engine = new Engine(new EngineOptions
-            {
-                PersistentDataPath = Folders.DefaultPersistentDataPath(),
-                AssetsPath = HeadlessHost.FindAssets(),
-                Backend = backend,
-                ScreenWidth = 1080,
-                ScreenHeight = 1920,
-            });
+            var engine = MakeEngine(backend);
             setUp(engine);
             return engine;
         }, firstScene);
