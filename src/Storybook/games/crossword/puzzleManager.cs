@@ -101,7 +101,7 @@ public sealed class puzzleManager : Component
         var data = CrosswordDocument.Read(asset.text, out var problem);
         if (data == null || puzzleBlocks.Count < CrosswordDocument.BlockCount)
         {
-            Log.Error($"Crossword \"{name}\" cannot be played: {(data == null ? problem : "the scene has too few blocks")}.");
+            Log.Error($"The crossword document \"{name}\" cannot be played: {(data == null ? problem : "the scene has too few blocks")}.");
             Fail();
             return;
         }
