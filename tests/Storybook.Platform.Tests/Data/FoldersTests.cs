@@ -29,7 +29,8 @@ public class FoldersTests
         try
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-            var path = Folders.DefaultPersistentDataPath();
+            var path = Folders.DefaultPersistentDataPath(out var temporary);
+            Assert.False(temporary);
             Assert.Equal(Path.Combine(xdg, "storybook-companion"), path);
             Assert.True(Directory.Exists(path));
         }
