@@ -51,7 +51,7 @@ public static class AtomicFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problem = StorageTrouble.Classify(ex);
+            problem = StorageTrouble.Classify(ex, Path.GetDirectoryName(full)!);
             Log.Error($"File \"{full}\" could not be written: {ex.Message}");
             try { File.Delete(partial); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return false;

@@ -65,7 +65,7 @@ public sealed class LogFile : IDisposable
         {
             if (writer == null) return;
             var level = e.Level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", _ => "info" };
-            var line = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " [" + level + "] " + Escape(e.Message);
+            var line = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " [" + level + "] " + Log.Escape(e.Message);
             try
             {
                 writer.WriteLine(line);
@@ -75,17 +75,6 @@ public sealed class LogFile : IDisposable
             }
             catch (Exception ex) when (ex is IOException or ObjectDisposedException) { Close(); }
         }
-    }
-
-    /// <summary>The text with every control character written as \uXXXX (a tab stays).</summary>
-    public static string Escape(string text)
-    {
-        if (!text.Any(c => char.IsControl(c) && c != '\t')) return text;
-        var sb = new StringBuilder(text.Length + 16);
-        foreach (var c in text)
-            if (char.IsControl(c) && c != '\t') sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-            else sb.Append(c);
-        return sb.ToString();
     }
 
     void Close()

@@ -48,6 +48,8 @@ public sealed class SettingsStore : IDisposable
 
     public string Path { get; }
 
+    string Folder => System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path)) ?? ".";
+
     /// <summary>False when the file could not be opened and values last only for this run.</summary>
     public bool IsPersistent { get { lock (gate) { EnsureOpen(); return connection != null; } } }
 
@@ -122,7 +124,7 @@ public sealed class SettingsStore : IDisposable
             {
                 Log.Error($"Setting \"{key}\" could not be saved to \"{Path}\": {ex.Message}");
                 // Once on screen, not only in the log: every later write would fail the same way.
-                StorageTrouble.Report(ex is SqliteException { SqliteErrorCode: SqliteFull } ? StorageProblem.DiskFull : StorageProblem.WriteRefused);
+                StorageTrouble.Report(ex is SqliteException { SqliteErrorCode: SqliteFull } ? StorageProblem.DiskFull : StorageTrouble.Classify(ex, Folder));
             }
         }
     }
@@ -174,7 +176,7 @@ public sealed class SettingsStore : IDisposable
                 return;
             default:
                 Log.Error($"Settings file \"{Path}\" could not be opened ({why}); settings last for this run only.");
-                StorageTrouble.Report(StorageProblem.WriteRefused);
+                StorageTrouble.Report(StorageTrouble.Classify(new IOException(why), Folder));
                 return;
         }
     }

@@ -58,7 +58,20 @@ public sealed class StorageTrouble
         }
     }
 
-    /// <summary>The kind of a failed write.</summary>
+    /// <summary>
+    /// The kind of a failed write in <paramref name="folder"/>: some failures (a database's "disk I/O error") do not
+    /// say that the disk is full, so the free space is looked at too.
+    /// </summary>
+    public static StorageProblem Classify(Exception ex, string folder) =>
+        Classify(ex) == StorageProblem.DiskFull || IsNearlyFull(folder) ? StorageProblem.DiskFull : StorageProblem.WriteRefused;
+
+    static bool IsNearlyFull(string folder)
+    {
+        try { return new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace < 64 * 1024; }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>The kind of a failed write, from the error alone.</summary>
     public static StorageProblem Classify(Exception ex)
     {
         // errno values of Unix (the runtime reports them as the error code) and their Windows counterparts.
