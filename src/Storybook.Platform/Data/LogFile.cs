@@ -61,10 +61,11 @@ public sealed class LogFile : IDisposable
 
     void Write(LogEntry e)
     {
+        if (e.Level == LogLevel.Debug && !Log.EchoDebug) return;
         lock (gate)
         {
             if (writer == null) return;
-            var level = e.Level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", _ => "info" };
+            var level = e.Level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", LogLevel.Debug => "debug", _ => "info" };
             var line = DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " [" + level + "] " + Log.Escape(e.Message);
             try
             {

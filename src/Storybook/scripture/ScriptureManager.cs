@@ -37,7 +37,7 @@ public sealed class ScriptureManager : Component
         Screen.orientation = ScreenOrientation.Portrait;
         instance = this;
         myScriptures = LoadCatalogue();
-        Log.Info($"Scripture catalogue: {myScriptures.scriptures.Count} verses.");
+        Log.Debug($"Scripture catalogue: {myScriptures.scriptures.Count} verses.");
         // Closed once means closed on every later visit, whatever value was stored.
         if (Settings.HasKey(InstructionsKey)) instructionPanelControl();
     }
@@ -127,10 +127,10 @@ public sealed class ScriptureManager : Component
     /// <summary>The title a verse's game goes by, from the game's scene name.</summary>
     public static string GameTitle(string? sceneName)
     {
-        if (sceneName == "JigSawGame") { Log.Info("Jigsaw hit"); return "Jigsaw Puzzle"; }
-        if (sceneName == "Word_Search") { Log.Info("word search hit"); return "Word Search"; }
-        if (sceneName != null && sceneName.Contains("Marble_Madness", StringComparison.Ordinal)) { Log.Info("Marble hit"); return "Marble Roll"; }
-        Log.Info("else hit");
+        if (sceneName == "JigSawGame") { Log.Debug("Jigsaw hit"); return "Jigsaw Puzzle"; }
+        if (sceneName == "Word_Search") { Log.Debug("word search hit"); return "Word Search"; }
+        if (sceneName != null && sceneName.Contains("Marble_Madness", StringComparison.Ordinal)) { Log.Debug("Marble hit"); return "Marble Roll"; }
+        Log.Debug("else hit");
         return sceneName ?? "";
     }
 }

@@ -29,14 +29,14 @@ public sealed class BestTime : Component
         {
             if (newTime >= Settings.GetInt(bestTimeKey))
             {
-                Log.Info("No new time.");
+                Log.Debug("No new time.");
                 return;
             }
-            Log.Info("New best time.");
+            Log.Debug("New best time.");
         }
         else
         {
-            Log.Info("Key does not exist");
+            Log.Debug("Key does not exist");
         }
         Settings.SetInt(bestTimeKey, newTime);
     }

@@ -35,7 +35,7 @@ public class SceneFlowTests
 
         d.WaitFor(MainMenuScene.Name);
         Assert.Equal("true", Settings.GetString("enableTutorial"));
-        Assert.Equal("0/146", d.Shown("ProgBarText").GetComponent<Text>()!.text);
+        Assert.Equal("0/12", d.Shown("ProgBarText").GetComponent<Text>()!.text);
         d.Tap("GameButton");
 
         // First visit: the instructions are open; closing them is remembered.
@@ -135,6 +135,46 @@ public class SceneFlowTests
         d.Tap("BackButton");
         d.Tap("YesButton", "LeaveQuestion");
         Assert.True(d.Host.Engine.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(PagecamAboutScene.Name)]
+    [InlineData(ProgressScene.Name)]
+    [InlineData(TextScanScene.Name)]
+    [InlineData(PagecamScene.Name)]
+    public void The_back_key_leads_to_the_menu_and_never_quits_from_a_screen_below_it(string scene)
+    {
+        using var d = new SceneDriver();
+        Settings.SetInt("textARInstrucions", 0);
+        d.Host.Load(scene);
+        d.Host.StepSeconds(1.2f);
+        d.Back();
+        Assert.False(d.Host.Engine.QuitRequested);
+        d.WaitFor(MainMenuScene.Name);
+        Assert.False(d.Host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void A_visit_keeps_its_diagnostics_at_debug_level_and_prints_only_a_few_lines()
+    {
+        using var d = new SceneDriver();
+        Log.Clear();
+        d.Host.Load(SceneCatalog.FirstScene);
+        d.WaitFor(IntroductionScene.Name);
+        d.Tap("SkipButton");
+        d.WaitFor(MainMenuScene.Name);
+        d.Tap("GameButton");
+        d.WaitFor(TextScanScene.Name);
+        d.Tap("GotItButton");
+        d.Tap("Verse1");
+        d.Back();
+        d.Back();
+        d.WaitFor(MainMenuScene.Name);
+
+        foreach (var line in new[] { "ANDROID", "word search hit", "Scene \"MainMenu\" loaded." })
+            Assert.True(Log.Contains(line, LogLevel.Debug), $"\"{line}\" is kept at debug level");
+        var shown = Log.Entries.Where(e => e.Level != LogLevel.Debug).Select(e => e.Message).ToList();
+        Assert.True(shown.Count <= 3, "lines a normal run prints:\n" + string.Join("\n", shown));
     }
 
     [Fact]
