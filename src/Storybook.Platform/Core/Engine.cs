@@ -459,7 +459,7 @@ public sealed class Engine : IDisposable
         Tweens.OnSceneUnloaded();
         Scenes.ActiveSceneName = name;
         SceneLoads++;
-        Log.Info($"Scene \"{name}\" loaded.");
+        Log.Debug($"Scene \"{name}\" loaded.");
         BeginBatch();
         try { build(); }
         catch (Exception ex) { Log.Error($"Building scene \"{name}\" failed: {ex}"); }

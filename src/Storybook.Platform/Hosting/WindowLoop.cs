@@ -18,7 +18,7 @@ public sealed class WindowLoop
     readonly Engine engine;
     readonly RaylibBackend backend;
     readonly Stopwatch clock = Stopwatch.StartNew();
-    double lastFrame, nextFrame;
+    double lastFrame, nextFrame, nextForwardCheck;
     bool started;
 
     public WindowLoop(Engine engine, RaylibBackend backend)
@@ -31,6 +31,9 @@ public sealed class WindowLoop
     /// <summary>No wait between frames (benchmarks measure what a frame costs).</summary>
     public bool Unpaced { get; set; }
 
+    /// <summary>Looks whether a second start asked this window to come forward; called about twice a second, hidden or not.</summary>
+    public Action? ComeForwardAsked { get; set; }
+
     /// <summary>Whether the program is in the background (its window hidden or minimised).</summary>
     public bool Paused { get; private set; }
 
@@ -41,6 +44,11 @@ public sealed class WindowLoop
 
     public void RunFrame()
     {
+        if (ComeForwardAsked != null && clock.Elapsed.TotalSeconds >= nextForwardCheck)
+        {
+            nextForwardCheck = clock.Elapsed.TotalSeconds + 0.5;
+            ComeForwardAsked();
+        }
         if (backend.IsOpen && (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized()))
         {
             if (!Paused) SetPaused(true);
@@ -73,7 +81,7 @@ public sealed class WindowLoop
     void SetPaused(bool paused)
     {
         Paused = paused;
-        Log.Info(paused ? "The window is hidden: the program pauses." : "The window is back: the program resumes.");
+        Log.Debug(paused ? "The window is hidden: the program pauses." : "The window is back: the program resumes.");
         if (paused) engine.Audio.SuspendForBackground();
         engine.SetApplicationPaused(paused);
         if (!paused)
