@@ -1,0 +1,273 @@
+using System.Numerics;
+using Storybook.Platform;
+using Storybook.Platform.Physics;
+using Storybook.Platform.Rendering;
+using Storybook.Shell;
+
+namespace Storybook.Games.BreakoutGame;
+
+/// <summary>
+/// The brick breaker's playing field, seen from above: walls on three sides, the "Bottom" trigger below the paddle,
+/// the paddle, the first ball, the verse's blocks, the play button and the start object, the camera with its shake,
+/// flash and clicks, and the manager and clock objects. The field lies in the plane y = 0; z runs up the screen.
+/// </summary>
+public static class BreakoutBoard
+{
+    public const string BallTemplate = "Breakout Ball";
+    public const string BiggerTemplate = "Breakout Bigger Paddle";
+    public const string ExtraBallTemplate = "Breakout Extra Ball";
+    public const string SlowTemplate = "Breakout Slow Motion";
+
+    /// <summary>Inner edges of the walls; the paddle's limit leaves its half width to the side walls.</summary>
+    public const float InnerHalfWidth = 21.5f, InnerTop = 21.5f;
+    public const float WallThickness = 3f;
+    public const float PaddleZ = -17f, PaddleWidth = 2 * (InnerHalfWidth - Paddle.Limit), PaddleDepth = 1f;
+    public const float BallRadius = 0.6f;
+    public const float BottomZ = -23.5f;
+    public const float TopRow = 18.6f;
+    public const int MinBlocks = 12;
+
+    public static readonly Color Field = new(0.14f, 0.2f, 0.42f);
+    public static readonly Color FlashColour = new(0.36f, 0.47f, 0.8f);
+    public static readonly Color WallColour = new(1f, 0.78f, 0.3f);
+    public static readonly Color PaddleColour = new(0.96f, 0.42f, 0.38f);
+    public static readonly Color BallColour = new(1f, 1f, 0.96f);
+    public static readonly Color WordInk = new(0.13f, 0.16f, 0.32f);
+
+    /// <summary>Row colours of the blocks, top first.</summary>
+    public static readonly Color[] RowColours =
+    {
+        new(1f, 0.55f, 0.55f), new(1f, 0.74f, 0.4f), new(1f, 0.9f, 0.45f), new(0.6f, 0.88f, 0.52f),
+        new(0.5f, 0.8f, 1f), new(0.74f, 0.64f, 1f), new(1f, 0.66f, 0.86f),
+    };
+
+    static readonly Color[] PowerUpColours = { new(0.4f, 0.85f, 0.45f), new(1f, 1f, 1f), new(0.45f, 0.75f, 1f) };
+
+    /// <summary>
+    /// Text and screen-facing things lie flat, read from above: their x runs to the screen's right (world −x, since
+    /// the camera looks down with z up the screen) and their y up the field.
+    /// </summary>
+    public static readonly Quaternion FacingUp = Quaternion.CreateFromRotationMatrix(new Matrix4x4(
+        -1, 0, 0, 0,
+        0, 0, 1, 0,
+        0, 1, 0, 0,
+        0, 0, 0, 1));
+
+    /// <summary>World x of a point given in screen terms (to the right of the field's centre line).</summary>
+    public static float WorldX(float screenX) => -screenX;
+
+    public static readonly PhysicsMaterial Bouncy = new(bounciness: 1f, friction: 0f);
+
+    /// <summary>The objects a scene builder wires to its interface.</summary>
+    public sealed record Parts(GameManager Manager, GameObject Timer, Camera Camera, Paddle Paddle, Ball Ball,
+        IReadOnlyList<Block> Blocks, BreakoutPlayButton PlayButton, ClickToStartBreakOutGame StartObject, GameObject Cover);
+
+    public static void RegisterTemplates(Engine engine)
+    {
+        engine.RegisterTemplate(BallTemplate, () => BuildBall(BallTemplate));
+        engine.RegisterTemplate(BiggerTemplate, () => BuildPowerUp<ChangeSize>(BiggerTemplate, "BIG", PowerUpColours[0],
+            p => p.SizeIncrease = new Vector3(0.5f, 0, 0)));
+        engine.RegisterTemplate(ExtraBallTemplate, () => BuildPowerUp<ExtraBall>(ExtraBallTemplate, "+1", PowerUpColours[1],
+            p => p.BallPrefab = Storybook.Platform.Data.Resources.Load<GameObject>(BallTemplate)));
+        engine.RegisterTemplate(SlowTemplate, () => BuildPowerUp<SlowDown>(SlowTemplate, "SLOW", PowerUpColours[2], _ => { }));
+    }
+
+    /// <summary>Builds the field for a verse's words (the blocks get their words when the manager starts).</summary>
+    public static Parts Build(IReadOnlyList<string> words)
+    {
+        RegisterTemplates(Engine.Require());
+
+        var camObject = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camObject.AddComponent<Camera>();
+        cam.backgroundColor = Field;
+        cam.fieldOfView = 40;
+        camObject.AddComponent<FieldCamera>();
+        var shaker = camObject.AddComponent<ScreenShaker>();
+        // steady per-frame spring: a hit at full speed moves the view by about half a unit and settles in a third of a second
+        shaker.Drag = 0.25f;
+        shaker.Elasticity = 6f;
+        var flash = camObject.AddComponent<ScreenFlash>();
+        flash.FlashColor = FlashColour;
+        camObject.AddComponent<ObjectClicker>();
+
+        var managerObject = new GameObject("GameManager");
+        var manager = managerObject.AddComponent<GameManager>();
+        var timer = new GameObject("Timer");
+        timer.AddComponent<GameTimer>();
+        manager.Timer = timer;
+        manager.BallPrefab = Storybook.Platform.Data.Resources.Load<GameObject>(BallTemplate);
+
+        Wall("Wall Left", new Vector3(WorldX(-InnerHalfWidth - WallThickness / 2), 0, 0), new Vector3(WallThickness, 1.2f, 52));
+        Wall("Wall Right", new Vector3(WorldX(InnerHalfWidth + WallThickness / 2), 0, 0), new Vector3(WallThickness, 1.2f, 52));
+        Wall("Wall Top", new Vector3(0, 0, InnerTop + WallThickness / 2), new Vector3(2 * (InnerHalfWidth + WallThickness), 1.2f, WallThickness));
+        var bottom = new GameObject("Bottom");
+        bottom.transform.position = new Vector3(0, 0, BottomZ);
+        var trigger = bottom.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(2 * (InnerHalfWidth + WallThickness) + 10, 6, 3);
+        trigger.isTrigger = true;
+
+        // the floor is the dark cover: deep while the verse is read, lighter once play begins
+        var cover = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        cover.name = "Field Cover";
+        GameObject.Destroy(cover.GetComponent<Collider>());
+        cover.transform.position = new Vector3(0, -1.5f, -0.75f);
+        cover.transform.rotation = FacingUp;
+        cover.transform.localScale = new Vector3(2 * InnerHalfWidth, InnerTop - BottomZ + 1.5f, 1);
+        cover.GetComponent<MeshRenderer>()!.material = new Material(new Color(0, 0, 0, 0.55f), lit: false);
+
+        var paddleObject = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        paddleObject.name = PowerUpBase.PaddleName;
+        paddleObject.transform.position = new Vector3(0, 0, PaddleZ);
+        paddleObject.transform.localScale = new Vector3(PaddleWidth, 1, PaddleDepth);
+        paddleObject.GetComponent<MeshRenderer>()!.material = new Material(PaddleColour);
+        paddleObject.GetComponent<Collider>()!.material = Bouncy;
+        var paddleBody = paddleObject.AddComponent<Rigidbody>();
+        paddleBody.isKinematic = true;
+        paddleBody.useGravity = false;
+        var paddle = paddleObject.AddComponent<Paddle>();
+        manager.paddle = paddleObject;
+
+        var ball = BuildBall("Ball");
+        ball.transform.position = new Vector3(0, 0, PaddleZ + PaddleDepth / 2 + BallRadius + 0.15f);
+        manager.Ball = ball;
+
+        var blocks = new List<Block>();
+        var slots = BlockLayout.Lay(words, 2 * InnerHalfWidth - 1.2f, TopRow, MinBlocks, manager.BlockCount);
+        for (int i = 0; i < slots.Count; i++) blocks.Add(BuildBlock(i, slots[i], i < words.Count));
+
+        // the play button on its stand, and the start object on the paddle's side of the field
+        var stand = new GameObject("Play Stand");
+        stand.transform.position = new Vector3(0, 0, -6);
+        var playObject = Button3D("Play Button", "PLAY", new Vector3(0, 2f, -6), 5.5f, new Color(0.3f, 0.72f, 0.35f));
+        playObject.transform.SetParent(stand.transform, true);
+        var play = playObject.AddComponent<BreakoutPlayButton>();
+        play.fadeObject = cover;
+
+        var startObject = Button3D("Start Ball", "GO!", new Vector3(0, 2f, -9), 4.5f, new Color(1f, 0.62f, 0.2f));
+        var start = startObject.AddComponent<ClickToStartBreakOutGame>();
+        start.GameManager = managerObject;
+        start.Timer = timer;
+        manager.BtnStartGame = startObject;
+
+        return new Parts(manager, timer, cam, paddle, ball.GetComponent<Ball>()!, blocks, play, start, cover);
+    }
+
+    static void Wall(string name, Vector3 position, Vector3 size)
+    {
+        var wall = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        wall.name = name;
+        wall.transform.position = position;
+        wall.transform.localScale = size;
+        wall.GetComponent<MeshRenderer>()!.material = new Material(WallColour);
+        wall.GetComponent<Collider>()!.material = Bouncy;
+    }
+
+    static GameObject BuildBall(string name)
+    {
+        var ball = GameObject.CreatePrimitive(PrimitiveType.Sphere);
+        ball.name = name;
+        ball.transform.localScale = new Vector3(2 * BallRadius);
+        ball.GetComponent<MeshRenderer>()!.material = new Material(BallColour);
+        ball.GetComponent<Collider>()!.material = Bouncy;
+        var body = ball.AddComponent<Rigidbody>();
+        body.useGravity = false;
+        body.drag = 0;
+        body.angularDrag = 0;
+        body.constraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
+        var b = ball.AddComponent<Ball>();
+        b.MinimumVerticalMovement = 0.3f;
+        return ball;
+    }
+
+    static Block BuildBlock(int index, BlockLayout.Slot slot, bool hasWord)
+    {
+        var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        go.name = $"Block {index + 1:00}";
+        go.transform.position = new Vector3(WorldX(slot.centre.X), 0, slot.centre.Y);
+        var size = new Vector3(slot.width, 1, BlockLayout.RowHeight);
+        go.transform.localScale = size;
+        go.GetComponent<MeshRenderer>()!.material = new Material(RowColours[slot.row % RowColours.Length]);
+        go.GetComponent<Collider>()!.material = Bouncy;
+
+        var anim = go.AddComponent<Animation>();
+        anim.AddClip(new AnimationClip(Block.WobbleClip, 0.3f)
+        {
+            scale = new[]
+            {
+                new Keyframe(0, size), new Keyframe(0.1f, size * new Vector3(1.12f, 1.3f, 1.3f)),
+                new Keyframe(0.2f, size * new Vector3(0.94f, 1f, 0.88f)), new Keyframe(0.3f, size),
+            },
+        });
+
+        var block = go.AddComponent<Block>();
+        // every third block flies off with the ball's push; the others vanish
+        block.FallDown = index % 3 == 1;
+        go.AddComponent<ScreenShakerNotifier>();
+        // every fourth block drops a power-up, the three kinds in turn
+        if (index % 4 == 2)
+        {
+            string template = (index / 4 % 3) switch { 0 => BiggerTemplate, 1 => ExtraBallTemplate, _ => SlowTemplate };
+            go.AddComponent<DropPowerUpOnHit>().PowerUpPrefab = Storybook.Platform.Data.Resources.Load<GameObject>(template)?.GetComponent<PowerUpBase>();
+            go.AddComponent<ScreenFlashNotifier>();
+        }
+        if (!hasWord) go.AddComponent<RandomColor>();
+
+        var word = new GameObject("Word");
+        word.transform.SetParent(go.transform, false);
+        word.transform.position = go.transform.position + new Vector3(0, 0.55f, 0);
+        word.transform.rotation = FacingUp;
+        // the text keeps its own size whatever the block's
+        word.transform.localScale = new Vector3(1 / size.X, 1 / size.Z, 1 / size.Y);
+        var text = word.AddComponent<TextMesh>();
+        text.anchor = Storybook.Platform.Interface.TextAnchor.MiddleCenter;
+        text.alignment = TextAlignment.Center;
+        text.characterSize = 0.13f;
+        text.bold = true;
+        text.color = WordInk;
+        return block;
+    }
+
+    static GameObject BuildPowerUp<T>(string name, string label, Color colour, Action<T> setUp) where T : PowerUpBase, new()
+    {
+        var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        go.name = name;
+        go.transform.localScale = new Vector3(3.2f, 0.8f, 1.6f);
+        go.GetComponent<MeshRenderer>()!.material = new Material(colour);
+        go.GetComponent<Collider>()!.isTrigger = true;
+        var p = go.AddComponent<T>();
+        p.Sound = "PowerUp";
+        setUp(p);
+        var text = Label(go.transform, label, 0.12f, WordInk);
+        text.transform.position = new Vector3(0, 0.45f, 0);
+        text.transform.localScale = new Vector3(1 / 3.2f, 1 / 1.6f, 1 / 0.8f);
+        return go;
+    }
+
+    static GameObject Button3D(string name, string label, Vector3 position, float size, Color colour)
+    {
+        var go = GameObject.CreatePrimitive(PrimitiveType.Cylinder);
+        go.name = name;
+        go.transform.position = position;
+        go.transform.localScale = new Vector3(size * 1.6f, 0.3f, size);
+        go.GetComponent<MeshRenderer>()!.material = new Material(colour);
+        var text = Label(go.transform, label, 0.26f, Color.White);
+        text.transform.position = position + new Vector3(0, 0.7f, 0);
+        text.transform.localScale = new Vector3(1 / (size * 1.6f), 1 / size, 1 / 0.3f);
+        return go;
+    }
+
+    static GameObject Label(Transform parent, string label, float characterSize, Color colour)
+    {
+        var word = new GameObject("Label");
+        word.transform.SetParent(parent, false);
+        word.transform.rotation = FacingUp;
+        var text = word.AddComponent<TextMesh>();
+        text.text = label;
+        text.anchor = Storybook.Platform.Interface.TextAnchor.MiddleCenter;
+        text.alignment = TextAlignment.Center;
+        text.characterSize = characterSize;
+        text.bold = true;
+        text.color = colour;
+        return word;
+    }
+}
