@@ -51,11 +51,15 @@ public sealed class AudioSystem : IDisposable
 
     // ---- cues ----
 
+    /// <summary>Raised for every cue a play call asks for, with its name, whether or not anything is heard (tests listen here).</summary>
+    public event Action<string>? CuePlayed;
+
     /// <summary>Slowest and fastest playback; a pitch of 0 would never end.</summary>
     internal const float MinPitch = 0.05f, MaxPitch = 4f;
 
     internal bool Play(string cue, float volume, float delay, float startTime, bool asMusic, float pitch = 1f)
     {
+        CuePlayed?.Invoke(cue);
         var ctl = Manager(cue);
         var item = ctl == null ? null : Item(ctl, cue);
         if (ctl == null || item == null) return false;
