@@ -18,7 +18,7 @@ internal sealed class BoardFixture : IDisposable
         Host = new HeadlessHost();
         Host.Engine.Scenes.Register("Board", () =>
         {
-            Parts = BreakoutBoard.Build(GameManager.SplitWords(verse));
+            Parts = BreakoutBoard.Build(GameManager.SplitWords(verse), "1 Corinthians 16:14");
             Parts.Manager.ScriptureUsed = verse;
         });
         Host.Load("Board");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Storybook.Platform;
 using Storybook.Platform.Physics;
 using Storybook.Platform.Rendering;
+using Storybook.Scenes;
 using Storybook.Shell;
 
 namespace Storybook.Games.BreakoutGame;
@@ -26,6 +27,9 @@ public static class BreakoutBoard
     public const float BottomZ = -23.5f;
     public const float TopRow = 18.6f;
     public const int MinBlocks = 12;
+    public const float GoX = 6f;
+    public const float ButtonZ = -9f, ButtonHeight = 2.5f, StatusZ = -20.3f, CardZ = 5.5f;
+    public static readonly Vector3 BallStart = new(0, 0, PaddleZ + PaddleDepth / 2 + BallRadius + 0.15f);
 
     public static readonly Color Field = new(0.14f, 0.2f, 0.42f);
     public static readonly Color FlashColour = new(0.36f, 0.47f, 0.8f);
@@ -41,7 +45,7 @@ public static class BreakoutBoard
         new(0.5f, 0.8f, 1f), new(0.74f, 0.64f, 1f), new(1f, 0.66f, 0.86f),
     };
 
-    static readonly Color[] PowerUpColours = { new(0.4f, 0.85f, 0.45f), new(1f, 1f, 1f), new(0.45f, 0.75f, 1f) };
+    public static readonly Color[] PowerUpColours = { new(0.4f, 0.85f, 0.45f), new(1f, 1f, 1f), new(0.45f, 0.75f, 1f) };
 
     /// <summary>
     /// Text and screen-facing things lie flat, read from above: their x runs to the screen's right (world −x, since
@@ -57,14 +61,21 @@ public static class BreakoutBoard
     public static float WorldX(float screenX) => -screenX;
 
     public static readonly PhysicsMaterial Bouncy = new(bounciness: 1f, friction: 0f);
+    public static readonly PhysicsMaterial PaddleGrip = new(bounciness: 1f, friction: 0.6f);
 
     /// <summary>The objects a scene builder wires to its interface.</summary>
     public sealed record Parts(GameManager Manager, GameObject Timer, Camera Camera, Paddle Paddle, Ball Ball,
-        IReadOnlyList<Block> Blocks, BreakoutPlayButton PlayButton, ClickToStartBreakOutGame StartObject, GameObject Cover);
+        IReadOnlyList<Block> Blocks, BreakoutPlayButton PlayButton, ClickToStartBreakOutGame StartObject, GameObject Cover,
+        GameObject Words, GameObject Reference, GameObject Status);
 
     public static void RegisterTemplates(Engine engine)
     {
-        engine.RegisterTemplate(BallTemplate, () => BuildBall(BallTemplate));
+        engine.RegisterTemplate(BallTemplate, () =>
+        {
+            var ball = BuildBall(BallTemplate);
+            ball.transform.position = BallStart;
+            return ball;
+        });
         engine.RegisterTemplate(BiggerTemplate, () => BuildPowerUp<ChangeSize>(BiggerTemplate, "BIG", PowerUpColours[0],
             p => p.SizeIncrease = new Vector3(0.5f, 0, 0)));
         engine.RegisterTemplate(ExtraBallTemplate, () => BuildPowerUp<ExtraBall>(ExtraBallTemplate, "+1", PowerUpColours[1],
@@ -73,7 +84,7 @@ public static class BreakoutBoard
     }
 
     /// <summary>Builds the field for a verse's words (the blocks get their words when the manager starts).</summary>
-    public static Parts Build(IReadOnlyList<string> words)
+    public static Parts Build(IReadOnlyList<string> words, string reference)
     {
         RegisterTemplates(Engine.Require());
 
@@ -113,14 +124,15 @@ public static class BreakoutBoard
         cover.transform.position = new Vector3(0, -1.5f, -0.75f);
         cover.transform.rotation = FacingUp;
         cover.transform.localScale = new Vector3(2 * InnerHalfWidth, InnerTop - BottomZ + 1.5f, 1);
-        cover.GetComponent<MeshRenderer>()!.material = new Material(new Color(0, 0, 0, 0.55f), lit: false);
+        cover.GetComponent<MeshRenderer>()!.material = new Material(new Color(0, 0, 0, 0.6f), lit: false);
 
         var paddleObject = GameObject.CreatePrimitive(PrimitiveType.Cube);
         paddleObject.name = PowerUpBase.PaddleName;
         paddleObject.transform.position = new Vector3(0, 0, PaddleZ);
         paddleObject.transform.localScale = new Vector3(PaddleWidth, 1, PaddleDepth);
         paddleObject.GetComponent<MeshRenderer>()!.material = new Material(PaddleColour);
-        paddleObject.GetComponent<Collider>()!.material = Bouncy;
+        // a paddle that moves as it meets the ball turns the ball with it: the child's way of aiming
+        paddleObject.GetComponent<Collider>()!.material = PaddleGrip;
         var paddleBody = paddleObject.AddComponent<Rigidbody>();
         paddleBody.isKinematic = true;
         paddleBody.useGravity = false;
@@ -128,28 +140,88 @@ public static class BreakoutBoard
         manager.paddle = paddleObject;
 
         var ball = BuildBall("Ball");
-        ball.transform.position = new Vector3(0, 0, PaddleZ + PaddleDepth / 2 + BallRadius + 0.15f);
+        ball.transform.position = BallStart;
         manager.Ball = ball;
+        manager.canvasTransform = new GameObject("Balls").transform;
 
         var blocks = new List<Block>();
         var slots = BlockLayout.Lay(words, 2 * InnerHalfWidth - 1.2f, TopRow, MinBlocks, manager.BlockCount);
         for (int i = 0; i < slots.Count; i++) blocks.Add(BuildBlock(i, slots[i], i < words.Count));
 
-        // the play button on its stand, and the start object on the paddle's side of the field
+        // the verse on a card over the field, with its reference, and the play button under it
+        var (card, referenceObject) = VerseCard(words, reference);
+        manager.wordsObject = card;
+        manager.referenceObject = referenceObject;
         var stand = new GameObject("Play Stand");
-        stand.transform.position = new Vector3(0, 0, -6);
-        var playObject = Button3D("Play Button", "PLAY", new Vector3(0, 2f, -6), 5.5f, new Color(0.3f, 0.72f, 0.35f));
+        stand.transform.position = new Vector3(0, ButtonHeight, ButtonZ);
+        var playObject = Button3D("Play Button", "PLAY", new Vector3(0, ButtonHeight, ButtonZ), 6.5f, Palette.Grass);
         playObject.transform.SetParent(stand.transform, true);
         var play = playObject.AddComponent<BreakoutPlayButton>();
+        play.wordsObject = card;
+        play.referenceObject = referenceObject;
         play.fadeObject = cover;
 
-        var startObject = Button3D("Start Ball", "GO!", new Vector3(0, 2f, -9), 4.5f, new Color(1f, 0.62f, 0.2f));
+        // the status line, shown once play is pressed, with the start object that sends the ball
+        var status = new GameObject("Status");
+        var statusText = Label(status.transform, "", 0.2f, Color.White);
+        statusText.name = "Status Text";
+        statusText.transform.position = new Vector3(0, 1, StatusZ);
+        // off to the side, so the first ball flies off at an angle
+        var startObject = Button3D("Start Ball", "GO!", new Vector3(WorldX(GoX), ButtonHeight, ButtonZ), 5.5f, Palette.Orange);
+        startObject.transform.SetParent(status.transform, true);
+        status.SetActive(false);
+        play.feedbackText = status;
+        manager.FeedbackText = status;
         var start = startObject.AddComponent<ClickToStartBreakOutGame>();
         start.GameManager = managerObject;
         start.Timer = timer;
         manager.BtnStartGame = startObject;
 
-        return new Parts(manager, timer, cam, paddle, ball.GetComponent<Ball>()!, blocks, play, start, cover);
+        return new Parts(manager, timer, cam, paddle, ball.GetComponent<Ball>()!, blocks, play, start, cover, card, referenceObject, status);
+    }
+
+    /// <summary>
+    /// The verse card: a white card lying on the field (its own picture, so that the words object has no word other
+    /// than its children), the words one per child in reading order, and the reference under it.
+    /// </summary>
+    static (GameObject card, GameObject reference) VerseCard(IReadOnlyList<string> words, string reference)
+    {
+        const float width = 38f, lineHeight = 2.4f, charWidth = 0.95f, space = 0.9f;
+        var lines = new List<List<(string word, float width)>> { new() };
+        float used = 0;
+        foreach (var w in words)
+        {
+            float ww = Math.Max(1, w.Length) * charWidth;
+            if (lines[^1].Count > 0 && used + space + ww > width - 4) { lines.Add(new()); used = 0; }
+            used += (lines[^1].Count > 0 ? space : 0) + ww;
+            lines[^1].Add((w, ww));
+        }
+        float height = lines.Count * lineHeight + 6.5f;
+        var card = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        card.name = "Verse Words";
+        GameObject.Destroy(card.GetComponent<Collider>());
+        card.transform.position = new Vector3(0, 1.6f, CardZ);
+        card.transform.rotation = FacingUp;
+        card.transform.localScale = new Vector3(width, height, 1);
+        card.GetComponent<MeshRenderer>()!.material = new Material(Color.White, SceneArt.Rounded(new Vector2(width * 20, height * 20), 40), lit: false);
+        float top = CardZ + height / 2 - 2f - lineHeight / 2;
+        for (int l = 0; l < lines.Count; l++)
+        {
+            float lineWidth = lines[l].Sum(x => x.width) + space * (lines[l].Count - 1);
+            float x = -lineWidth / 2;
+            foreach (var (w, ww) in lines[l])
+            {
+                var word = Label(card.transform, w, 0.2f, WordInk);
+                word.name = w;
+                word.transform.position = new Vector3(WorldX(x + ww / 2), 1.7f, top - l * lineHeight);
+                word.transform.localScale = new Vector3(1 / width, 1 / height, 1);
+                x += ww + space;
+            }
+        }
+        var referenceObject = Label(null, "- " + reference, 0.17f, Palette.SoftInk);
+        referenceObject.name = "Reference";
+        referenceObject.transform.position = new Vector3(0, 1.7f, CardZ - height / 2 + 2.2f);
+        return (card, referenceObject);
     }
 
     static void Wall(string name, Vector3 position, Vector3 size)
@@ -256,10 +328,10 @@ public static class BreakoutBoard
         return go;
     }
 
-    static GameObject Label(Transform parent, string label, float characterSize, Color colour)
+    static GameObject Label(Transform? parent, string label, float characterSize, Color colour)
     {
         var word = new GameObject("Label");
-        word.transform.SetParent(parent, false);
+        if (parent != null) word.transform.SetParent(parent, false);
         word.transform.rotation = FacingUp;
         var text = word.AddComponent<TextMesh>();
         text.text = label;

@@ -1,19 +1,24 @@
 using System.Numerics;
 using Storybook.Platform;
+using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
 
 namespace Storybook.Games.BreakoutGame;
 
 /// <summary>
-/// Keeps the camera above the field's centre, looking down with z up the screen, high enough that
-/// <see cref="fieldWidth"/> and <see cref="fieldHeight"/> fit the window. It sets only the height and the turn, so the
-/// screen shake can move it sideways.
+/// Draws the field into its place on the canvas, whatever the window's size: the camera's viewport covers
+/// <see cref="canvasArea"/> (canvas units from the bottom left) and the camera stands above the field's centre,
+/// looking down with z up the screen, high enough to show <see cref="fieldSize"/> (x by z) in it. It sets only the
+/// height, the turn and the viewport, so the screen shake can move it sideways.
 /// </summary>
 public sealed class FieldCamera : Component
 {
-    public float fieldWidth = 50f, fieldHeight = 50f;
-    /// <summary>Share of the window's height the field may take (the rest is for the interface above and below it).</summary>
-    public float heightShare = 0.58f;
+    public Rect canvasArea = new(20, 420, 1040, 1040);
+    public Vector2 fieldSize = new(49, 49);
+    public Vector2 referenceResolution = Canvas.PortraitResolution;
+
+    /// <summary>Looking down −y with z up the screen.</summary>
+    public static readonly Quaternion LookDown = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
 
     protected override void Awake() => Frame();
     protected override void Update() => Frame();
@@ -23,18 +28,18 @@ public sealed class FieldCamera : Component
         var cam = GetComponent<Camera>();
         var e = Engine.Current;
         if (cam == null || e == null) return;
-        float aspect = Math.Max(0.1f, e.Screen.width / (float)Math.Max(1, e.Screen.height));
+        float sw = Math.Max(1, e.Screen.width), sh = Math.Max(1, e.Screen.height);
+        var fit = CanvasFit.For(referenceResolution, sw, sh);
+        var topLeft = fit.ToScreen(new Vector2(canvasArea.x, canvasArea.y + canvasArea.height));
+        var size = new Vector2(canvasArea.width, canvasArea.height) * fit.scale;
+        cam.rect = new Rect(topLeft.X / sw, topLeft.Y / sh, size.X / sw, size.Y / sh);
+        float aspect = size.X / Math.Max(1, size.Y);
         float tan = MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
-        float forHeight = fieldHeight / heightShare / 2 / tan;
-        float forWidth = fieldWidth / aspect / 2 / tan;
-        float y = Math.Max(forHeight, forWidth);
+        float y = Math.Max(fieldSize.Y, fieldSize.X / aspect) / 2 / tan + 1f;
         var p = transform.position;
         transform.position = new Vector3(p.X, y, p.Z);
         transform.rotation = LookDown;
-        cam.nearClipPlane = Math.Max(0.1f, y - 10);
-        cam.farClipPlane = y + 10;
+        cam.nearClipPlane = Math.Max(0.1f, y - 12);
+        cam.farClipPlane = y + 12;
     }
-
-    /// <summary>Looking down −y with z up the screen.</summary>
-    static readonly Quaternion LookDown = MathUtil.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
 }
