@@ -60,7 +60,7 @@ internal sealed class BreakoutFixture : IDisposable
     /// Plays with the pointer: each frame the pointer goes to where the lowest ball will cross the paddle's line,
     /// off centre by <paramref name="offset"/> so the ball comes back at an angle. Stops when <paramref name="until"/> holds.
     /// </summary>
-    public bool PlayUntil(Func<bool> until, float maxSeconds, float offset = 0.9f, bool miss = false)
+    public bool PlayUntil(Func<bool> until, float maxSeconds, float offset = 2.55f, bool miss = false)
     {
         float paddleZ = BreakoutBoard.PaddleZ;
         return Host.StepUntil(() =>
@@ -73,11 +73,9 @@ internal sealed class BreakoutFixture : IDisposable
             var p = ball.transform.position;
             float x = p.X;
             if (v.Z < -0.1f) x = Fold(p.X + v.X * (paddleZ + 1 - p.Z) / v.Z);
-            // swing the paddle through the ball as it lands, towards the middle, so it flies off at an angle
-            float swing = x > 0 ? -1 : 1;
-            float target = x;
-            if (miss) target = x > 0 ? x - 8 : x + 8;
-            else if (v.Z < 0 && p.Z < paddleZ + 2.5f) target = x + swing * offset * (p.Z - paddleZ - 1.5f);
+            // meet a steep ball with the paddle's end, so it leaves at an angle; a slanted one with the middle
+            float side = x > 0 ? 1 : -1;
+            float target = miss ? x - side * 8 : MathF.Abs(v.X) < 6 ? x + side * offset : x;
             Host.PointerMove(ScreenOf(new Vector3(target, 0, paddleZ)));
             return false;
         }, maxSeconds);

@@ -10,7 +10,7 @@ namespace Storybook.Games.BreakoutGame;
 public static class BlockLayout
 {
     public const float RowHeight = 2.2f, RowGap = 0.55f, BlockGap = 0.55f;
-    public const float CharWidth = 0.78f, Padding = 1.6f, MinWidth = 4.2f;
+    public const float TextHeight = 1.35f, CharWidth = 0.95f, Padding = 1.4f, MinWidth = 4.2f;
 
     /// <summary>One block's place: its centre, its width and its row (0 at the top).</summary>
     public readonly record struct Slot(Vector2 centre, float width, int row);

@@ -24,7 +24,7 @@ public static class BreakoutBoard
     public const float WallThickness = 3f;
     public const float PaddleZ = -17f, PaddleWidth = 2 * (InnerHalfWidth - Paddle.Limit), PaddleDepth = 1f;
     public const float BallRadius = 0.6f;
-    public const float BottomZ = -23.5f;
+    public const float BottomZ = -23.5f, FieldBottom = -25f;
     public const float TopRow = 18.6f;
     public const int MinBlocks = 12;
     public const float GoX = 6f;
@@ -121,16 +121,16 @@ public static class BreakoutBoard
         var cover = GameObject.CreatePrimitive(PrimitiveType.Quad);
         cover.name = "Field Cover";
         GameObject.Destroy(cover.GetComponent<Collider>());
-        cover.transform.position = new Vector3(0, -1.5f, -0.75f);
+        cover.transform.position = new Vector3(0, -1.5f, (InnerTop + FieldBottom) / 2);
         cover.transform.rotation = FacingUp;
-        cover.transform.localScale = new Vector3(2 * InnerHalfWidth, InnerTop - BottomZ + 1.5f, 1);
+        cover.transform.localScale = new Vector3(2 * InnerHalfWidth, InnerTop - FieldBottom, 1);
         cover.GetComponent<MeshRenderer>()!.material = new Material(new Color(0, 0, 0, 0.6f), lit: false);
 
         var paddleObject = GameObject.CreatePrimitive(PrimitiveType.Cube);
         paddleObject.name = PowerUpBase.PaddleName;
         paddleObject.transform.position = new Vector3(0, 0, PaddleZ);
         paddleObject.transform.localScale = new Vector3(PaddleWidth, 1, PaddleDepth);
-        paddleObject.GetComponent<MeshRenderer>()!.material = new Material(PaddleColour);
+        paddleObject.GetComponent<MeshRenderer>()!.material = new Material(PaddleColour, Candy(new Vector2(PaddleWidth, PaddleDepth)), lit: false);
         // a paddle that moves as it meets the ball turns the ball with it: the child's way of aiming
         paddleObject.GetComponent<Collider>()!.material = PaddleGrip;
         var paddleBody = paddleObject.AddComponent<Rigidbody>();
@@ -154,7 +154,7 @@ public static class BreakoutBoard
         manager.referenceObject = referenceObject;
         var stand = new GameObject("Play Stand");
         stand.transform.position = new Vector3(0, ButtonHeight, ButtonZ);
-        var playObject = Button3D("Play Button", "PLAY", new Vector3(0, ButtonHeight, ButtonZ), 6.5f, Palette.Grass);
+        var playObject = Button3D("Play Button", "PLAY", new Vector3(0, ButtonHeight, ButtonZ), new Vector2(12, 5), Palette.Grass);
         playObject.transform.SetParent(stand.transform, true);
         var play = playObject.AddComponent<BreakoutPlayButton>();
         play.wordsObject = card;
@@ -163,11 +163,11 @@ public static class BreakoutBoard
 
         // the status line, shown once play is pressed, with the start object that sends the ball
         var status = new GameObject("Status");
-        var statusText = Label(status.transform, "", 0.2f, Color.White);
+        var statusText = Label(status.transform, "", 1.7f, Color.White);
         statusText.name = "Status Text";
         statusText.transform.position = new Vector3(0, 1, StatusZ);
         // off to the side, so the first ball flies off at an angle
-        var startObject = Button3D("Start Ball", "GO!", new Vector3(WorldX(GoX), ButtonHeight, ButtonZ), 5.5f, Palette.Orange);
+        var startObject = Button3D("Start Ball", "GO!", new Vector3(WorldX(GoX), ButtonHeight, ButtonZ), new Vector2(10, 5), Palette.Orange);
         startObject.transform.SetParent(status.transform, true);
         status.SetActive(false);
         play.feedbackText = status;
@@ -186,7 +186,7 @@ public static class BreakoutBoard
     /// </summary>
     static (GameObject card, GameObject reference) VerseCard(IReadOnlyList<string> words, string reference)
     {
-        const float width = 38f, lineHeight = 2.4f, charWidth = 0.95f, space = 0.9f;
+        const float width = 38f, lineHeight = 2.9f, charWidth = 1.25f, space = 1.1f;
         var lines = new List<List<(string word, float width)>> { new() };
         float used = 0;
         foreach (var w in words)
@@ -211,14 +211,14 @@ public static class BreakoutBoard
             float x = -lineWidth / 2;
             foreach (var (w, ww) in lines[l])
             {
-                var word = Label(card.transform, w, 0.2f, WordInk);
+                var word = Label(card.transform, w, 2.1f, WordInk);
                 word.name = w;
                 word.transform.position = new Vector3(WorldX(x + ww / 2), 1.7f, top - l * lineHeight);
                 word.transform.localScale = new Vector3(1 / width, 1 / height, 1);
                 x += ww + space;
             }
         }
-        var referenceObject = Label(null, "- " + reference, 0.17f, Palette.SoftInk);
+        var referenceObject = Label(null, "- " + reference, 1.7f, Palette.SoftInk);
         referenceObject.name = "Reference";
         referenceObject.transform.position = new Vector3(0, 1.7f, CardZ - height / 2 + 2.2f);
         return (card, referenceObject);
@@ -258,7 +258,7 @@ public static class BreakoutBoard
         go.transform.position = new Vector3(WorldX(slot.centre.X), 0, slot.centre.Y);
         var size = new Vector3(slot.width, 1, BlockLayout.RowHeight);
         go.transform.localScale = size;
-        go.GetComponent<MeshRenderer>()!.material = new Material(RowColours[slot.row % RowColours.Length]);
+        go.GetComponent<MeshRenderer>()!.material = new Material(RowColours[slot.row % RowColours.Length], Candy(new Vector2(slot.width, BlockLayout.RowHeight)), lit: false);
         go.GetComponent<Collider>()!.material = Bouncy;
 
         var anim = go.AddComponent<Animation>();
@@ -293,7 +293,7 @@ public static class BreakoutBoard
         var text = word.AddComponent<TextMesh>();
         text.anchor = Storybook.Platform.Interface.TextAnchor.MiddleCenter;
         text.alignment = TextAlignment.Center;
-        text.characterSize = 0.13f;
+        text.characterSize = BlockLayout.TextHeight;
         text.bold = true;
         text.color = WordInk;
         return block;
@@ -301,32 +301,47 @@ public static class BreakoutBoard
 
     static GameObject BuildPowerUp<T>(string name, string label, Color colour, Action<T> setUp) where T : PowerUpBase, new()
     {
-        var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
-        go.name = name;
-        go.transform.localScale = new Vector3(3.2f, 0.8f, 1.6f);
-        go.GetComponent<MeshRenderer>()!.material = new Material(colour);
-        go.GetComponent<Collider>()!.isTrigger = true;
+        var go = new GameObject(name);
+        var size = new Vector2(4.2f, 2f);
+        var trigger = go.AddComponent<BoxCollider>();
+        trigger.size = new Vector3(size.X, 1, size.Y);
+        trigger.isTrigger = true;
         var p = go.AddComponent<T>();
         p.Sound = "PowerUp";
         setUp(p);
-        var text = Label(go.transform, label, 0.12f, WordInk);
-        text.transform.position = new Vector3(0, 0.45f, 0);
-        text.transform.localScale = new Vector3(1 / 3.2f, 1 / 1.6f, 1 / 0.8f);
+        // drawn over the blocks it falls past
+        Flat(go.transform, "Face", new Vector3(0, 1.2f, 0), size, colour);
+        Label(go.transform, label, 1.3f, WordInk).transform.position = new Vector3(0, 1.3f, 0);
         return go;
     }
 
-    static GameObject Button3D(string name, string label, Vector3 position, float size, Color colour)
+    /// <summary>A button lying on the field: a chunky rounded face with a big label, and a box to click.</summary>
+    static GameObject Button3D(string name, string label, Vector3 position, Vector2 size, Color colour)
     {
-        var go = GameObject.CreatePrimitive(PrimitiveType.Cylinder);
-        go.name = name;
+        var go = new GameObject(name);
         go.transform.position = position;
-        go.transform.localScale = new Vector3(size * 1.6f, 0.3f, size);
-        go.GetComponent<MeshRenderer>()!.material = new Material(colour);
-        var text = Label(go.transform, label, 0.26f, Color.White);
-        text.transform.position = position + new Vector3(0, 0.7f, 0);
-        text.transform.localScale = new Vector3(1 / (size * 1.6f), 1 / size, 1 / 0.3f);
+        go.AddComponent<BoxCollider>().size = new Vector3(size.X, 0.3f, size.Y);
+        Flat(go.transform, "Face", position, size, colour);
+        Label(go.transform, label, 2.6f, Color.White).transform.position = position + new Vector3(0, 0.1f, 0.25f);
         return go;
     }
+
+    /// <summary>A rounded candy-like face lying flat, read from above.</summary>
+    static GameObject Flat(Transform parent, string name, Vector3 position, Vector2 size, Color colour)
+    {
+        var face = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        face.name = name;
+        GameObject.Destroy(face.GetComponent<Collider>());
+        face.transform.SetParent(parent, false);
+        face.transform.position = position;
+        face.transform.rotation = FacingUp;
+        face.transform.localScale = new Vector3(size.X, size.Y, 1);
+        face.GetComponent<MeshRenderer>()!.material = new Material(colour, Candy(size), lit: false);
+        return face;
+    }
+
+    /// <summary>The shell's button picture (rounded, a shine above and a darker lip below) for a face of this many field units.</summary>
+    static Texture2D Candy(Vector2 size) => SceneArt.Rounded(size * 24, Math.Min(size.X, size.Y) * 7, Math.Min(size.X, size.Y) * 3.5f);
 
     static GameObject Label(Transform? parent, string label, float characterSize, Color colour)
     {

@@ -1,6 +1,8 @@
+using System.Numerics;
 using System.Collections;
 using Storybook.Games.Kit;
 using Storybook.Platform;
+using Storybook.Platform.Tweening;
 using Storybook.Shell;
 
 namespace Storybook.Games.BreakoutGame;
@@ -19,6 +21,8 @@ public sealed class BreakoutSession : Component
     public GameTimer? clock;
     /// <summary>Seconds between the end of play and the verse reveal, for the last block's flight and the sound.</summary>
     public float revealDelay = 1.5f;
+    /// <summary>How far up the field the verse card moves for the reveal.</summary>
+    public float verseLift = 9f;
 
     float scaleBeforePause = 1f;
     bool ended;
@@ -59,11 +63,17 @@ public sealed class BreakoutSession : Component
         if (manager?.currentState == GameState.Playing) clock?.startTimer();
     }
 
+    /// <summary>Leaving from the pause panel or with the back key: time runs again, so the fade out can run.</summary>
+    public void Unfreeze() => Time.timeScale = 1;
+
     IEnumerator Close()
     {
         yield return Wait.RealSeconds(revealDelay);
         flow?.Finish();
         Time.timeScale = 1;
+        // the verse goes up where the blocks were, so the end card leaves it in sight
+        foreach (var go in new[] { manager?.wordsObject, manager?.referenceObject })
+            if (go != null) Tween.Move(go, go.transform.position + new Vector3(0, 0, verseLift), 0.6f).SetEase(Ease.InOutQuad);
         manager?.RevealVerse();
     }
 

@@ -9,6 +9,8 @@ public readonly record struct EaseCurve(float start, float end)
     public float Evaluate(float s)
     {
         s = Math.Clamp(s, 0f, 1f);
-        return start + (end - start) * (3 * s * s - 2 * s * s * s);
+        float v = start + (end - start) * (3 * s * s - 2 * s * s * s);
+        // rounding must not carry it past its ends (a time scale of 1.0000001)
+        return Math.Clamp(v, Math.Min(start, end), Math.Max(start, end));
     }
 }

@@ -43,7 +43,9 @@ public sealed class Paddle : Component
             float stick = sinceKeys >= TiltSettle ? Input.acceleration.X / MathF.Sin(MathF.PI / 4) : 0;
             if (MathF.Abs(stick) < StickDeadZone) stick = 0;
             float steer = keys != 0 ? keys : Math.Clamp(stick, -1, 1);
-            if (steer != 0) x += steer * keySpeed * Time.unscaledDeltaTime;
+            // the keys steer across the screen: the camera's right may be the world's −x
+            float screenRight = Camera.main is { } view && view.transform.right.X < 0 ? -1 : 1;
+            if (steer != 0) x += steer * screenRight * keySpeed * Time.unscaledDeltaTime;
         }
         if (MathF.Abs(x) > Limit) x = Math.Clamp(x, -Limit, Limit);
         if (x != pos.X) transform.position = new Vector3(x, pos.Y, pos.Z);
