@@ -1,6 +1,7 @@
 using Storybook.Platform;
 using Storybook.Platform.Cameras;
 using Storybook.Platform.Data;
+using Storybook.Platform.Interface;
 using Storybook.Scanning;
 using Storybook.Scenes;
 using Storybook.Tests.Scenes;
@@ -46,6 +47,41 @@ public sealed class PretendCameraTests
         Assert.IsType<VirtualCamera>(manager.tracker!.cameraTexture!.source);
         manager.virtualDesk!.Pick(0);
         Assert.True(StepUntil(d, () => Events(d, firstPage).isTracked), "the picked page was not found");
+    }
+
+    [Fact]
+    public void A_page_brought_to_life_shows_its_title_and_story_and_its_first_find_flies_a_star_to_the_counter()
+    {
+        using var d = new SceneDriver();
+        var manager = ScanScenes.WithVirtualCamera(d.Host, PagecamScene.Name, pick: null);
+        Assert.Equal("0/12", d.Shown("Count").GetComponent<Text>()!.text);
+        Assert.False(d.IsShown("FoundBanner"));
+        var hint = d.Shown("Hint").GetComponent<Text>()!.text;
+
+        manager.virtualDesk!.Pick(0);
+        Assert.True(StepUntil(d, () => Events(d, "Page01_Creation").isTracked), "the picked page was not found");
+        Assert.Equal("God Makes the World", d.Shown("PageTitle").GetComponent<Text>()!.text);
+        Assert.StartsWith("In the beginning God made", d.Shown("Hint").GetComponent<Text>()!.text);
+        d.Shown("FlyingStar");
+        d.Host.StepSeconds(1.2f);
+        Assert.False(d.IsShown("FlyingStar"));
+        Assert.Equal("1/12", d.Shown("Count").GetComponent<Text>()!.text);
+
+        // Another page: its own title and story; the first page's star is not counted twice when it comes back.
+        manager.virtualDesk.Pick(1);
+        Assert.True(StepUntil(d, () => Events(d, "Page02_Noah").isTracked && !Events(d, "Page01_Creation").isTracked), "the second page was not found");
+        Assert.Equal("Noah's Big Boat", d.Shown("PageTitle").GetComponent<Text>()!.text);
+        manager.virtualDesk.Pick(0);
+        Assert.True(StepUntil(d, () => Events(d, "Page01_Creation").isTracked && !Events(d, "Page02_Noah").isTracked), "the first page did not come back");
+        d.Host.StepSeconds(1.2f);
+        Assert.Equal("2/12", d.Shown("Count").GetComponent<Text>()!.text);
+
+        // The page taken away: the caption is the hint again.
+        var camera = (VirtualCamera)manager.tracker!.cameraTexture!.source;
+        camera.showsPage = false;
+        Assert.True(StepUntil(d, () => !Events(d, "Page01_Creation").isTracked), "the page was not lost");
+        Assert.False(d.IsShown("FoundBanner"));
+        Assert.Equal(hint, d.Shown("Hint").GetComponent<Text>()!.text);
     }
 
     [Fact]
