@@ -14,7 +14,8 @@ public static class WindowHost
     /// Runs until quit. <paramref name="makeEngine"/> builds the engine around the backend it is given (and
     /// registers the scenes). Returns the process exit code: 0, or 1 when no window could be opened.
     /// </summary>
-    public static int Run(Func<RaylibBackend, Engine> makeEngine, string firstScene, RaylibBackend? backend = null)
+    public static int Run(Func<RaylibBackend, Engine> makeEngine, string firstScene, RaylibBackend? backend = null,
+        InstanceLock? instance = null)
     {
         backend ??= new RaylibBackend();
         Engine engine;
@@ -33,8 +34,15 @@ public static class WindowHost
             }
             engine.LoadSceneNow(firstScene);
             int fps = -1;
+            long frames = 0;
             while (!engine.QuitRequested)
             {
+                // A second start asked this window to come forward (looked for about twice a second).
+                if (instance != null && ++frames % 30 == 0 && instance.ComeForwardAsked())
+                {
+                    if (Raylib_cs.Raylib.IsWindowMinimized()) Raylib_cs.Raylib.RestoreWindow();
+                    Raylib_cs.Raylib.SetWindowFocused();
+                }
                 if (engine.TargetFrameRate != fps)
                 {
                     fps = engine.TargetFrameRate;
@@ -47,19 +55,35 @@ public static class WindowHost
         return 0;
     }
 
-    /// <summary>Runs with the usual folders: the user's data folder and the packaged assets beside the program.</summary>
-    public static int Run(Action<Engine> setUp, string firstScene) =>
-        Run(backend =>
+    /// <summary>
+    /// Runs with the usual folders: the user's data folder and the packaged assets beside the program; keeps a log
+    /// file in the state folder. Only one program runs per data folder: a second start asks the first to come
+    /// forward and ends at once.
+    /// </summary>
+    public static int Run(Action<Engine> setUp, string firstScene)
+    {
+        using var logFile = LogFile.Open(Folders.StatePath());
+        var dataPath = Folders.DefaultPersistentDataPath(out var temporary);
+        using var instance = InstanceLock.TryAcquire(dataPath, out var busy);
+        if (instance == null && busy)
+        {
+            InstanceLock.AskToComeForward(dataPath);
+            Log.Info("Storybook Companion is already open; its window was asked to come forward.");
+            return 0;
+        }
+        return Run(backend =>
         {
             var engine = new Engine(new EngineOptions
             {
-                PersistentDataPath = Folders.DefaultPersistentDataPath(),
+                PersistentDataPath = dataPath,
                 AssetsPath = HeadlessHost.FindAssets(),
                 Backend = backend,
                 ScreenWidth = 1080,
                 ScreenHeight = 1920,
             });
             setUp(engine);
+            if (temporary) StorageTrouble.Report(StorageProblem.TemporaryFolder);
             return engine;
-        }, firstScene);
+        }, firstScene, instance: instance);
+    }
 }

@@ -1,3 +1,4 @@
+using Storybook.Games.Kit;
 using System.Numerics;
 using Storybook.Platform;
 using Storybook.Platform.Interface;
@@ -124,25 +125,13 @@ static class StarsPanel
         foreach (var s in ScriptureManager.LoadCatalogue().scriptures)
         {
             if (s.reference == null) continue;
-            var title = GameName(s.sceneName);
+            var title = GameCatalog.Title(s.sceneName);
             var group = groups.FirstOrDefault(g => g.title == title);
             if (group.verses == null) groups.Add(group = (title, new List<string>()));
             if (!group.verses.Contains(s.reference)) group.verses.Add(s.reference);
         }
         return groups;
     }
-
-    /// <summary>A game's name as a child reads it on the stars panel.</summary>
-    public static string GameName(string? sceneName) => sceneName switch
-    {
-        "JigSawGame" => "Jigsaw",
-        "Word_Search" => "Word Search",
-        "CrossWord" => "Crossword",
-        "Quiz" => "Quiz",
-        "Breakout" => "Brick Breaker",
-        { } s when s.Contains("Marble_Madness", StringComparison.Ordinal) => "Marble Roll",
-        _ => sceneName ?? "",
-    };
 
     /// <summary>Asks before the page stars are cleared (the verse stars stay): a child taps things.</summary>
     static GameObject ResetQuestion(Transform panel, ClearProgress reset)

@@ -37,6 +37,8 @@ public sealed class FadeManager : Component
         var image = PanelImage;
         if (image != null)
         {
+            // the scene is playable while it fades in; only the fade-out stops taps
+            image.raycastTarget = false;
             image.color = new Color(1, 1, 1, 1);
             // clears quickly at first: the new scene shows as soon as it is there
             Tween.Alpha(image, 0f, 1f).SetEase(Ease.OutQuad);
@@ -51,6 +53,7 @@ public sealed class FadeManager : Component
         var image = PanelImage;
         if (image != null)
         {
+            image.raycastTarget = true;
             image.color = new Color(1, 1, 1, 0);
             // darkens at once but slowly, and quickly at the end: the screen is black only for the moment of the change
             Tween.Alpha(image, 1f, 1f).SetEase(Ease.InQuad);
