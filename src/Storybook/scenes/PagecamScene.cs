@@ -32,7 +32,7 @@ public static class PagecamScene
         void ToMenu() => navigation.GoToScene(MainMenuScene.Name);
 
         SceneKit.BackButton(root, ToMenu);
-        SceneKit.Label(root, "Title", "Bring a page to life", 66, new Vector2(-20, 850), new Vector2(640, 120), bold: true);
+        SceneKit.Label(root, "Title", "Bring a page to life", 66, new Vector2(-40, 850), new Vector2(560, 120), bold: true);
 
         var (view, manager) = ScanKit.CameraView(root, go, new Vector2(0, 290), new Vector2(1020, 765));
         var layout = BookLayout.Load(Application.dataPath);
