@@ -17,6 +17,7 @@ public static class Program
         ["recognize"] = TrackerBench.RunRecognize,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
+        ["jigsaw"] = JigsawBench.Run,
     };
 
     public static int Main(string[] args)

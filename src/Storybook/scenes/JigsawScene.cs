@@ -4,6 +4,7 @@ using Storybook.Games.Kit;
 using Storybook.Platform;
 using Storybook.Platform.Data;
 using Storybook.Platform.Interface;
+using Storybook.Platform.Physics;
 using Storybook.Platform.Rendering;
 
 namespace Storybook.Scenes;
@@ -59,18 +60,21 @@ public static class JigsawScene
         var picture = Picture(m) ?? SceneArt.Circle;
         var at = PuzzleLayout.PictureCentre;
         var size = new Vector2(PuzzleLayout.PictureWidth, PuzzleLayout.PictureHeight);
-        m.guide = Ui.Rect(canvas, "Guide").Place(new Vector2(0.5f, 0.5f), at, size).gameObject;
-        m.guideBG = Ui.Panel(m.guide.transform, "Guide Backdrop", Palette.Paper.WithAlpha(0));
-        m.guideBG.raycastTarget = false;
-        SceneKit.Picture(m.guide.transform, "Guide Picture", picture, default, size, Color.White.WithAlpha(0));
+        // where the picture goes, and the guide: drawn by the canvas camera under the pieces, so they lie on it
+        Quad(null, "Picture Frame", at, size + new Vector2(36, 36), -80, SceneArt.Rounded(size + new Vector2(36, 36), 30), Palette.Card.WithAlpha(0.55f));
+        m.guide = new GameObject("Guide") { layer = GameKit.CanvasLayer };
+        Quad(m.guide.transform, "Guide Backdrop", at, size + new Vector2(12, 12), -70, null, Palette.Paper.WithAlpha(0));
+        Quad(m.guide.transform, "Guide Picture", at, size, -60, picture, Color.White.WithAlpha(0));
         m.guide.SetActive(false);
         m.finalSolutionImage = SceneKit.Picture(canvas, "Solution", picture, at, size);
         m.finalSolutionImage.gameObject.SetActive(false);
         m.myPointDisplay = Ui.Rect(canvas, "Point Labels").Place(new Vector2(0.5f, 0.5f), default, Vector2.Zero).gameObject;
         for (int i = 0; i < 7; i++)
         {
-            var label = SceneKit.Label(m.myPointDisplay.transform, "Point " + i, "+500", 56, default, new Vector2(240, 80), Color.White, bold: true);
-            label.gameObject.SetActive(false);
+            var badge = SceneKit.Card(m.myPointDisplay.transform, "Point " + i, default, new Vector2(200, 84), Palette.Sun, 42);
+            badge.raycastTarget = false;
+            SceneKit.Label(badge.transform, "Text", "+500", 54, new Vector2(0, 2), new Vector2(200, 84), Color.White, bold: true);
+            badge.gameObject.SetActive(false);
         }
         m.greyBack = Ui.Panel(canvas, "Grey Back", Palette.Dim.WithAlpha(0.3f)).gameObject;
         m.greyBack.GetComponent<Image>()!.raycastTarget = false;
@@ -103,6 +107,20 @@ public static class JigsawScene
         m.couldNotOpen = CouldNotOpen(game);
 
         Wire(game, m, end);
+    }
+
+    /// <summary>A flat picture at a board place (units from the canvas centre), drawn by the canvas camera at depth <paramref name="z"/>.</summary>
+    static GameObject Quad(Transform? parent, string name, Vector2 at, Vector2 size, float z, Texture2D? picture, Color colour)
+    {
+        var go = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        go.name = name;
+        go.layer = GameKit.CanvasLayer;
+        GameObject.Destroy(go.GetComponent<Collider>());
+        if (parent != null) go.transform.SetParent(parent, false);
+        go.transform.position = new Vector3(Half.X + at.X, Half.Y + at.Y, z);
+        go.transform.localScale = new Vector3(size.X, size.Y, 1);
+        go.GetComponent<MeshRenderer>()!.material = new Material(colour, picture, lit: false);
+        return go;
     }
 
     static GameObject Marker(string name, float x)
@@ -199,9 +217,20 @@ public static class JigsawScene
         flow.onHelp.AddListener(() => { m.helpScreen(); Hold(false); });
         flow.onHelpClosed.AddListener(() => { Release(false); m.closeHelp(); });
         m.Completed += flow.Finish;
+        m.Completed += () =>
+        {
+            var burst = GameKit.Burst("Puzzle Burst", 60, 900, 30, 1.6f, Palette.Sun, Palette.Coral, Palette.Ocean);
+            burst.transform.position = new Vector3(Half.X + PuzzleLayout.PictureCentre.X, Half.Y + PuzzleLayout.PictureCentre.Y, -10);
+        };
         m.AwardsDone += () =>
         {
             end.Show(m.totalPointsInt, m.totalPointsInt, false);
+            // the time to spare stands where the best would
+            if (end.newBest?.GetComponent<Text>() is { } note && m.gameTimer != null)
+            {
+                note.text = $"Finished with {m.gameTimer.formattedTime} to spare!";
+                end.newBest.SetActive(true);
+            }
             flow.ShowEnd();
         };
     }

@@ -99,8 +99,14 @@ public sealed partial class JigSawManager
     void GuideAlpha(float a)
     {
         if (guideBG != null) guideBG.color = guideBG.color.WithAlpha(a);
-        if (guide != null && guide.transform.childCount > 1 && guide.transform.GetChild(1).GetComponent<Image>() is { } img)
-            img.color = Color.White.WithAlpha(a);
+        if (guide == null) return;
+        // the backdrop (child 0) and the picture (child 1): interface images, or quads drawn under the pieces
+        for (int i = 0; i < Math.Min(2, guide.transform.childCount); i++)
+        {
+            var child = guide.transform.GetChild(i);
+            if (child.GetComponent<IGraphicColor>() is { } g) g.color = (i == 1 ? Color.White : g.color).WithAlpha(a);
+            else if (child.GetComponent<Storybook.Platform.Rendering.Renderer>() is { } r) r.color = (i == 1 ? Color.White : r.color).WithAlpha(a);
+        }
     }
 
     public void activateGuideBoost(GameObject button)

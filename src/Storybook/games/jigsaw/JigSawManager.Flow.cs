@@ -246,6 +246,13 @@ public sealed partial class JigSawManager
         label.SetActive(true);
         if (totalPointsText != null) totalPointsText.text = totalPointsInt.ToString();
         Tween.MoveLocalY(label, p.Y + 350, 1.6f).SetEase(Ease.Linear);
+        // a label on a badge: the badge fades with its text
+        if (label.GetComponent<Image>() is { } badge)
+        {
+            Tween.Cancel(badge.gameObject);
+            badge.color = badge.color.WithAlpha(1);
+            Tween.Alpha(badge, 0, 1.2f);
+        }
         if (text != null)
             Tween.Alpha(text, 0, 1.2f).OnComplete(() =>
             {
