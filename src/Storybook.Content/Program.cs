@@ -11,6 +11,7 @@ public static class Program
         new Art.ArtGenerator(),
         new Tracker.TrackerDataGenerator(),
         new Jigsaw.JigsawGenerator(),
+        new Crosswords.CrosswordGenerator(),
     ];
 
     public static int Main(string[] args)
