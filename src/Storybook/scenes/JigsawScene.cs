@@ -107,6 +107,26 @@ public static class JigsawScene
         m.couldNotOpen = CouldNotOpen(game);
 
         Wire(game, m, end);
+        Keyboard(game, m);
+    }
+
+    /// <summary>Enter presses what a panel offers; Tab, the arrows and Space move and turn the pieces; 1 to 5 are the boosts.</summary>
+    static void Keyboard(GameScene game, JigSawManager m)
+    {
+        var keys = game.Host.AddComponent<JigsawKeyboard>();
+        keys.manager = m;
+        var all = game.Panels.gameObject.GetComponentsInChildren<Button>(true).Concat(game.Chrome.gameObject.GetComponentsInChildren<Button>(true)).ToList();
+        foreach (var name in new[] { "Start Button", "Resume Button", "Help Resume Button", "Click To Continue", "More Time Button", "Play Again Button" })
+            keys.defaultButtons.AddRange(all.Where(b => b.name == name));
+        keys.defaultButtons.AddRange(all.Where(b => b.name == "Back Button" && b.transform.parent?.parent?.name == "Could Not Open Panel"));
+        keys.boostButtons.AddRange(all.Where(b => b.name.EndsWith(" Boost", StringComparison.Ordinal)));
+        var glow = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        glow.name = "Keyboard Cursor";
+        GameObject.Destroy(glow.GetComponent<Collider>());
+        glow.transform.localScale = new Vector3(210, 210, 1);
+        glow.GetComponent<MeshRenderer>()!.material = new Material(Palette.Sun.WithAlpha(0.75f), SceneArt.Circle, lit: false);
+        glow.SetActive(false);
+        keys.cursor = glow;
     }
 
     /// <summary>A flat picture at a board place (units from the canvas centre), drawn by the canvas camera at depth <paramref name="z"/>.</summary>
