@@ -236,7 +236,7 @@ public static class JigsawScene
         flow.onResume.AddListener(() => Release(true));
         flow.onHelp.AddListener(() => { m.helpScreen(); Hold(false); });
         flow.onHelpClosed.AddListener(() => { Release(false); m.closeHelp(); });
-        m.Completed += flow.Finish;
+        m.Completed += () => flow.Finish();
         m.Completed += () =>
         {
             var burst = GameKit.Burst("Puzzle Burst", 60, 900, 30, 1.6f, Palette.Sun, Palette.Coral, Palette.Ocean);
