@@ -51,6 +51,9 @@ public static class BreakoutScene
         game.HelpButton();
         manager.PlayerLivesArray = Lives(game.Chrome);
         manager.FinalTimerText = Legend(game.Canvas.transform);
+        // the end card takes the place of the legend
+        var legend = manager.FinalTimerText.transform.parent!.gameObject;
+        game.Flow.onFinish.AddListener(() => legend.SetActive(false));
 
         game.StartPanel(HowToPlay);
         game.PausePanel();

@@ -110,7 +110,8 @@ public static class BreakoutBoard
 
         Wall("Wall Left", new Vector3(WorldX(-InnerHalfWidth - WallThickness / 2), 0, 0), new Vector3(WallThickness, 1.2f, 52));
         Wall("Wall Right", new Vector3(WorldX(InnerHalfWidth + WallThickness / 2), 0, 0), new Vector3(WallThickness, 1.2f, 52));
-        Wall("Wall Top", new Vector3(0, 0, InnerTop + WallThickness / 2), new Vector3(2 * (InnerHalfWidth + WallThickness), 1.2f, WallThickness));
+        // the top wall reaches past the top of the view
+        Wall("Wall Top", new Vector3(0, 0, InnerTop + WallThickness), new Vector3(2 * (InnerHalfWidth + WallThickness), 1.2f, 2 * WallThickness));
         var bottom = new GameObject("Bottom");
         bottom.transform.position = new Vector3(0, 0, BottomZ);
         var trigger = bottom.AddComponent<BoxCollider>();
