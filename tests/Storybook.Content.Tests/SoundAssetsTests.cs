@@ -33,7 +33,7 @@ public class SoundAssetsTests
 
     static AudioBank LoadBank(List<LogEntry>? problems = null)
     {
-        void Collect(LogEntry e) { if (e.Level != LogLevel.Info) problems?.Add(e); }
+        void Collect(LogEntry e) { if (e.Level >= LogLevel.Warning) problems?.Add(e); }
         Log.Written += Collect;
         try { return AudioBank.Load(BankFile); }
         finally { Log.Written -= Collect; }

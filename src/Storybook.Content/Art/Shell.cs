@@ -142,7 +142,33 @@ public static class Shell
         ("info", Teal, InfoGlyph),
         ("website", Green, GlobeGlyph),
         ("book", Purple, BookGlyph),
+        ("pause", Purple, PauseGlyph),
+        ("wordsearch", Blue, WordSearchGlyph),
+        ("jigsaw", Red, JigsawGlyph),
+        ("crossword", Purple, CrosswordGlyph),
+        ("quiz", Orange, QuizGlyph),
+        ("breakout", Green, BreakoutGlyph),
+        ("marble", Teal, MarbleGlyph),
     ];
+
+    static SKPath PauseGlyph() => Union(Round(84, 64, 116, 168, 12), Round(140, 64, 172, 168, 12));
+
+    // a magnifying glass over the letters
+    static SKPath WordSearchGlyph() => Union(
+        Minus(Circle(114, 102, 44), Circle(114, 102, 26)),
+        Outline(Polyline(new(146, 134), new(178, 166)), 24, SKStrokeCap.Round));
+
+    static SKPath JigsawGlyph() => Minus(Union(Round(78, 78, 162, 162, 10), Circle(120, 70, 20), Circle(170, 120, 20)), Circle(78, 120, 18));
+
+    static SKPath CrosswordGlyph() => Union(
+        Round(70, 60, 122, 112, 8), Round(130, 60, 182, 112, 8), Round(130, 120, 182, 172, 8), Round(70, 120, 122, 172, 8));
+
+    static SKPath QuizGlyph() => Outline(Polyline(new(80, 118), new(114, 152), new(176, 82)), 30, SKStrokeCap.Round);
+
+    static SKPath BreakoutGlyph() => Union(
+        Round(64, 56, 124, 84, 6), Round(132, 56, 192, 84, 6), Round(96, 92, 156, 120, 6), Circle(128, 152, 16), Round(92, 174, 164, 186, 6));
+
+    static SKPath MarbleGlyph() => Minus(Circle(128, 116, 50), Circle(110, 98, 14));
 
     static SKPath BackGlyph() => Union(
         Outline(Polyline(new(176, 116), new(90, 116)), 30),

@@ -85,16 +85,7 @@ public static class VersePages
     }
 
     /// <summary>The game's name as the child knows it.</summary>
-    public static string GameName(string scene) => scene switch
-    {
-        "Word_Search" => "Word Search",
-        "JigSawGame" => "Jigsaw Puzzle",
-        "CrossWord" => "Crossword",
-        "Quiz" => "Quiz",
-        "Breakout" => "Brick Breaker",
-        _ when scene.Contains("Marble_Madness", StringComparison.Ordinal) => "Marble Roll",
-        _ => scene.Replace('_', ' '),
-    };
+    public static string GameName(string scene) => Storybook.Games.Kit.GameCatalog.Find(scene)?.Title ?? scene.Replace('_', ' ');
 
     public static void Paint(SKCanvas c, VersePage page, int number)
     {

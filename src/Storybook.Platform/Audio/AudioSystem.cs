@@ -51,8 +51,12 @@ public sealed class AudioSystem : IDisposable
 
     // ---- cues ----
 
+    /// <summary>Raised for every cue a play call asks for, with its name, whether or not anything is heard (tests listen here).</summary>
+    public event Action<string>? CuePlayed;
+
     internal bool Play(string cue, float volume, float delay, float startTime, bool asMusic)
     {
+        CuePlayed?.Invoke(cue);
         var ctl = Manager(cue);
         var item = ctl == null ? null : Item(ctl, cue);
         if (ctl == null || item == null) return false;

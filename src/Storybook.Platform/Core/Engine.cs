@@ -455,7 +455,7 @@ public sealed class Engine : IDisposable
         foreach (var s in Sequences.Unowned()) s.Stop();
         Tweens.OnSceneUnloaded();
         Scenes.ActiveSceneName = name;
-        Log.Info($"Scene \"{name}\" loaded.");
+        Log.Debug($"Scene \"{name}\" loaded.");
         BeginBatch();
         try { build(); }
         catch (Exception ex) { Log.Error($"Building scene \"{name}\" failed: {ex}"); }

@@ -1,6 +1,6 @@
 namespace Storybook.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug = -1, Info, Warning, Error }
 
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
@@ -14,8 +14,14 @@ public static class Log
     /// <summary>Echo lines to stderr; the headless test host turns this off.</summary>
     public static bool Echo { get; set; } = true;
 
+    /// <summary>Whether debug lines reach the terminal too (STORYBOOK_LOG=debug); they are always kept for tests.</summary>
+    public static bool EchoDebug { get; set; } =
+        string.Equals(Environment.GetEnvironmentVariable("STORYBOOK_LOG"), "debug", StringComparison.OrdinalIgnoreCase);
+
     public static event Action<LogEntry>? Written;
 
+    /// <summary>A diagnostic line: kept, but shown on the terminal only with STORYBOOK_LOG=debug.</summary>
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -28,9 +34,9 @@ public static class Log
             if (entries.Count >= MaxKept) entries.RemoveRange(0, MaxKept / 2);
             entries.Add(entry);
         }
-        if (Echo)
+        if (Echo && (level != LogLevel.Debug || EchoDebug))
         {
-            var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "[info] " };
+            var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "[info] " };
             Console.Error.WriteLine(prefix + message);
         }
         Written?.Invoke(entry);

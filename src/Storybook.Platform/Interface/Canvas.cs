@@ -41,8 +41,11 @@ public sealed class Canvas : Component
     /// <summary>A fixed reference size; null follows the screen orientation.</summary>
     public Vector2? referenceResolution;
 
-    public Vector2 ReferenceSize =>
-        referenceResolution ?? ((Engine.Current?.Screen.orientation ?? ScreenOrientation.Portrait) == ScreenOrientation.Landscape
+    public Vector2 ReferenceSize => ReferenceFor(referenceResolution);
+
+    /// <summary>A fixed reference size, or with none the one of the screen orientation asked for now.</summary>
+    public static Vector2 ReferenceFor(Vector2? fixedSize) =>
+        fixedSize ?? ((Engine.Current?.Screen.orientation ?? ScreenOrientation.Portrait) == ScreenOrientation.Landscape
             ? LandscapeResolution : PortraitResolution);
 
     /// <summary>The fit in the current window.</summary>

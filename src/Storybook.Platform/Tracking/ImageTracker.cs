@@ -113,7 +113,7 @@ public sealed class ImageTracker : IDisposable
         recognizer?.Dispose();
         recognizer = new Recognizer(targets);
         Reset();
-        Log.Info($"Tracker data: {db.Name} loaded, {db.Targets.Count} targets");
+        Log.Debug($"Tracker data: {db.Name} loaded, {db.Targets.Count} targets");
         return true;
     }
 
@@ -279,7 +279,7 @@ public sealed class ImageTracker : IDisposable
             if (mirrored.Count > 0)
             {
                 FlipHorizontally = prevFlipped = !FlipHorizontally;
-                Log.Info("Tracker: the camera picture is mirrored; flipping frames from now on");
+                Log.Debug("Tracker: the camera picture is mirrored; flipping frames from now on");
                 flipped.CopyTo(gray);
                 found = mirrored;
             }

@@ -17,11 +17,15 @@ public sealed class BadgeStarText : Component
         if (store == null || !store.BadgeCheck(gameObject.name))
         {
             ShowWhite();
-            if (store != null) store.levelCount -= 1;
+            store?.LowerLevelForUnearnedStar();
         }
     }
 
-    public void ClearProgress() => ShowWhite();
+    /// <summary>After a reset: the star turns white only if its verse is no longer recorded (a page reset keeps the verses).</summary>
+    public void ClearProgress()
+    {
+        if (LoadBadgesText.instance == null || !LoadBadgesText.instance.BadgeCheck(gameObject.name)) ShowWhite();
+    }
 
     void ShowWhite()
     {

@@ -21,5 +21,11 @@ static class ProgressReset
         if (LoadBadges.instance != null) LoadBadges.instance.ClearBadges();
         else Log.Warning("Progress reset: no page badge store in this scene.");
         resetObject.BroadcastMessage("ClearProgress", requireReceiver: false, includeInactive: true);
+        // the bar, its count and the level show the store as it is now, not as it was when the scene began
+        foreach (var menu in GameObject.FindObjectsOfType<MenuMaster>(includeInactive: true))
+        {
+            menu.ShowProgress();
+            menu.ShowLevel();
+        }
     }
 }

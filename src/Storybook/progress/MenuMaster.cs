@@ -18,17 +18,26 @@ public sealed class MenuMaster : Component
     public GameObject? gameBtn;
     public Image? ProgBar;
     public Text? ProgBarText;
+    /// <summary>The pages there are to find: the whole book fills the bar. The scene sets it from the packaged book.</summary>
     public int targetsTotal = 146;
     public int barTargets;
 
     protected override void Start()
     {
         if (gameBtn != null) gameBtn.SetActive(Settings.GetInt("gameBtnStatus") != 0);
+        ShowProgress();
+    }
+
+    /// <summary>Sets the bar and its count from the page store (at the start and after a reset).</summary>
+    public void ShowProgress()
+    {
+        int total = Math.Max(1, targetsTotal);
         int n = GetProgress();
-        barTargets = 146 - n;
+        barTargets = total - n;
+        // badges of pages no longer in the book must not push the bar past its frame
         if (ProgBar?.rectTransform is { } bar)
-            bar.sizeDelta = new Vector2((146 - n) / -146f * BarWidth + BarWidth, BarHeight);
-        if (ProgBarText != null) ProgBarText.text = n + "/146";
+            bar.sizeDelta = new Vector2(Math.Clamp((total - n) / (float)-total * BarWidth + BarWidth, 0f, BarWidth), BarHeight);
+        if (ProgBarText != null) ProgBarText.text = n + "/" + total;
     }
 
     public int GetProgress()
@@ -44,11 +53,14 @@ public sealed class MenuMaster : Component
         if (ProgressMenu != null)
             Tween.MoveAnchoredY(ProgressMenu, OwnHeight * 0.5f + 100f, 0.6f).SetEase(Ease.OutSine).SetDelay(0.6f);
         grayback?.SetActive(true);
-        if (levelText != null)
-        {
-            int c = LoadBadgesText.instance?.levelCount ?? 100;
-            levelText.text = LevelText(c);
-        }
+        ShowLevel();
+    }
+
+    public void ShowLevel()
+    {
+        if (levelText == null) return;
+        int c = LoadBadgesText.instance?.levelCount ?? 100;
+        levelText.text = LevelText(c);
     }
 
     public void ProgressBtnClose()

@@ -83,7 +83,7 @@ public sealed class ImageTargetManager : Component
                 Log.Error($"Two page targets are named {t.TrackableName}; the second is left out.");
                 continue;
             }
-            Log.Info("Trackable add: " + t.TrackableName);
+            Log.Debug("Trackable add: " + t.TrackableName);
         }
         if (tracker == null) return;
         tracker.runOnFrameLoop = trackOnFrameLoop;

@@ -1,3 +1,4 @@
+using Storybook.Games.Kit;
 using Storybook.Platform;
 using Storybook.Platform.Interface;
 using Storybook.Scriptures;
@@ -22,13 +23,10 @@ public sealed class PlayVerse : Component, IPointerClickHandler
         var manager = ScriptureManager.instance;
         if (manager == null || scripture == null) return;
         manager.setScripture(scripture);
-        bool exists = Engine.Require().Scenes.Contains(scripture.sceneName ?? "");
-        if (!exists && note != null)
-        {
-            note.SetActive(true);
-            body?.gameObject.SetActive(false);
-        }
         manager.LoadGame();
+        if (GameCatalog.IsPlayable(scripture.sceneName) || note == null) return;
+        note.SetActive(true);
+        body?.gameObject.SetActive(false);
     }
 
     protected override void OnDestroy() => VerseTarget.currentlySelected = false;

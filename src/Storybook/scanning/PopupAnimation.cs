@@ -45,7 +45,7 @@ public sealed class PopupAnimation : Component
     public void TargetFound()
     {
         SetImages(true);
-        Log.Info(PageName + " FOUND");
+        Log.Debug(PageName + " FOUND");
         Scheduler.Start(StandUp(), this);
         var badges = LoadBadges.instance;
         if (badges != null && !badges.IsDestroyed && !badges.BadgeCheck(PageName)) badges.AddToBadgeList(PageName);
@@ -77,7 +77,7 @@ public sealed class PopupAnimation : Component
     public void TargetLost()
     {
         SetImages(false);
-        Log.Info(PageName + "LOST");
+        Log.Debug(PageName + "LOST");
         Tween.CancelAll();
         Scheduler.StopAll();
         AudioManager.StopAll();

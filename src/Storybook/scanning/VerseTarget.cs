@@ -75,5 +75,5 @@ public sealed class VerseTarget : Component
         currentlySelected = true;
     }
 
-    public void TargetLost() => Log.Info(name + "LOST");
+    public void TargetLost() => Log.Debug(name + "LOST");
 }

@@ -1,29 +1,46 @@
+using Storybook.Games.Kit;
 using Storybook.Platform;
+using Storybook.Platform.Interface;
 using Storybook.Scriptures;
 
 namespace Storybook.Scenes;
 
 /// <summary>
-/// The verse panel's play button: launches the found verse's game through the scripture manager. A game the
-/// program does not have yet is still asked for (and recorded), but the child is told it is coming rather than
-/// left pressing a button that does nothing.
+/// The verse panel's play button: launches the found verse's game through the scripture manager. Until the
+/// program has a verse's game, the button says it is coming soon and cannot be pressed.
 /// </summary>
 public sealed class GameLauncher : Component
 {
+    public const string ComingSoon = "Coming soon";
+
     public ScriptureManager? manager;
     public GameObject? loadingBox;
-    public GameObject? comingSoon;
+    public Button? playButton;
+    public Text? playLabel;
+    public string playText = "Play!";
 
-    // Each showing of the verse panel starts without the previous verse's note.
-    protected override void OnEnable() => comingSoon?.SetActive(false);
+    Scripture? shown;
+    bool? shownPlayable;
+
+    protected override void OnEnable() => Refresh();
+    protected override void Update() => Refresh();
+
+    void Refresh()
+    {
+        var verse = ScriptureManager.foundScripture;
+        bool playable = verse != null && GameCatalog.IsPlayable(verse.sceneName);
+        if (ReferenceEquals(verse, shown) && shownPlayable == playable) return;
+        shown = verse;
+        shownPlayable = playable;
+        if (playButton != null) playButton.interactable = playable;
+        if (playLabel != null) playLabel.text = playable ? playText : ComingSoon;
+    }
 
     public void Play()
     {
         var verse = ScriptureManager.foundScripture;
-        if (manager == null || verse == null) return;
-        bool exists = Engine.Require().Scenes.Contains(verse.sceneName ?? "");
-        loadingBox?.SetActive(exists);
-        comingSoon?.SetActive(!exists);
+        if (manager == null || verse == null || !GameCatalog.IsPlayable(verse.sceneName)) return;
+        loadingBox?.SetActive(true);
         manager.LoadGame();
     }
 }

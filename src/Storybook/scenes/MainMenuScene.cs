@@ -26,20 +26,21 @@ public static class MainMenuScene
         SceneKit.Sound(go, "MenuMusic");
         var navigation = SceneKit.Fading(go);
         go.AddComponent<LoadBadges>();
-        go.AddComponent<LoadBadgesText>().levelCount = StarsPanel.LevelCountStart;
+        StarsPanel.VerseStore(go);
         var weekly = go.AddComponent<MonthlyContent_Manager>();
         weekly.monthlyVerseData = Resources.LoadText("weeklyContent");
         var products = go.AddComponent<OtherGreatProductsScript>();
 
         SceneKit.Title(root, new Vector2(0, 720), 600);
 
-        // The page progress: MenuMaster sets the bar's width (0 to 442) and its count.
+        // The page progress: MenuMaster sets the bar's width (0 to 442) and its count, out of the book's picture pages.
+        int bookPages = StarsPanel.BookPageCount();
         var progress = SceneKit.Card(root, "ProgressCard", new Vector2(0, 300), new Vector2(960, 250));
         SceneKit.Label(progress.transform, "Heading", "Pages brought to life", 50, new Vector2(0, 62), new Vector2(880, 80), bold: true);
         var track = SceneKit.Picture(progress.transform, "BarTrack", SceneArt.BarFrame, new Vector2(-130, -40), new Vector2(460, 90));
         var bar = Ui.Panel(track.transform, "ProgBar", Color.White, sprite: SceneArt.BarFill);
         bar.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(9, 0), new Vector2(0, MenuMaster.BarHeight));
-        var count = SceneKit.Label(progress.transform, "ProgBarText", "0/146", 64, new Vector2(270, -40), new Vector2(320, 100), Palette.Ocean, bold: true);
+        var count = SceneKit.Label(progress.transform, "ProgBarText", "0/" + bookPages, 64, new Vector2(270, -40), new Vector2(320, 100), Palette.Ocean, bold: true);
 
         var play = SceneKit.Button(root, "GameButton", "Play verse games", SceneArt.Icon("play"), new Vector2(0, 50), new Vector2(900, 190), Palette.Grass,
             () => navigation.GoToScene(TextScanScene.Name), 68);
@@ -63,6 +64,7 @@ public static class MainMenuScene
         var exit = SceneKit.BackButton(root, () => { }, "Exit", "close");
 
         var menu = canvas.gameObject.AddComponent<MenuMaster>();
+        menu.targetsTotal = bookPages;
         var stars = StarsPanel.Build(root, "Close", "close", menu.ProgressBtnClose);
         menu.ProgressMenu = stars.panel;
         menu.grayback = stars.grayback;

@@ -19,8 +19,13 @@ public static class PagecamAboutScene
         SceneKit.Sound(go, "MenuMusic");
         var navigation = SceneKit.Fading(go);
         var about = go.AddComponent<AboutScreen>();
+        // Escape is the desktop's back key: like the Back button it leads to the menu, which asks before quitting.
+        about.backKeyQuits = false;
+        void ToMenu() => navigation.GoToScene(MainMenuScene.Name);
 
-        SceneKit.BackButton(root, () => navigation.GoToScene(MainMenuScene.Name));
+        var back = go.AddComponent<BackKey>();
+        back.onBack.AddListener(ToMenu);
+        SceneKit.BackButton(root, back.Back);
         SceneKit.Label(root, "Title", "Picture pages", 84, new Vector2(0, 820), new Vector2(760, 130), bold: true);
         var card = SceneKit.Panel(root, "AboutCard", new Vector2(0, 120), new Vector2(960, 1180));
         var sample = Texture2D.Load(Path.Combine(Application.dataPath, "book/pages", BookPages.All[1].TargetName + ".png"));

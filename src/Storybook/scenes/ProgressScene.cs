@@ -20,11 +20,12 @@ public static class ProgressScene
         SceneKit.Sound(go, "MenuMusic");
         var navigation = SceneKit.Fading(go);
         go.AddComponent<LoadBadges>();
-        go.AddComponent<LoadBadgesText>().levelCount = StarsPanel.LevelCountStart;
+        StarsPanel.VerseStore(go);
         void ToMenu() => navigation.GoToScene(MainMenuScene.Name);
 
         SceneKit.Label(root, "Title", "Well done!", 96, new Vector2(0, 760), new Vector2(900, 140), bold: true);
         var menu = canvas.gameObject.AddComponent<MenuMaster>();
+        menu.targetsTotal = StarsPanel.BookPageCount();
         // The panel covers nearly the whole screen; its own button is the way back.
         var stars = StarsPanel.Build(root, "Menu", "back", ToMenu);
         menu.ProgressMenu = stars.panel;

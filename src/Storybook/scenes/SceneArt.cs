@@ -41,6 +41,9 @@ public static class SceneArt
     /// <summary>The portrait scenes' sky with hills.</summary>
     public static Texture2D Sky => Packaged("backgrounds/sky_portrait", () => Gradient(new Color(0.45f, 0.76f, 0.98f), new Color(0.78f, 0.92f, 1f)));
 
+    /// <summary>The landscape scenes' sky with hills.</summary>
+    public static Texture2D SkyLandscape => Packaged("backgrounds/sky_landscape", () => Gradient(new Color(0.45f, 0.76f, 0.98f), new Color(0.78f, 0.92f, 1f)));
+
     /// <summary>A framed paper panel for dialogs and cards: the tall one for upright boxes, the wide one otherwise.</summary>
     public static Texture2D Panel(Vector2 size) =>
         size.Y > size.X ? Packaged("ui/panel_tall", () => Rounded(size, 50)) : Packaged("ui/panel_wide", () => Rounded(size, 50));

@@ -1,3 +1,4 @@
+using Storybook.Games.Kit;
 using Storybook.Platform;
 using Storybook.Shell;
 
@@ -20,6 +21,6 @@ public static class SceneCatalog
         engine.Scenes.Register(PagecamAboutScene.Name, PagecamAboutScene.Build);
         engine.Scenes.Register(PagecamScene.Name, PagecamScene.Build);
         engine.Scenes.Register(QrScanScene.Name, QrScanScene.Build);
-        WordSearchScene.Register(engine);
+        GameCatalog.Register(engine);
     }
 }

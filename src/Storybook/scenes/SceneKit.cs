@@ -20,6 +20,11 @@ public static class Palette
     public static readonly Color Coral = new(0.96f, 0.42f, 0.38f);
     public static readonly Color Berry = new(0.6f, 0.4f, 0.86f);
     public static readonly Color Ocean = new(0.2f, 0.5f, 0.9f);
+    public static readonly Color Orange = new(0.95f, 0.55f, 0.15f);
+    public static readonly Color Teal = new(0.1f, 0.65f, 0.7f);
+    /// <summary>Words and letters that are done with: still readable, clearly out of play.</summary>
+    public static readonly Color Faded = new(0.62f, 0.64f, 0.70f);
+    public static readonly Color Paper = new(1f, 0.97f, 0.88f);
     public static readonly Color Dim = new(0.05f, 0.08f, 0.2f, 0.55f);
 }
 
@@ -27,6 +32,9 @@ public static class Palette
 public static class SceneKit
 {
     public const float ButtonLip = 14f;
+
+    /// <summary>The sound of a press on the shell's buttons.</summary>
+    public const string PressCue = "Pop";
 
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
@@ -76,9 +84,9 @@ public static class SceneKit
 
     /// <summary>A chunky rounded button with a bold label; every press pops.</summary>
     public static Button Button(Transform parent, string name, string label, Vector2 position, Vector2 size, Color color,
-        Action onClick, float fontSize = 60, Color? labelColor = null)
+        Action onClick, float fontSize = 60, Color? labelColor = null, string press = PressCue)
     {
-        var b = Ui.Button(parent, name, "", position, size, () => { AudioManager.Play("Pop"); onClick(); }, color);
+        var b = Ui.Button(parent, name, "", position, size, () => { AudioManager.Play(press); onClick(); }, color);
         ((Image)b.targetGraphic!).sprite = SceneArt.Rounded(size, Math.Min(size.Y / 2, 44), ButtonLip);
         if (label.Length > 0)
         {
@@ -99,9 +107,10 @@ public static class SceneKit
     }
 
     /// <summary>A round picture button with a caption under it.</summary>
-    public static Button IconButton(Transform parent, string name, string icon, Vector2 position, float size, Action onClick, string caption = "")
+    public static Button IconButton(Transform parent, string name, string icon, Vector2 position, float size, Action onClick, string caption = "",
+        string press = PressCue)
     {
-        var b = Ui.Button(parent, name, "", position, new Vector2(size, size), () => { AudioManager.Play("Pop"); onClick(); });
+        var b = Ui.Button(parent, name, "", position, new Vector2(size, size), () => { AudioManager.Play(press); onClick(); });
         var img = (Image)b.targetGraphic!;
         img.sprite = SceneArt.Icon(icon);
         img.preserveAspect = true;
@@ -143,9 +152,12 @@ public static class SceneKit
     /// <see cref="SceneNavigation"/> on <paramref name="host"/>. The panel's picture is one black pixel, so the white
     /// tint the fades set shows as black.
     /// </summary>
-    public static SceneNavigation Fading(GameObject host)
+    public static SceneNavigation Fading(GameObject host) => Fading(host, Canvas.PortraitResolution);
+
+    /// <summary>The fade of a scene drawn on a canvas of <paramref name="reference"/> size (a landscape game's).</summary>
+    public static SceneNavigation Fading(GameObject host, Vector2 reference)
     {
-        var canvas = Ui.Canvas("FadeCanvas", 100, Canvas.PortraitResolution);
+        var canvas = Ui.Canvas("FadeCanvas", 100, reference);
         var panel = Ui.Panel(canvas.transform, "FadePanel", Color.Black, sprite: SceneArt.Black);
         var fade = host.AddComponent<FadeManager>();
         fade.fadePanel = panel.gameObject;

@@ -1,3 +1,4 @@
+using Storybook.Games.Kit;
 using System.Numerics;
 using Storybook.Platform;
 using Storybook.Platform.Interface;
@@ -19,10 +20,23 @@ static class StarsPanel
     public static float ClosedY(float canvasHeight) => canvasHeight * -0.5f + 100f;
 
     /// <summary>
-    /// The level count the panel's verse stars start from: one per verse, so that a child with no verse played is
-    /// "Level 1" and goes up a level for every ten verses (from 100, a new player would start at level 7).
+    /// The verse store of a scene with this panel: the catalogue's verse stars share the level count, so that a child
+    /// with no verse played is "Level 1" and one who has played them all is "Level 10".
     /// </summary>
-    public static int LevelCountStart => ScriptureManager.LoadCatalogue().scriptures.Select(s => s.reference).Where(r => r != null).Distinct().Count();
+    public static LoadBadgesText VerseStore(GameObject host)
+    {
+        var store = host.AddComponent<LoadBadgesText>();
+        store.levelStars = ScriptureManager.LoadCatalogue().scriptures.Select(s => s.reference).Where(r => r != null).Distinct().Count();
+        store.levelCount = LoadBadgesText.LevelRange;
+        return store;
+    }
+
+    /// <summary>The picture pages of the packaged book: all of them fill the progress bar.</summary>
+    public static int BookPageCount()
+    {
+        int n = BookLayout.Load(Application.dataPath).PicturePages.Count();
+        return n > 0 ? n : BookPages.All.Count;
+    }
 
     public sealed record Parts(RectTransform panel, GameObject grayback, Text level, GameObject resetQuestion, ClearProgress reset);
 
@@ -77,7 +91,7 @@ static class StarsPanel
         }
 
         var question = ResetQuestion(t, reset);
-        SceneKit.Button(t, "ResetButton", "Start again", SceneArt.Icon("reset"), new Vector2(-210, -Height / 2 + 150), new Vector2(410, 140), Palette.Coral,
+        SceneKit.Button(t, "ResetButton", "Clear page stars", SceneArt.Icon("reset"), new Vector2(-210, -Height / 2 + 150), new Vector2(410, 140), Palette.Coral,
             () => question.SetActive(true), 34);
         SceneKit.Button(t, "CloseButton", closeLabel, SceneArt.Icon(closeIcon), new Vector2(210, -Height / 2 + 150), new Vector2(410, 140), Palette.Grass, close, 52);
         question.transform.SetSiblingIndex(t.childCount - 1);
@@ -111,7 +125,7 @@ static class StarsPanel
         foreach (var s in ScriptureManager.LoadCatalogue().scriptures)
         {
             if (s.reference == null) continue;
-            var title = GameName(s.sceneName);
+            var title = GameCatalog.Title(s.sceneName);
             var group = groups.FirstOrDefault(g => g.title == title);
             if (group.verses == null) groups.Add(group = (title, new List<string>()));
             if (!group.verses.Contains(s.reference)) group.verses.Add(s.reference);
@@ -119,26 +133,14 @@ static class StarsPanel
         return groups;
     }
 
-    /// <summary>A game's name as a child reads it on the stars panel.</summary>
-    public static string GameName(string? sceneName) => sceneName switch
-    {
-        "JigSawGame" => "Jigsaw",
-        "Word_Search" => "Word Search",
-        "CrossWord" => "Crossword",
-        "Quiz" => "Quiz",
-        "Breakout" => "Brick Breaker",
-        { } s when s.Contains("Marble_Madness", StringComparison.Ordinal) => "Marble Roll",
-        _ => sceneName ?? "",
-    };
-
-    /// <summary>Asks before the page stars are cleared: a child taps things.</summary>
+    /// <summary>Asks before the page stars are cleared (the verse stars stay): a child taps things.</summary>
     static GameObject ResetQuestion(Transform panel, ClearProgress reset)
     {
         var dim = Ui.Panel(panel, "ResetQuestion", Palette.Dim, sprite: SceneArt.Rounded(new Vector2(Width - 40, Height - 40), 40));
         dim.rectTransform!.Span(Vector2.Zero, Vector2.One, new Vector2(20, 20), new Vector2(20, 20));
         var t = dim.transform;
         SceneKit.Panel(t, "Box", new Vector2(0, 0), new Vector2(860, 560));
-        SceneKit.Label(t, "Question", "Start again?\nThe page stars will be cleared.", 52, new Vector2(0, 100), new Vector2(740, 220), bold: true);
+        SceneKit.Label(t, "Question", "Clear the book page stars?\nYour verse stars stay.", 52, new Vector2(0, 100), new Vector2(740, 220), bold: true);
         SceneKit.Button(t, "YesButton", "Yes, clear", new Vector2(-190, -150), new Vector2(340, 140), Palette.Coral,
             () => { reset.ProgressBtn(); dim.gameObject.SetActive(false); }, 48);
         SceneKit.Button(t, "NoButton", "No", new Vector2(190, -150), new Vector2(340, 140), Palette.Grass, () => dim.gameObject.SetActive(false), 52);

@@ -16,8 +16,6 @@ public static class TextScanScene
 {
     public const string Name = "AR_Text";
 
-    static readonly Color[] GameColors = [Palette.Ocean, Palette.Coral, Palette.Berry, new(0.95f, 0.55f, 0.15f), Palette.Grass, new(0.1f, 0.65f, 0.7f), Palette.SoftInk];
-
     public static void Build()
     {
         var canvas = SceneKit.PortraitCanvas();
@@ -60,7 +58,6 @@ public static class TextScanScene
         var picker = go.AddComponent<VersePicker>();
         picker.manager = manager;
         picker.pageLabel = pageLabel;
-        picker.gameColors = GameColors;
         picker.cards = new Button[6];
         for (int i = 0; i < 6; i++)
         {
@@ -144,11 +141,9 @@ public static class TextScanScene
         loading.gameObject.SetActive(false);
         manager.loadingBox = loading.gameObject;
         launcher.loadingBox = loading.gameObject;
-        var soon = SceneKit.Label(t, "ComingSoon", "This game is coming soon!\nYour star is saved.", 46, new Vector2(0, -195), new Vector2(800, 130), Palette.Berry, bold: true);
-        soon.gameObject.SetActive(false);
-        launcher.comingSoon = soon.gameObject;
-
-        manager.scriptureButton = SceneKit.Button(t, "PlayButton", "Play!", SceneArt.Icon("play"), new Vector2(0, -310), new Vector2(620, 170), Palette.Grass, launcher.Play, 80);
+        manager.scriptureButton = SceneKit.Button(t, "PlayButton", launcher.playText, SceneArt.Icon("play"), new Vector2(0, -310), new Vector2(620, 170), Palette.Grass, launcher.Play, 80);
+        launcher.playButton = manager.scriptureButton;
+        launcher.playLabel = manager.scriptureButton.GetComponentInChildren<Text>();
         SceneKit.Button(t, "CloseButton", "Pick another verse", new Vector2(0, -480), new Vector2(620, 100), Palette.SoftInk,
             manager.DisableLoadGameUI, 44);
         manager.scriptureImageBox = dim.gameObject;

@@ -1,3 +1,4 @@
+using Storybook.Games.Kit;
 using Storybook.Platform;
 using Storybook.Platform.Interface;
 using Storybook.Scriptures;
@@ -25,7 +26,6 @@ public sealed class VersePicker : Component
     /// <summary>Verses printed on one verse page of the book.</summary>
     public int versesPerPage = 6;
 
-    public Color[] gameColors = [];
 
     readonly List<string> shown = new();
     int page;
@@ -62,8 +62,8 @@ public sealed class VersePicker : Component
             var verse = verses[v];
             shown.Add(verse.reference!);
             SetLabel(cards[i], "Reference", verse.reference!);
-            SetLabel(cards[i], "Game", StarsPanel.GameName(verse.sceneName));
-            if (gameColors.Length > 0 && cards[i].targetGraphic is Image img) img.color = gameColors[GameIndex(verse.sceneName) % gameColors.Length];
+            SetLabel(cards[i], "Game", GameCatalog.Title(verse.sceneName));
+            if (cards[i].targetGraphic is Image img) img.color = GameCatalog.Find(verse.sceneName)?.Colour ?? Palette.SoftInk;
         }
         if (pageLabel != null) pageLabel.text = verses.Count == 0 ? "" : $"Verse page {page + 1} of {pageCount}";
         previousButton?.SetActive(page > 0);
@@ -85,12 +85,4 @@ public sealed class VersePicker : Component
             if (t.gameObject.name == child) t.text = text;
     }
 
-    static readonly string[] GameOrder = ["Word_Search", "JigSawGame", "CrossWord", "Quiz", "Breakout", "Marble_Madness"];
-
-    static int GameIndex(string? sceneName)
-    {
-        for (int i = 0; i < GameOrder.Length; i++)
-            if (sceneName != null && sceneName.Contains(GameOrder[i], StringComparison.Ordinal)) return i;
-        return GameOrder.Length;
-    }
 }

@@ -181,7 +181,7 @@ public static class WordSearchScene
         cam.fieldOfView = 30;
         cam.clearFlags = CameraClearFlags.Depth;
         cam.cullingMask = (1 << BoardLayer) | 1;
-        var fitter = mainCam.AddComponent<BoardCamera>();
+        var fitter = mainCam.AddComponent<CanvasAreaCamera>();
         fitter.canvasCentre = BoardCentre;
         fitter.canvasWidth = BoardCanvasWidth;
         fitter.worldWidth = BoardWorldWidth;
@@ -273,7 +273,7 @@ public static class WordSearchScene
 
         var startPanel = Ui.Panel(panels.transform, "Start Panel", Overlay);
         var startCard = Card(startPanel.transform, "Start Card", new Vector2(0, 120), new Vector2(900, 900));
-        Title(startCard, "Word Search", 110, -70);
+        Title(startCard, Storybook.Games.Kit.GameCatalog.Title(SceneName), 110, -70);
         Body(startCard, "Find the words of the verse hidden in the letters.\n\nDrag from the first letter of a word to its last letter.\n\nStuck? Tap Hint - it costs 5 seconds.", -230, 500);
         var start = Ui.Button(startPanel.transform, "Start Button", "Start!", new Vector2(0, -230), new Vector2(460, 150), null, Green, Color.White, 76);
         start.GetComponentInChildren<Text>()!.fontStyle = FontStyle.Bold;

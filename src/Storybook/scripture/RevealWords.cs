@@ -36,6 +36,10 @@ public sealed class RevealWords : Component
     public float audioVolume = 0.45f;
     public bool didWinBreakout = true;
 
+    float musicBefore = 1f;
+
+    protected override void Awake() => musicBefore = AudioManager.GetCategoryVolume(MusicCategory);
+
     protected override void Start()
     {
         wordsToReveal = transform.Children.Select(t => t.gameObject).ToList();
@@ -43,9 +47,12 @@ public sealed class RevealWords : Component
 
     protected override void Update() => AudioManager.SetCategoryVolume(MusicCategory, audioVolume);
 
+    // The dip belongs to this scene: the next scene's music plays at the volume the music had before it.
+    protected override void OnDestroy() => AudioManager.SetCategoryVolume(MusicCategory, musicBefore);
+
     public void endGame()
     {
-        Log.Info("Hit");
+        Log.Debug("Hit");
         foreach (var w in wordsToReveal) Tween.Color(w, fadeColor, 0.25f);
         if (scriptureReference != null) Tween.Color(scriptureReference, fadeColor, 0.25f);
         if (didWinBreakout && victoryFanfareAudio.Length > 0) AudioManager.Play(victoryFanfareAudio);

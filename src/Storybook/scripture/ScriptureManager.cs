@@ -1,3 +1,4 @@
+using Storybook.Games.Kit;
 using System.Text.Json;
 using Storybook.Platform;
 using Storybook.Platform.Data;
@@ -37,7 +38,7 @@ public sealed class ScriptureManager : Component
         Screen.orientation = ScreenOrientation.Portrait;
         instance = this;
         myScriptures = LoadCatalogue();
-        Log.Info($"Scripture catalogue: {myScriptures.scriptures.Count} verses.");
+        Log.Debug($"Scripture catalogue: {myScriptures.scriptures.Count} verses.");
         // Closed once means closed on every later visit, whatever value was stored.
         if (Settings.HasKey(InstructionsKey)) instructionPanelControl();
     }
@@ -105,7 +106,9 @@ public sealed class ScriptureManager : Component
             Log.Warning("No text badge store in this scene; the verse is not recorded.");
         else if (verse.reference != null && !store.BadgeCheck(verse.reference))
             store.AddToBadgeList(verse.reference);
-        SceneManager.LoadScene(verse.sceneName ?? "");
+        // a game the program does not have yet keeps the star but is not asked for
+        if (GameCatalog.IsPlayable(verse.sceneName)) SceneManager.LoadScene(verse.sceneName ?? "");
+        else Log.Debug($"\"{GameCatalog.Title(verse.sceneName)}\" is coming soon; the verse's star is kept.");
     }
 
     /// <summary>Opens or closes the first-use instructions; the first close is remembered.</summary>
@@ -124,13 +127,11 @@ public sealed class ScriptureManager : Component
         }
     }
 
-    /// <summary>The title a verse's game goes by, from the game's scene name.</summary>
+    /// <summary>The title a verse's game goes by, from the game catalogue; a scene of no game stands for itself.</summary>
     public static string GameTitle(string? sceneName)
     {
-        if (sceneName == "JigSawGame") { Log.Info("Jigsaw hit"); return "Jigsaw Puzzle"; }
-        if (sceneName == "Word_Search") { Log.Info("word search hit"); return "Word Search"; }
-        if (sceneName != null && sceneName.Contains("Marble_Madness", StringComparison.Ordinal)) { Log.Info("Marble hit"); return "Marble Roll"; }
-        Log.Info("else hit");
-        return sceneName ?? "";
+        var game = GameCatalog.Find(sceneName);
+        Log.Debug(game?.Scene switch { "JigSawGame" => "Jigsaw hit", "Word_Search" => "word search hit", "Marble_Madness" => "Marble hit", _ => "else hit" });
+        return GameCatalog.Title(sceneName);
     }
 }

@@ -55,7 +55,7 @@ public sealed class StartGameRevealWords : Component
             SetLabelColor(word, startColor);
             Tween.Color(word, startColor, 0.25f);
             wordCount++;
-            Log.Info(wordCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Log.Debug(wordCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
             yield return Wait.Seconds(0.1f);
         }
         if (scriptureReference != null)

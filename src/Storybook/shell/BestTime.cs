@@ -1,5 +1,5 @@
-using System.Globalization;
 using Storybook.Platform;
+using Storybook.Games.Kit;
 using Storybook.Platform.Data;
 
 namespace Storybook.Shell;
@@ -25,27 +25,11 @@ public sealed class BestTime : Component
             return;
         }
         newTime = clock.currentTime;
-        if (Settings.HasKey(bestTimeKey))
-        {
-            if (newTime >= Settings.GetInt(bestTimeKey))
-            {
-                Log.Info("No new time.");
-                return;
-            }
-            Log.Info("New best time.");
-        }
-        else
-        {
-            Log.Info("Key does not exist");
-        }
-        Settings.SetInt(bestTimeKey, newTime);
+        bool had = Settings.HasKey(bestTimeKey);
+        var (_, isNew) = Records.Keep(bestTimeKey, newTime, lowerWins: true);
+        Log.Debug(!had ? "Key does not exist" : isNew ? "New best time." : "No new time.");
     }
 
     /// <summary>Minutes and seconds of a number of seconds, as the clock shows them: 65 gives "01:05".</summary>
-    public string ConvertToTime(float seconds)
-    {
-        double minutes = Math.Floor(seconds / 60.0);
-        double rest = Math.Floor(seconds - 60 * minutes);
-        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, rest);
-    }
+    public string ConvertToTime(float seconds) => Records.Time(seconds);
 }

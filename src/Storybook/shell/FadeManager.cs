@@ -37,6 +37,8 @@ public sealed class FadeManager : Component
         var image = PanelImage;
         if (image != null)
         {
+            // the scene is playable while it fades in; only the fade-out stops taps
+            image.raycastTarget = false;
             image.color = new Color(1, 1, 1, 1);
             Tween.Alpha(image, 0f, 1f).SetEase(Ease.Linear);
         }
@@ -50,6 +52,7 @@ public sealed class FadeManager : Component
         var image = PanelImage;
         if (image != null)
         {
+            image.raycastTarget = true;
             image.color = new Color(1, 1, 1, 0);
             Tween.Alpha(image, 1f, 1f).SetEase(Ease.Linear);
         }

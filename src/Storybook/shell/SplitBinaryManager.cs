@@ -32,8 +32,8 @@ public sealed class SplitBinaryManager : Component
     IEnumerator CopyFiles()
     {
         var persistent = Application.persistentDataPath;
-        Log.Info("Application Persistent Data Path: " + persistent);
-        Log.Info("ANDROID");
+        Log.Debug("Application Persistent Data Path: " + persistent);
+        Log.Debug("ANDROID");
 
         fileNames = new List<string>();
         foreach (var b in bundles ?? [])

@@ -23,7 +23,7 @@ public sealed class TutorialSetting : Component
     {
         if (!Settings.HasKey(Key))
         {
-            Log.Info($"\"{Key}\" is not set yet; setting the default \"true\".");
+            Log.Debug($"\"{Key}\" is not set yet; setting the default \"true\".");
             Settings.SetString(Key, "true");
             return;
         }

@@ -33,7 +33,7 @@ public class KilledWriterTests
             var counter = store.GetInt("counter");
             Assert.True(counter == lastCounter || counter == lastCounter + 1, $"run {run}: counter {counter} after report {lastCounter}");
             Assert.True(store.IsPersistent);
-            Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
+            Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Warning);
         }
         Assert.Empty(Directory.GetFiles(folder.Path, "*.broken-*"));
     }

@@ -107,7 +107,7 @@ public class SettingsTests
         Log.Clear();
         using (var host = new HeadlessHost(dataPath: folder.Path))
             Assert.Equal("fresh", Settings.GetString("after"));
-        Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Warning);
         Assert.Equal(kept.Length, Directory.GetFiles(folder.Path, Settings.FileName + ".broken-*").Length);
     }
 

@@ -340,7 +340,7 @@ public class TweenTests
 
         host.Load("Game");
         Assert.Equal(0, Tween.Count);
-        Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
+        Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]

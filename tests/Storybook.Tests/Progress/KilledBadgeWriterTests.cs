@@ -54,7 +54,7 @@ public class KilledBadgeWriterTests
                     var counter = Settings.GetInt("counter");
                     Assert.True(counter == last || counter == last + 1, $"run {run}: counter {counter} after report {last}");
                 }
-                Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
+                Assert.DoesNotContain(Log.Entries, e => e.Level >= LogLevel.Warning);
             }
             Assert.Empty(Directory.GetFiles(folder, "*.broken-*"));
         }

@@ -90,7 +90,7 @@ public class ProgressDisplayTests
     public void Level_table(int count, string text) => Assert.Equal(text, MenuMaster.LevelText(count));
 
     [Fact]
-    public void Stars_show_what_is_earned_unearned_verses_lower_the_level_and_the_reset_clears_pages_only()
+    public void Stars_show_what_is_earned_unearned_verses_lower_the_level_and_the_reset_clears_pages_only_at_once()
     {
         using var host = Host();
         host.Load("MainMenu");
@@ -112,10 +112,13 @@ public class ProgressDisplayTests
         host.StepSeconds(1.3f);
         Assert.Equal(h * 0.5f + 100f, Menu.ProgressMenu!.anchoredPosition.Y, 2);
 
+        // The reset clears the pages; the verse kept in its file keeps its star, and the bar shows the reset at once.
         GameObject.FindObjectOfType<ClearProgress>()!.ProgressBtn();
         Assert.Equal(0, LoadBadges.instance!.NumberOfBadges());
-        Assert.All(new[] { "Page_Creation", "Page_Noah", "John 3:16" }, n => Assert.Same(White, SpriteOf(n)));
-        Assert.Equal("1/146", Menu.ProgBarText!.text); // the bar waits for the next visit
+        Assert.All(new[] { "Page_Creation", "Page_Noah", "Genesis 1:1" }, n => Assert.Same(White, SpriteOf(n)));
+        Assert.Same(Blue, SpriteOf("John 3:16"));
+        Assert.Equal("0/146", Menu.ProgBarText!.text);
+        Assert.Equal(0f, Menu.ProgBar!.rectTransform!.sizeDelta.X);
         Assert.Contains("John 3:16", File.ReadAllText(host.DataPath + "/BadgesText.json"));
 
         Menu.ProgressBtnClose();

@@ -39,26 +39,31 @@ public class MenuSceneTests
         Assert.Same(SceneArt.EmptyStar, StarImage("Page01_Creation").sprite);
         Assert.Same(SceneArt.GoldStar, StarImage("John 3:16").sprite);
         Assert.Same(SceneArt.EmptyStar, StarImage("Genesis 1:1").sprite);
-        Assert.Equal("1/146", d.Shown("ProgBarText").GetComponent<Text>()!.text);
-        Assert.Equal(MenuMaster.BarWidth / 146, d.Shown("ProgBar").rectTransform!.sizeDelta.X, 3);
+        Assert.Equal("1/12", d.Shown("ProgBarText").GetComponent<Text>()!.text);
+        Assert.Equal(MenuMaster.BarWidth / 12, d.Shown("ProgBar").rectTransform!.sizeDelta.X, 3);
 
-        // The level starts from one count per verse star: two verses earned of 36 is still the first level.
+        // Two verses earned of 36 is still the first level.
         d.Tap("StarsButton");
         d.Host.StepSeconds(1.3f);
         Assert.Equal("Level 1", d.Shown("levelText").GetComponent<Text>()!.text);
-        Assert.Equal(2, LoadBadgesText.instance!.levelCount);
         var panel = d.Shown("ProgressMenu").rectTransform!;
         Assert.Equal(1920 * 0.5f + 100, panel.anchoredPosition.Y, 1);
         Assert.True(panel.CanvasRect.yMax <= 1920 && panel.CanvasRect.y >= 0, $"panel at {panel.CanvasRect}");
 
-        // The reset asks first; "no" keeps the stars, "yes" clears the page stars only.
+        // The reset asks first, saying what it clears; "no" keeps the stars, "yes" clears the page stars only,
+        // and the bar shows it at once.
         d.Tap("ResetButton");
+        Assert.Contains("page stars", d.Shown("Question", "ResetQuestion").GetComponent<Text>()!.text);
+        Assert.Contains("verse stars stay", d.Shown("Question", "ResetQuestion").GetComponent<Text>()!.text);
         d.Tap("NoButton", "ResetQuestion");
         Assert.Same(SceneArt.GoldStar, StarImage("Page02_Noah").sprite);
         d.Tap("ResetButton");
         d.Tap("YesButton", "ResetQuestion");
         Assert.Same(SceneArt.EmptyStar, StarImage("Page02_Noah").sprite);
-        Assert.Same(SceneArt.EmptyStar, StarImage("John 3:16").sprite);
+        Assert.Same(SceneArt.GoldStar, StarImage("John 3:16").sprite);
+        Assert.Equal("0/12", d.Shown("ProgBarText").GetComponent<Text>()!.text);
+        Assert.Equal(0f, d.Shown("ProgBar").rectTransform!.sizeDelta.X);
+        Assert.Equal("Level 1", d.Shown("levelText").GetComponent<Text>()!.text);
         Assert.Empty(JsonDocument.Parse(File.ReadAllText(d.Host.DataPath + "/Badges.json")).RootElement.GetProperty("Badge").EnumerateArray());
         Assert.Contains("John 3:16", File.ReadAllText(d.Host.DataPath + "/BadgesText.json"));
 
@@ -66,6 +71,29 @@ public class MenuSceneTests
         d.Host.StepSeconds(0.7f);
         Assert.False(d.IsShown("grayback"));
         Assert.True(panel.CanvasRect.yMax <= 0, "the closed panel is out of view");
+    }
+
+    [Theory]
+    [InlineData(0, 0, "0/12", "Level 1")]
+    [InlineData(6, 3, "6/12", "Level 1")]
+    [InlineData(1, 4, "1/12", "Level 2")]
+    [InlineData(11, 18, "11/12", "Level 5")]
+    [InlineData(12, 35, "12/12", "Level 9")]
+    [InlineData(12, 36, "12/12", "Level 10")]
+    public void The_whole_book_fills_the_bar_and_every_verse_played_reaches_the_top_level(int pages, int verses, string count, string level)
+    {
+        using var d = new SceneDriver();
+        var catalogue = ScriptureManager.LoadCatalogue().scriptures.Select(s => s.reference!).Distinct().ToList();
+        Assert.Equal(36, catalogue.Count);
+        File.WriteAllText(d.Host.DataPath + "/Badges.json", JsonSerializer.Serialize(new { Badge = BookPages.TargetNames.Take(pages).ToArray() }));
+        File.WriteAllText(d.Host.DataPath + "/BadgesText.json", JsonSerializer.Serialize(new { Badge = catalogue.Take(verses).ToArray() }));
+        d.Host.Load(MainMenuScene.Name);
+        d.Host.StepSeconds(1.2f);
+        Assert.Equal(count, d.Shown("ProgBarText").GetComponent<Text>()!.text);
+        Assert.Equal(MenuMaster.BarWidth * pages / 12, d.Shown("ProgBar").rectTransform!.sizeDelta.X, 2);
+        d.Tap("StarsButton");
+        d.Host.StepSeconds(1.3f);
+        Assert.Equal(level, d.Shown("levelText").GetComponent<Text>()!.text);
     }
 
     [Fact]
@@ -113,7 +141,7 @@ public class MenuSceneTests
         d.Host.Load(ProgressScene.Name);
         d.Host.StepSeconds(1.5f);
         Assert.True(d.IsShown("grayback"));
-        Assert.Equal("Level 2", d.Shown("levelText").GetComponent<Text>()!.text);
+        Assert.Equal("Level 4", d.Shown("levelText").GetComponent<Text>()!.text); // 12 of 36 verses
         d.Tap("CloseButton", "ProgressMenu");
         d.WaitFor(MainMenuScene.Name);
     }

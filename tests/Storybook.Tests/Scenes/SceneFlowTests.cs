@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Storybook.Games.Kit;
 using Storybook.Platform;
 using Storybook.Platform.Data;
 using Storybook.Platform.Interface;
@@ -12,7 +13,7 @@ namespace Storybook.Tests.Scenes;
 public class SceneFlowTests
 {
     [Fact]
-    public void Start_up_to_a_launched_verse_records_its_badge_and_asks_for_its_game()
+    public void Start_up_to_a_picked_verse_shows_its_game_and_whether_it_can_be_played()
     {
         using var d = new SceneDriver();
         Log.Clear();
@@ -35,7 +36,7 @@ public class SceneFlowTests
 
         d.WaitFor(MainMenuScene.Name);
         Assert.Equal("true", Settings.GetString("enableTutorial"));
-        Assert.Equal("0/146", d.Shown("ProgBarText").GetComponent<Text>()!.text);
+        Assert.Equal("0/12", d.Shown("ProgBarText").GetComponent<Text>()!.text);
         d.Tap("GameButton");
 
         // First visit: the instructions are open; closing them is remembered.
@@ -52,27 +53,44 @@ public class SceneFlowTests
         Assert.Equal("Jigsaw Puzzle", d.Shown("GameTitle").GetComponent<Text>()!.text);
         Assert.StartsWith("God created man", d.Shown("ScriptureText").GetComponent<Text>()!.text);
 
-        d.Tap("PlayButton");
-        d.Host.Step();
-        Assert.Equal(["Genesis 1:27"], BadgeFile(d, "/BadgesText.json"));
-        Assert.True(Log.Contains("Scene \"JigSawGame\" couldn't be loaded", LogLevel.Error));
-        Assert.Equal(TextScanScene.Name, d.Scene);
-        d.Shown("ComingSoon");
+        Assert.Equal(GameCatalog.IsPlayable("JigSawGame"), d.Shown("PlayButton").GetComponent<Button>()!.interactable);
 
-        // Another verse from a later page; the first is not recorded twice.
+        // Another verse from a later page.
         d.Back();
         d.Tap("NextPage");
         Assert.Equal("Verse page 2 of 6", d.Shown("PageLabel").GetComponent<Text>()!.text);
         d.Tap("Verse1");
         Assert.Equal("Psalm 56:3", ScriptureManager.foundScripture?.reference);
-        Assert.False(d.IsShown("ComingSoon"));
         Assert.Equal("Psalm 56:3", d.Shown("ReferenceText").GetComponent<Text>()!.text);
         Assert.Equal("Marble Roll", d.Shown("GameTitle").GetComponent<Text>()!.text);
-        d.Tap("PlayButton");
-        d.Host.Step();
-        Assert.Equal(["Genesis 1:27", "Psalm 56:3"], BadgeFile(d, "/BadgesText.json"));
-        Assert.True(Log.Contains("Scene \"Marble_Madness_2\" couldn't be loaded", LogLevel.Error));
         Assert.False(File.Exists(d.Host.DataPath + "/Badges.json"));
+    }
+
+    [Fact]
+    public void Until_the_program_has_a_verse_s_game_its_button_says_so_and_asks_for_nothing()
+    {
+        using var d = new SceneDriver();
+        Settings.SetInt("textARInstrucions", 0);
+        d.Host.Load(TextScanScene.Name);
+        d.Host.StepSeconds(1.2f);
+        Log.Clear();
+        ScriptureManager.foundScripture = new Scripture { reference = "John 3:16", scrip = "For God so loved the world", sceneName = "Not_Built_Yet" };
+        GameObject.FindObjectOfType<ScriptureManager>()!.scriptureImageBox!.SetActive(true);
+        d.Host.Step();
+        var play = d.Shown("PlayButton").GetComponent<Button>()!;
+        Assert.False(play.interactable);
+        Assert.Equal(GameLauncher.ComingSoon, play.GetComponentInChildren<Text>()!.text);
+        d.Tap("PlayButton");
+        d.Host.StepSeconds(1.5f);
+        Assert.Equal(TextScanScene.Name, d.Scene);
+        Assert.False(d.IsShown("LoadingBox"));
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+
+        // a verse of a game the program has makes it live again
+        GameObject.FindObjectOfType<ScriptureManager>()!.LoadFoundScripture("Genesis 1:1");
+        d.Host.Step();
+        Assert.True(play.interactable);
+        Assert.Equal("Play!", play.GetComponentInChildren<Text>()!.text);
     }
 
     [Fact]
@@ -135,6 +153,46 @@ public class SceneFlowTests
         d.Tap("BackButton");
         d.Tap("YesButton", "LeaveQuestion");
         Assert.True(d.Host.Engine.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(PagecamAboutScene.Name)]
+    [InlineData(ProgressScene.Name)]
+    [InlineData(TextScanScene.Name)]
+    [InlineData(PagecamScene.Name)]
+    public void The_back_key_leads_to_the_menu_and_never_quits_from_a_screen_below_it(string scene)
+    {
+        using var d = new SceneDriver();
+        Settings.SetInt("textARInstrucions", 0);
+        d.Host.Load(scene);
+        d.Host.StepSeconds(1.2f);
+        d.Back();
+        Assert.False(d.Host.Engine.QuitRequested);
+        d.WaitFor(MainMenuScene.Name);
+        Assert.False(d.Host.Engine.QuitRequested);
+    }
+
+    [Fact]
+    public void A_visit_keeps_its_diagnostics_at_debug_level_and_prints_only_a_few_lines()
+    {
+        using var d = new SceneDriver();
+        Log.Clear();
+        d.Host.Load(SceneCatalog.FirstScene);
+        d.WaitFor(IntroductionScene.Name);
+        d.Tap("SkipButton");
+        d.WaitFor(MainMenuScene.Name);
+        d.Tap("GameButton");
+        d.WaitFor(TextScanScene.Name);
+        d.Tap("GotItButton");
+        d.Tap("Verse1");
+        d.Back();
+        d.Back();
+        d.WaitFor(MainMenuScene.Name);
+
+        foreach (var line in new[] { "ANDROID", "word search hit", "Scene \"MainMenu\" loaded." })
+            Assert.True(Log.Contains(line, LogLevel.Debug), $"\"{line}\" is kept at debug level");
+        var shown = Log.Entries.Where(e => e.Level != LogLevel.Debug).Select(e => e.Message).ToList();
+        Assert.True(shown.Count <= 3, "lines a normal run prints:\n" + string.Join("\n", shown));
     }
 
     [Fact]

@@ -99,6 +99,8 @@ public sealed class ScriptureManagerTests : IDisposable
     [InlineData("JigSawGame2", "JigSawGame2", "else hit")]
     [InlineData("word_search", "word_search", "else hit")]
     [InlineData("Quiz", "Quiz", "else hit")]
+    [InlineData("CrossWord", "Crossword", "else hit")]
+    [InlineData("Breakout", "Brick Breaker", "else hit")]
     public void Game_titles_follow_the_scene_name(string sceneName, string title, string logLine)
     {
         Log.Clear();
@@ -157,7 +159,7 @@ public sealed class ScriptureManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_game_scene_that_does_not_exist_keeps_the_scanning_scene_but_the_badge_is_recorded()
+    public void A_game_the_program_does_not_have_keeps_the_scanning_scene_without_an_error_but_the_badge_is_recorded()
     {
         var s = new Scanner();
         using var assets = new TempAssets("""{ "scriptures": [ { "reference": "John 3:16", "scrip": "x", "sceneName": "NoSuchGame" } ] }""");
@@ -168,7 +170,7 @@ public sealed class ScriptureManagerTests : IDisposable
         s.manager.LoadGame();
         host.Step();
         Assert.Equal("AR_Text", SceneManager.ActiveSceneName);
-        Assert.True(Log.Contains("NoSuchGame", LogLevel.Error));
+        Assert.False(Log.Contains("NoSuchGame", LogLevel.Error));
         Assert.True(LoadBadgesText.instance!.BadgeCheck("John 3:16"));
     }
 

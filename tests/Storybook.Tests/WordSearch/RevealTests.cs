@@ -105,10 +105,18 @@ public class RevealTests
     [Theory]
     [InlineData(true, 0.45f)]
     [InlineData(false, 0.25f)]
-    public void The_music_dips_during_the_reveal_and_recovers_only_when_play_again_is_shown(bool playAgainShown, float finalVolume)
+    public void The_music_dips_during_the_reveal_recovers_when_play_again_is_shown_and_is_whole_again_in_the_next_scene(bool playAgainShown, float finalVolume)
     {
         using var host = new HeadlessHost();
-        var v = Build(2, playAgainShown);
+        Storybook.Shell.AppTemplates.Register(host.Engine);
+        Verse v = null!;
+        host.Engine.Scenes.Register("Reveal", () =>
+        {
+            new GameObject("Audio").AddComponent<Storybook.Shell.AudioControllerInit>();
+            v = Build(2, playAgainShown);
+        });
+        host.Engine.Scenes.Register("Menu", () => new GameObject("menu"));
+        host.Load("Reveal");
         host.Step();
         Assert.Equal(0.45f, v.reveal.audioVolume);
         v.reveal.endGame();
@@ -117,6 +125,11 @@ public class RevealTests
         host.StepSeconds(5.5f);
         Assert.Equal(playAgainShown, v.again.activeSelf);
         Assert.Equal(finalVolume, v.reveal.audioVolume, 3);
+        Assert.Equal(finalVolume, Platform.Audio.AudioManager.GetCategoryVolume(RevealWords.MusicCategory), 3);
+
+        host.Load("Menu");
+        host.Step();
+        Assert.Equal(1f, Platform.Audio.AudioManager.GetCategoryVolume(RevealWords.MusicCategory), 3);
     }
 
     [Fact]

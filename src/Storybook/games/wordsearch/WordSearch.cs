@@ -149,7 +149,7 @@ public sealed class WordSearch : Component
     public bool LoadWordsFromXML()
     {
         var asset = string.IsNullOrEmpty(verseDocumentName) ? null : Resources.LoadText(verseDocumentName);
-        if (asset == null) { Log.Info("textAsset is null"); return false; }
+        if (asset == null) { Log.Debug("textAsset is null"); return false; }
         var doc = new XmlDocument();
         try { doc.LoadXml(asset.text); }
         catch (XmlException ex)
@@ -177,11 +177,11 @@ public sealed class WordSearch : Component
             if (reference == currentVerse)
             {
                 chosen = index;
-                Log.Info(text);
+                Log.Debug(text);
             }
             index++;
         }
-        Log.Info(chosen.ToString(CultureInfo.InvariantCulture));
+        Log.Debug(chosen.ToString(CultureInfo.InvariantCulture));
         SetCurrentVerse(chosen);
         return true;
     }
@@ -373,7 +373,7 @@ public sealed class WordSearch : Component
         {
             HighlightLine(startPos, endPos, dirCol, dirRow, selector: false);
             var tile = guiObject?.transform.Find(TileName(startPoint.y, startPoint.x))?.gameObject;
-            if (tile != null && lettersInPuzzle.Remove(tile)) Log.Info(tile.name + " removed from list");
+            if (tile != null && lettersInPuzzle.Remove(tile)) Log.Debug(tile.name + " removed from list");
         }
         ClearSelection();
     }
@@ -411,7 +411,7 @@ public sealed class WordSearch : Component
     public bool CheckWordAgainstList(string word)
     {
         if (word == wordInMotion) return false;
-        Log.Info(word);
+        Log.Debug(word);
         bool found = false;
         foreach (var listed in wordList)
         {
@@ -429,13 +429,13 @@ public sealed class WordSearch : Component
                 WordSearchCues.Play("Correct");
             }
             wordBankCount--;
-            Log.Info(wordBankCount.ToString(CultureInfo.InvariantCulture));
+            Log.Debug(wordBankCount.ToString(CultureInfo.InvariantCulture));
             break;
         }
         if (!found) WordSearchCues.Play("Wrong");
         bool allActive = allWordsFound != null && allWordsFound.activeInHierarchy;
-        Log.Info(wordList.Count.ToString(CultureInfo.InvariantCulture));
-        Log.Info($"{wordList.Count}, {(allActive ? "True" : "False")}, {wordBankCount}");
+        Log.Debug(wordList.Count.ToString(CultureInfo.InvariantCulture));
+        Log.Debug($"{wordList.Count}, {(allActive ? "True" : "False")}, {wordBankCount}");
         if (found && wordList.All(pendingRemoval.Contains) && wordBankCount == 0 && !allActive)
         {
             SetButtonEnabled(hintButton, false);

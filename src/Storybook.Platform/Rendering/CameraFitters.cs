@@ -1,26 +1,27 @@
 using System.Numerics;
 using Storybook.Platform;
 using Storybook.Platform.Interface;
-using Storybook.Platform.Rendering;
 
-namespace Storybook.Games.WordSearchGame;
+namespace Storybook.Platform.Rendering;
 
 /// <summary>
-/// Keeps a perspective camera framed so that a square of the world (the board) covers a fixed square of the
-/// portrait canvas, whatever the window's size. The tiles therefore sit exactly in the gap the interface leaves
-/// for them, and pointer rays from this camera land on the tiles that are drawn under the pointer.
+/// Keeps a perspective camera framed so that a width of the world (a game board) covers a fixed width of the
+/// canvas around a canvas point, whatever the window's size. The board therefore sits exactly in the gap the
+/// interface leaves for it, and pointer rays from this camera land on what is drawn under the pointer.
 /// </summary>
-public sealed class BoardCamera : Component
+public sealed class CanvasAreaCamera : Component
 {
     public Vector2 canvasCentre = new(540, 1170);
     public float canvasWidth = 1020;
     public float worldWidth = 11.2f;
     public Vector3 worldCentre = new(0, 0, -1.38f);
-    public Vector2 referenceResolution = Canvas.PortraitResolution;
 
-    protected override void Awake() => Frame();
-    protected override void OnEnable() => Frame();
-    protected override void Update() => Frame();
+    /// <summary>The canvas's reference size; null follows the screen orientation as canvases do.</summary>
+    public Vector2? referenceResolution;
+
+    protected internal override void Awake() => Frame();
+    protected internal override void OnEnable() => Frame();
+    protected internal override void Update() => Frame();
 
     public void Frame()
     {
@@ -28,7 +29,7 @@ public sealed class BoardCamera : Component
         var engine = Engine.Current;
         if (cam == null || engine == null) return;
         float w = Math.Max(1, engine.Screen.width), h = Math.Max(1, engine.Screen.height);
-        var fit = CanvasFit.For(referenceResolution, w, h);
+        var fit = CanvasFit.For(Canvas.ReferenceFor(referenceResolution), w, h);
         float worldPerPixel = worldWidth / Math.Max(1e-3f, canvasWidth * fit.scale);
         var centrePx = fit.ToScreen(canvasCentre);
         float distance = worldPerPixel * h / (2 * MathF.Tan(cam.fieldOfView * MathF.PI / 360f));
@@ -49,10 +50,11 @@ public sealed class BoardCamera : Component
 /// </summary>
 public sealed class CanvasCamera : Component
 {
-    public Vector2 referenceResolution = Canvas.PortraitResolution;
+    /// <summary>The canvas's reference size; null follows the screen orientation as canvases do.</summary>
+    public Vector2? referenceResolution;
 
-    protected override void Awake() => Frame();
-    protected override void Update() => Frame();
+    protected internal override void Awake() => Frame();
+    protected internal override void Update() => Frame();
 
     public void Frame()
     {
@@ -60,7 +62,7 @@ public sealed class CanvasCamera : Component
         var engine = Engine.Current;
         if (cam == null || engine == null) return;
         float w = Math.Max(1, engine.Screen.width), h = Math.Max(1, engine.Screen.height);
-        var fit = CanvasFit.For(referenceResolution, w, h);
+        var fit = CanvasFit.For(Canvas.ReferenceFor(referenceResolution), w, h);
         var centre = fit.ToCanvas(new Vector2(w / 2, h / 2));
         cam.orthographic = true;
         cam.orthographicSize = h / (2 * fit.scale);
