@@ -47,6 +47,8 @@ public sealed class TriviaGameManager : Component
     public float rotationSpeed;
     /// <summary>Where the instructions and end panels rest when shown, and where the instructions go at play.</summary>
     public Vector3 panelShownAt, instructionsGoneAt;
+    /// <summary>Shows the points a right answer earns now, as they fall.</summary>
+    public Text? pointsText;
     /// <summary>The tints of an answer button once answered: the right one, and a wrong one that was chosen.</summary>
     public Color rightColor = new(0.3f, 0.72f, 0.35f), wrongColor = new(0.96f, 0.42f, 0.38f);
 
@@ -67,6 +69,8 @@ public sealed class TriviaGameManager : Component
     public bool paused;
     /// <summary>No question set could be found: nothing is asked.</summary>
     public bool cannotOpen;
+    /// <summary>The last recorded score beat the best one.</summary>
+    public bool newBestScore;
     /// <summary>Picks the shuffle's indices; a test may give its own.</summary>
     public Func<int, int> nextIndex = Random.Shared.Next;
 
@@ -74,7 +78,7 @@ public sealed class TriviaGameManager : Component
     public readonly UiEvent onCannotOpen = new(), onPlay = new(), onGameOver = new();
 
     /// <summary>Answer buttons' own tints and scales, kept to restore them for the next question.</summary>
-    readonly Dictionary<GameObject, (Color tint, Vector3 scale, Vector3 place)> looks = new();
+    readonly Dictionary<GameObject, (Color tint, ColorBlock colors, Vector3 scale, Vector3 place)> looks = new();
     Vector3 questionBoxScale = Vector3.One;
     Sequence? clockStart;
 
@@ -92,7 +96,7 @@ public sealed class TriviaGameManager : Component
         loadJson();
         initTimer();
         if (ScriptureManager.foundScripture?.reference is { } reference) Verse = reference;
-        Log.Info($"Quiz verse: {Verse}");
+        Log.Debug($"Quiz verse: {Verse}");
         foreach (var b in new[] { playBtn, backBtn, playAgainBtn })
             if (b != null) b.interactable = true;
         int week = Settings.GetInt(QuestWeekKey);
@@ -101,7 +105,7 @@ public sealed class TriviaGameManager : Component
 
         if (QuestionBox != null) questionBoxScale = QuestionBox.transform.localScale;
         foreach (var box in MCAnswerBox.Concat(TFAnswerBox))
-            looks[box] = (Tint(box), box.transform.localScale, box.transform.localPosition);
+            looks[box] = (Tint(box), box.GetComponent<Button>()?.colors ?? ColorBlock.Default, box.transform.localScale, box.transform.localPosition);
     }
 
     protected override void Start()
@@ -135,7 +139,7 @@ public sealed class TriviaGameManager : Component
         TriviaDocument.DropUnaskable(triviaWeekQuestions, MCAnswerBox.Length);
         TriviaDocument.Shuffle(triviaWeekQuestions.triviaQuestions, nextIndex);
         QuestionSetSize = triviaWeekQuestions.triviaQuestions.Count;
-        Log.Info($"Quiz questions: {QuestionSetSize}");
+        Log.Debug($"Quiz questions: {QuestionSetSize}");
     }
 
     public void readXMLFromServer()
@@ -171,6 +175,7 @@ public sealed class TriviaGameManager : Component
     {
         if (cannotOpen || questionNumberCount >= 0) return;
         if (playBtn != null) playBtn.interactable = false;
+        if (TriviaCompleted != null) TriviaCompleted.text = "Completed: 0/" + QuestionSetSize;
         onPlay.Invoke();
         readXMLFromServer();
     }
@@ -184,6 +189,7 @@ public sealed class TriviaGameManager : Component
         questionAnswered = false;
         // A quick answer, before this question's clock has run a second, earns full points, not the last question's.
         PossiblePoints = TriviaClock.FullPoints;
+        ShowPoints();
         if (QuestionTextBox != null) QuestionTextBox.text = q.question;
         if (QuestionBox != null)
         {
@@ -259,11 +265,12 @@ public sealed class TriviaGameManager : Component
 
     IEnumerator ResetTimer()
     {
-        Log.Info("RRRRRRR");
+        Log.Debug("RRRRRRR");
         yield return ClockSeconds(1f);
         TBLength = LengthHold;
         TimeIntervals = LengthHold / 5;
         PossiblePoints = TriviaClock.FullPoints;
+        ShowPoints();
         GameTimeInterval = GameTime / 5;
         decreaseRate = TimeIntervals / GameTimeInterval;
     }
@@ -279,6 +286,7 @@ public sealed class TriviaGameManager : Component
         if (TimeBar != null) TimeBar.sizeDelta = new Vector2(width, BarHeight);
         TBLength = width;
         PossiblePoints = TriviaClock.PointsAfter(PossiblePoints, TBLength, TimeIntervals);
+        ShowPoints();
         if (timerText != null) timerText.text = TriviaClock.Label(t);
 
         if (Math.Floor(t) < GameTime)
@@ -303,6 +311,7 @@ public sealed class TriviaGameManager : Component
         foreach (var label in q.IsTrueOrFalse ? TFAnswerTextBox : MCAnswerTextBox)
             if (label.text == q.correctAnswer) RetrievePlayerAnswer(label.text);
         PossiblePoints = 0;
+        ShowPoints();
     }
 
     public void RetrievePlayerAnswer(string Answer)
@@ -325,10 +334,10 @@ public sealed class TriviaGameManager : Component
         }
         else AudioManager.Play("WrongAnswer");
 
+        ShowAnswer(q, Answer);
         for (int i = 0; i < q.answers.Count && i < MCAnswerBox.Length; i++) Lock(MCAnswerBox[i]);
         // The true-or-false buttons look locked during the pause too.
         foreach (var box in TFAnswerBox) Lock(box);
-        ShowAnswer(q, Answer);
 
         StartCoroutine(AnswerWait(2f));
         resetClock = true;
@@ -349,7 +358,7 @@ public sealed class TriviaGameManager : Component
         if (TriviaCompleted != null) TriviaCompleted.text = "Completed: " + TrackingCompletion + "/" + QuestionSetSize;
         if (TrackingCompletion == QuestionSetSize)
         {
-            Log.Info("Game Over");
+            Log.Debug("Game Over");
             timer?.StopTimer();
             timerActive = false;
             QuestionBox?.SetActive(false);
@@ -365,7 +374,11 @@ public sealed class TriviaGameManager : Component
     public void EndGameCheck()
     {
         RecordScore(PlayerPoints);
-        if (GameWon != null) Tween.MoveLocal(GameWon, panelShownAt, 3f);
+        if (GameWon != null)
+        {
+            GameWon.SetActive(true);
+            Tween.MoveLocal(GameWon, panelShownAt, 3f);
+        }
         AudioManager.Play("win");
         onGameOver.Invoke();
     }
@@ -378,6 +391,7 @@ public sealed class TriviaGameManager : Component
         {
             Settings.SetInt(BestScoreKey, currentScore);
             best = currentScore;
+            newBestScore = true;
         }
         if (curScoreText != null) curScoreText.text = "Current Score: " + currentScore;
         if (bestScoreText != null) bestScoreText.text = "Best Score: " + best;
@@ -409,6 +423,11 @@ public sealed class TriviaGameManager : Component
         if (timerActive) timer?.StartTimer();
     }
 
+    void ShowPoints()
+    {
+        if (pointsText != null) pointsText.text = PossiblePoints + " points";
+    }
+
     // ---------------------------------------------------------------- answer buttons
 
     void Lock(GameObject box)
@@ -416,16 +435,31 @@ public sealed class TriviaGameManager : Component
         if (box.GetComponent<Button>() is { } b) b.interactable = false;
     }
 
-    /// <summary>The chosen button turns green when right and red when wrong; the right one turns green either way.</summary>
+    /// <summary>
+    /// The chosen button turns red when wrong and the right one green, both standing out bright while the other,
+    /// locked buttons fade.
+    /// </summary>
     void ShowAnswer(TriviaQuestion q, string chosen)
     {
         var (boxes, labels) = q.IsTrueOrFalse ? (TFAnswerBox, TFAnswerTextBox) : (MCAnswerBox, MCAnswerTextBox);
         for (int i = 0; i < q.answers.Count && i < boxes.Length; i++)
         {
             string text = labels[i].text;
-            if (text == q.correctAnswer) SetTint(boxes[i], rightColor);
-            else if (text == chosen) SetTint(boxes[i], wrongColor);
+            if (text == q.correctAnswer) Mark(boxes[i], rightColor);
+            else if (text == chosen) Mark(boxes[i], wrongColor);
         }
+    }
+
+    static void Mark(GameObject box, Color tint)
+    {
+        SetTint(box, tint);
+        if (box.GetComponent<Button>() is { } b)
+        {
+            var colors = b.colors;
+            colors.disabledColor = colors.normalColor;
+            b.colors = colors;
+        }
+        Tween.PunchScale(box, 0.08f, 0.4f);
     }
 
     void Restore(GameObject box)
@@ -434,7 +468,11 @@ public sealed class TriviaGameManager : Component
         SetTint(box, look.tint);
         box.transform.localScale = look.scale;
         box.transform.localPosition = look.place;
-        if (box.GetComponent<Button>() is { } b) b.interactable = true;
+        if (box.GetComponent<Button>() is { } b)
+        {
+            b.colors = look.colors;
+            b.interactable = true;
+        }
     }
 
     static Color Tint(GameObject box) =>
