@@ -3,6 +3,7 @@ using Storybook.Games.Kit;
 using Storybook.Games.Quiz;
 using Storybook.Platform;
 using Storybook.Platform.Interface;
+using Storybook.Platform.Tweening;
 using Storybook.Scriptures;
 
 namespace Storybook.Scenes;
@@ -118,7 +119,7 @@ public static class QuizScene
         var box = SceneKit.Panel(dim.transform, "Cannot Open Card", default, new Vector2(900, 700)).transform;
         SceneKit.Label(box, "Title", CannotOpenLine, 70, new Vector2(0, 130), new Vector2(780, 240), Palette.Ink, bold: true);
         GameKit.Button(box, "Back Button", "Verses", new Vector2(0, -160), new Vector2(420, 160), Palette.Berry, game.Leave, 60);
-        GameKit.PopUp(box.gameObject);
+        Tween.PopUp(box.gameObject);
     }
 
     static Text Pill(Transform parent, string name, Vector2 position, Vector2 size, string text, float font)

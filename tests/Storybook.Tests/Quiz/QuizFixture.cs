@@ -42,7 +42,15 @@ internal sealed class QuizFixture : IDisposable
     /// <summary>Steps until the current question's answers can be pressed.</summary>
     public void WaitForAnswers()
     {
-        Assert.True(Host.StepUntil(() => Buttons().All(b => b.activeInHierarchy && b.transform.localScale.X > 0.99f), 5), "the answers never came");
+        var last = new Dictionary<GameObject, System.Numerics.Vector3>();
+        bool Settled(GameObject b)
+        {
+            var p = b.transform.localPosition;
+            bool still = last.TryGetValue(b, out var was) && System.Numerics.Vector3.Distance(p, was) < 0.5f;
+            last[b] = p;
+            return b.activeInHierarchy && b.transform.localScale.X > 0.99f && still;
+        }
+        Assert.True(Host.StepUntil(() => Buttons().Count(Settled) == Buttons().Length, 5), "the answers never came");
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using Storybook.Games.Quiz;
 using Storybook.Platform;
 using Storybook.Platform.Data;
+using Storybook.Platform.Interface;
 using Storybook.Scenes;
 using Xunit;
 
@@ -69,5 +70,52 @@ public class QuizPlayTests
         Assert.True(f.Host.StepUntil(() => f.Quiz != quiz, 3));
         Assert.Equal(QuizScene.SceneName, f.Driver.Scene);
         Assert.Equal(1, f.Heard("PlayBtnSFX"));
+    }
+
+    [Fact]
+    public void A_whole_quiz_played_with_the_keys_and_a_pause_that_holds_the_clock()
+    {
+        using var f = new QuizFixture("John 13:34");
+        var quiz = f.Quiz;
+        f.Start();
+        f.Host.Press(Key.D1); // nothing to answer yet
+        Assert.False(quiz.questionAnswered);
+        for (int i = 0; i < quiz.QuestionSetSize; i++)
+        {
+            f.WaitForAnswers();
+            f.WaitForClock(1.2f);
+            var q = f.Question;
+            if (i == 1)
+            {
+                f.Host.Press(Key.Escape);
+                Assert.True(quiz.paused);
+                Assert.True(f.Driver.IsShown("Pause Panel"));
+                float held = f.Clock;
+                f.Host.StepSeconds(40);
+                f.Host.Press(Key.D1);
+                f.Host.Press(Key.T);
+                Assert.Equal(held, f.Clock);
+                Assert.False(quiz.questionAnswered);
+                f.Driver.Tap("Resume Button");
+                Assert.False(quiz.paused);
+                f.Host.Step(5);
+                Assert.True(f.Clock > held);
+                Assert.InRange(f.Clock, held, 2.5f);
+            }
+            int at = q.answers.IndexOf(q.correctAnswer);
+            f.Host.Press(q.IsTrueOrFalse ? (q.correctAnswer == "True" ? Key.T : Key.F) : Key.D1 + at);
+            Assert.True(quiz.questionAnswered);
+            Assert.Equal(100 * (i + 1), quiz.PlayerPoints);
+            f.Host.Press(Key.D1 + (at + 1) % q.answers.Count); // a second key is ignored
+            Assert.Equal(100 * (i + 1), quiz.PlayerPoints);
+            f.WaitForNext(i + 1);
+        }
+        f.Host.StepSeconds(3.5f);
+        Assert.Equal($"Best Score: {100 * quiz.QuestionSetSize}", quiz.bestScoreText!.text);
+        Assert.Equal(quiz.QuestionSetSize, f.Heard("RightAnswer"));
+        // every answer pressed by key sounds as a tap would
+        Assert.True(f.Heard("JellyButtonClick") >= quiz.QuestionSetSize + 2);
+        f.Host.Press(Key.Escape);
+        Assert.True(f.Host.StepUntil(() => f.Driver.Scene == TextScanScene.Name, 3));
     }
 }

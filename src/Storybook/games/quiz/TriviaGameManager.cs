@@ -187,8 +187,10 @@ public sealed class TriviaGameManager : Component
         var q = CurrentQuestion;
         if (q == null) return;
         questionAnswered = false;
-        // A quick answer, before this question's clock has run a second, earns full points, not the last question's.
+        // A quick answer, before this question's clock has run a second, earns full points, not what the last
+        // question left (its falling points, or nothing after its time-out).
         PossiblePoints = TriviaClock.FullPoints;
+        noPoints = false;
         ShowPoints();
         if (QuestionTextBox != null) QuestionTextBox.text = q.question;
         if (QuestionBox != null)
