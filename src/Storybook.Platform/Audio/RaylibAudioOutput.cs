@@ -103,6 +103,12 @@ internal sealed class RaylibAudioOutput : IDisposable
             if (isMusic) Raylib.SetMusicVolume(music, v); else Raylib.SetSoundVolume(sound, v);
         }
 
+        internal void SetPitch(float p)
+        {
+            if (stopped) return;
+            if (isMusic) Raylib.SetMusicPitch(music, p); else Raylib.SetSoundPitch(sound, p);
+        }
+
         internal void SetPaused(bool p)
         {
             if (stopped || p == paused) return;
