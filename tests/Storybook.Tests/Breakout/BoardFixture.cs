@@ -15,6 +15,8 @@ internal sealed class BoardFixture : IDisposable
     public BoardFixture(string verse = "Let all that you do be done in love.")
     {
         SlowDown.IsEffectAlreadyInProgress = false;
+        // the verse a game before left behind would take the place of this board's
+        Storybook.Scriptures.ScriptureManager.foundScripture = null;
         Host = new HeadlessHost();
         Host.Engine.Scenes.Register("Board", () =>
         {

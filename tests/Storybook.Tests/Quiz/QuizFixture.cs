@@ -93,5 +93,9 @@ internal sealed class QuizFixture : IDisposable
         Host.Step();
     }
 
-    public void Dispose() => Driver.Dispose();
+    public void Dispose()
+    {
+        Driver.Dispose();
+        ScriptureManager.foundScripture = null;
+    }
 }
