@@ -20,6 +20,7 @@ public static class Program
         ["tracker-close"] = CloseTrackingBench.Run,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
+        ["jigsaw"] = JigsawBench.Run,
     };
 
     public static int Main(string[] args)
