@@ -17,6 +17,7 @@ public static class Program
         ["crossword"] = CrosswordBench.Run,
         ["tracker"] = TrackerBench.Run,
         ["recognize"] = TrackerBench.RunRecognize,
+        ["tracker-close"] = CloseTrackingBench.Run,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
     };
