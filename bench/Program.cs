@@ -15,11 +15,13 @@ public static class Program
         ["interface"] = InterfaceBench.Run,
         ["wordsearch"] = WordSearchBench.Run,
         ["crossword"] = CrosswordBench.Run,
+        ["breakout"] = BreakoutBench.Run,
         ["tracker"] = TrackerBench.Run,
         ["recognize"] = TrackerBench.RunRecognize,
         ["tracker-close"] = CloseTrackingBench.Run,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
+        ["jigsaw"] = JigsawBench.Run,
     };
 
     public static int Main(string[] args)
