@@ -169,6 +169,18 @@ public sealed class GameScene(string sceneName, GameInfo? game, GameObject host,
         return bank;
     }
 
+    /// <summary>
+    /// What a child sees when the game's content is missing or broken: a plain line and the way back, instead of a
+    /// board. The flow stays before play, so no clock runs and the back key leaves.
+    /// </summary>
+    public void CannotOpen()
+    {
+        var (_, box) = Dialog("Cannot Open Panel", new Vector2(900, 700));
+        SceneKit.Picture(box, "Icon", SceneArt.Icon(Game?.Icon ?? "play"), new Vector2(0, 200), new Vector2(170, 170));
+        Body(box, "This game could not be opened.\nPlease pick another verse.", new Vector2(0, 0), new Vector2(760, 160));
+        GameKit.Button(box, "Leave Button", "Verses", new Vector2(0, -210), new Vector2(420, 160), Palette.Berry, Leave, 62);
+    }
+
     /// <summary>A dimmed full-screen panel with a framed paper box in its middle.</summary>
     (GameObject panel, Transform box) Dialog(string name, Vector2 boxSize)
     {
