@@ -8,6 +8,9 @@ using Storybook.Progress;
 // once its writes have returned:
 //   badges <data folder> <prefix>   round i: page badge <prefix>page<i>, verse badge <prefix>verse<i>,
 //                                    setting <prefix><i> = i and "counter" = i
+//   badges <data folder> <prefix> badges-only   the same without the settings
+//   hold <data folder>               takes the folder's one-program lock, says "held" (or "busy"), then says
+//                                    "asked" each time a second start asks it to come forward
 // Every 25 rounds the stores are made afresh, as a scene load does, so they read back what they wrote.
 // Each report is "<i>;" on its own line, written in one piece so that a kill never leaves half a number.
 
@@ -20,11 +23,23 @@ void Report(long i)
 }
 
 Log.Echo = false;
-if (args.Length != 3 || args[0] != "badges")
+if (args is ["hold", var holdFolder])
 {
-    Console.Error.WriteLine("usage: badges <folder> <prefix>");
+    using var held = InstanceLock.TryAcquire(holdFolder, out _);
+    Console.WriteLine(held != null ? "held" : "busy");
+    if (held == null) return 0;
+    while (true)
+    {
+        if (held.ComeForwardAsked()) Console.WriteLine("asked");
+        Thread.Sleep(20);
+    }
+}
+if (args.Length is < 3 or > 4 || args[0] != "badges")
+{
+    Console.Error.WriteLine("usage: badges <folder> <prefix> [badges-only] | hold <folder>");
     return 1;
 }
+bool withSettings = args.Length == 3;
 
 using var host = new HeadlessHost(dataPath: args[1]);
 var prefix = args[2];
@@ -41,7 +56,10 @@ for (long i = 1; ; i++)
     }
     LoadBadges.instance!.AddToBadgeList(prefix + "page" + i);
     LoadBadgesText.instance!.AddToBadgeList(prefix + "verse" + i);
-    Settings.SetInt(prefix + i, (int)i);
-    Settings.SetInt("counter", (int)i);
+    if (withSettings)
+    {
+        Settings.SetInt(prefix + i, (int)i);
+        Settings.SetInt("counter", (int)i);
+    }
     Report(i);
 }

@@ -37,9 +37,24 @@ public static class Log
         if (Echo && (level != LogLevel.Debug || EchoDebug))
         {
             var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "[info] " };
-            Console.Error.WriteLine(prefix + message);
+            Console.Error.WriteLine(prefix + Escape(message));
         }
         Written?.Invoke(entry);
+    }
+
+    /// <summary>
+    /// The text with every control character but a tab written as \uXXXX, so that outside text (a QR code, a
+    /// file name) can neither fake a log line nor send escape sequences to a terminal.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (text == null) return "";
+        if (!text.Any(c => char.IsControl(c) && c != '\t')) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        foreach (var c in text)
+            if (char.IsControl(c) && c != '\t') sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        return sb.ToString();
     }
 
     public static IReadOnlyList<LogEntry> Entries

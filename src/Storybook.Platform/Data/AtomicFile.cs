@@ -4,8 +4,8 @@ namespace Storybook.Platform.Data;
 
 /// <summary>
 /// Whole-file writes that never leave a half-written file: the new content goes to a hidden file beside the
-/// target, is flushed to the disk, and is then renamed over the target in one step. A crash at any moment
-/// leaves either the old or the new content.
+/// target, is flushed to the disk, and is then renamed over the target in one step, and the folder is synced so
+/// that the rename itself survives a power cut. A crash at any moment leaves either the old or the new content.
 /// </summary>
 public static class AtomicFile
 {
@@ -15,8 +15,16 @@ public static class AtomicFile
     public static bool WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text ?? ""));
 
     /// <summary>Replaces the file with these bytes; false with an error logged when it failed (the old file stays).</summary>
-    public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => TryWriteAllBytes(path, bytes, out _);
+
+    /// <summary>Writes the text as UTF-8; false with the kind of failure (and an error logged) when it failed.</summary>
+    public static bool TryWriteAllText(string path, string text, out StorageProblem problem) =>
+        TryWriteAllBytes(path, Utf8NoBom.GetBytes(text ?? ""), out problem);
+
+    /// <summary>Replaces the file with these bytes; false with the kind of failure (and an error logged) when it failed.</summary>
+    public static bool TryWriteAllBytes(string path, ReadOnlySpan<byte> bytes, out StorageProblem problem)
     {
+        problem = StorageProblem.WriteRefused;
         string full, partial;
         try
         {
@@ -38,10 +46,12 @@ public static class AtomicFile
                 fs.Flush(flushToDisk: true);
             }
             File.Move(partial, full, overwrite: true);
+            SafeFile.SyncFolder(Path.GetDirectoryName(full)!);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            problem = StorageTrouble.Classify(ex, Path.GetDirectoryName(full)!);
             Log.Error($"File \"{full}\" could not be written: {ex.Message}");
             try { File.Delete(partial); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return false;
@@ -74,6 +84,7 @@ public static class AtomicFile
                 try
                 {
                     File.Move(full, target, overwrite: false);
+                    SafeFile.SyncFolder(Path.GetDirectoryName(full)!);
                     return target;
                 }
                 catch (IOException) when (File.Exists(target) && File.Exists(full))

@@ -8,19 +8,47 @@ public static class Folders
     /// <summary>
     /// The player's data folder, made when missing: $XDG_DATA_HOME (else ~/.local/share) on Linux,
     /// ~/Library/Application Support on macOS, the local application data folder on Windows; each with
-    /// "storybook-companion" added. Falls back to a folder under the temporary folder, with an error logged,
-    /// when the usual one cannot be made.
+    /// "storybook-companion" added. When the usual one cannot be made or is not a folder, a private folder made
+    /// fresh for this run (readable by this user only) is used instead, with an error logged and
+    /// <paramref name="temporary"/> set so the player can be told. Never a shared folder another user could
+    /// have made beforehand.
     /// </summary>
-    public static string DefaultPersistentDataPath()
+    public static string DefaultPersistentDataPath(out bool temporary)
     {
+        temporary = false;
         var path = PersistentDataPathFor(Environment.GetEnvironmentVariable, CurrentPlatform(),
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
         if (TryCreate(path, out var error)) return path;
-        var fallback = Path.Combine(Path.GetTempPath(), AppFolderName);
-        Log.Error($"Data folder \"{path}\" could not be made ({error}); using \"{fallback}\" for this run.");
-        TryCreate(fallback, out _);
+        temporary = true;
+        var fallback = PrivateTemporaryFolder();
+        Log.Error($"Data folder \"{path}\" could not be used ({error}); this run keeps its data in \"{fallback}\" and it is not kept.");
         return fallback;
+    }
+
+    /// <summary>A new folder only this user can enter (made with a fresh random name, never an existing one).</summary>
+    public static string PrivateTemporaryFolder() => Directory.CreateTempSubdirectory(AppFolderName + "-").FullName;
+
+    /// <summary>
+    /// The folder for the program's log files: $XDG_STATE_HOME (else ~/.local/state) on Linux, the data folder's
+    /// parent elsewhere; "storybook-companion" added.
+    /// </summary>
+    public static string StatePath()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return CurrentPlatform() switch
+        {
+            Platform.Linux => StatePathFor(Environment.GetEnvironmentVariable, home),
+            Platform.MacOS => Path.Combine(home, "Library", "Logs", AppFolderName),
+            _ => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolderName, "logs"),
+        };
+    }
+
+    internal static string StatePathFor(Func<string, string?> env, string home)
+    {
+        var xdg = env("XDG_STATE_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg) ? xdg : Path.Combine(home, ".local", "state");
+        return Path.Combine(root, AppFolderName);
     }
 
     /// <summary>The packaged assets folder beside the program.</summary>
@@ -56,6 +84,11 @@ public static class Folders
             Directory.CreateDirectory(path);
             error = "";
             return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            error = "a file is in the way";
+            return false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -35,7 +35,7 @@ public sealed class SettingsStore : IDisposable
 
     readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
 
-    const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+    const int SqliteCorrupt = 11, SqliteNotADatabase = 26, SqliteFull = 13;
 
     readonly object gate = new();
     readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
@@ -47,6 +47,8 @@ public sealed class SettingsStore : IDisposable
     public SettingsStore(string path) { Path = path; }
 
     public string Path { get; }
+
+    string Folder => System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path)) ?? ".";
 
     /// <summary>False when the file could not be opened and values last only for this run.</summary>
     public bool IsPersistent { get { lock (gate) { EnsureOpen(); return connection != null; } } }
@@ -121,6 +123,8 @@ public sealed class SettingsStore : IDisposable
             catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
             {
                 Log.Error($"Setting \"{key}\" could not be saved to \"{Path}\": {ex.Message}");
+                // Once on screen, not only in the log: every later write would fail the same way.
+                StorageTrouble.Report(ex is SqliteException { SqliteErrorCode: SqliteFull } ? StorageProblem.DiskFull : StorageTrouble.Classify(ex, Folder));
             }
         }
     }
@@ -147,6 +151,7 @@ public sealed class SettingsStore : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Settings folder for \"{Path}\" could not be made ({ex.Message}); settings last for this run only.");
+            StorageTrouble.Report(StorageProblem.WriteRefused);
             return;
         }
 
@@ -171,6 +176,7 @@ public sealed class SettingsStore : IDisposable
                 return;
             default:
                 Log.Error($"Settings file \"{Path}\" could not be opened ({why}); settings last for this run only.");
+                StorageTrouble.Report(StorageTrouble.Classify(new IOException(why), Folder));
                 return;
         }
     }

@@ -5,8 +5,7 @@ namespace Storybook.Platform.Hosting;
 
 /// <summary>
 /// The program's run loop in a real window: makes the window backend and the engine, loads the first scene and
-/// steps one frame per window frame at the engine's target frame rate until the program quits or the window is
-/// closed, then shuts down cleanly.
+/// runs <see cref="WindowLoop"/> until the program quits or the window is closed, then shuts down cleanly.
 /// </summary>
 public static class WindowHost
 {
@@ -14,7 +13,8 @@ public static class WindowHost
     /// Runs until quit. <paramref name="makeEngine"/> builds the engine around the backend it is given (and
     /// registers the scenes). Returns the process exit code: 0, or 1 when no window could be opened.
     /// </summary>
-    public static int Run(Func<RaylibBackend, Engine> makeEngine, string firstScene, RaylibBackend? backend = null)
+    public static int Run(Func<RaylibBackend, Engine> makeEngine, string firstScene, RaylibBackend? backend = null,
+        InstanceLock? instance = null)
     {
         backend ??= new RaylibBackend();
         Engine engine;
@@ -32,34 +32,52 @@ public static class WindowHost
                 return 1;
             }
             engine.LoadSceneNow(firstScene);
-            int fps = -1;
-            while (!engine.QuitRequested)
-            {
-                if (engine.TargetFrameRate != fps)
+            var loop = new WindowLoop(engine, backend);
+            if (instance != null)
+                loop.ComeForwardAsked = () =>
                 {
-                    fps = engine.TargetFrameRate;
-                    Raylib_cs.Raylib.SetTargetFPS(fps);
-                }
-                engine.Step(Raylib_cs.Raylib.GetFrameTime());
-            }
+                    if (!instance.ComeForwardAsked()) return;
+                    if (Raylib_cs.Raylib.IsWindowMinimized()) Raylib_cs.Raylib.RestoreWindow();
+                    Raylib_cs.Raylib.SetWindowFocused();
+                };
+            loop.Run();
             Log.Info("Storybook Companion closing.");
         }
         return 0;
     }
 
-    /// <summary>Runs with the usual folders: the user's data folder and the packaged assets beside the program.</summary>
-    public static int Run(Action<Engine> setUp, string firstScene) =>
-        Run(backend =>
+    /// <summary>The engine with the usual folders: the given data folder and the packaged assets beside the program.</summary>
+    public static Engine MakeEngine(RaylibBackend backend, string dataPath) => new(new EngineOptions
+    {
+        PersistentDataPath = dataPath,
+        AssetsPath = HeadlessHost.FindAssets(),
+        Backend = backend,
+        ScreenWidth = 1080,
+        ScreenHeight = 1920,
+    });
+
+    /// <summary>
+    /// Runs with the usual folders: the user's data folder and the packaged assets beside the program; keeps a log
+    /// file in the state folder. Only one program runs per data folder: a second start asks the first to come
+    /// forward and ends at once.
+    /// </summary>
+    public static int Run(Action<Engine> setUp, string firstScene)
+    {
+        using var logFile = LogFile.Open(Folders.StatePath());
+        var dataPath = Folders.DefaultPersistentDataPath(out var temporary);
+        using var instance = InstanceLock.TryAcquire(dataPath, out var busy);
+        if (instance == null && busy)
         {
-            var engine = new Engine(new EngineOptions
-            {
-                PersistentDataPath = Folders.DefaultPersistentDataPath(),
-                AssetsPath = HeadlessHost.FindAssets(),
-                Backend = backend,
-                ScreenWidth = 1080,
-                ScreenHeight = 1920,
-            });
+            InstanceLock.AskToComeForward(dataPath);
+            Log.Info("Storybook Companion is already open; its window was asked to come forward.");
+            return 0;
+        }
+        return Run(backend =>
+        {
+            var engine = MakeEngine(backend, dataPath);
             setUp(engine);
+            if (temporary) StorageTrouble.Report(StorageProblem.TemporaryFolder);
             return engine;
-        }, firstScene);
+        }, firstScene, instance: instance);
+    }
 }

@@ -9,12 +9,23 @@ namespace Storybook.Progress;
 /// A badge set saved as a small JSON file in the player's data folder. The stores differ only in their file;
 /// each scene that carries one loads the file afresh when the store is created.
 /// </summary>
+/// <remarks>
+/// A star must never be lost. A file that exists but cannot be read or understood is never written over: it is
+/// moved aside, or when it cannot be moved the store stays read-only for the run; either way the player is told.
+/// Every save reads the file again under a lock and adds what it holds, so another writer's badges are kept. A
+/// save that fails keeps its badges for the rest of the run and tries them again with the next save.
+/// </remarks>
 public abstract class BadgeStore<TSelf> : Component where TSelf : BadgeStore<TSelf>
 {
     /// <summary>The store of the current scene; none when the scene carries no such store.</summary>
     public static TSelf? instance;
 
     public BadgeSystem BadgeList = new();
+
+    /// <summary>Far above any real set (a badge per page and verse) while keeping a planted file harmless.</summary>
+    public const long MaxFileBytes = 32L << 20;
+
+    static readonly TimeSpan LockWait = TimeSpan.FromSeconds(5);
 
     static readonly JsonSerializerOptions Format = new()
     {
@@ -24,10 +35,20 @@ public abstract class BadgeStore<TSelf> : Component where TSelf : BadgeStore<TSe
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    // The set's strings, for lookups that do not walk the list; rebuilt when the list is replaced or changed.
+    readonly HashSet<string> index = new(StringComparer.Ordinal);
+    List<string>? indexed;
+    int indexedCount = -1;
+
+    /// <summary>True when the file could not be read nor moved aside: nothing is written over it this run.</summary>
+    public bool readOnly { get; private set; }
+
     /// <summary>The file name appended to the data folder; begins with "/".</summary>
     protected abstract string FileName { get; }
 
     string FilePath => Application.persistentDataPath + FileName;
+
+    string LockPath => Application.persistentDataPath + "/." + FileName.TrimStart('/') + ".lock";
 
     protected override void Awake()
     {
@@ -42,36 +63,55 @@ public abstract class BadgeStore<TSelf> : Component where TSelf : BadgeStore<TSe
 
     public void InitiateBadges()
     {
+        readOnly = false;
         var path = FilePath;
-        if (!File.Exists(path))
-        {
-            BadgeList.Badge = new();
-            return;
-        }
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Badge file \"{path}\" could not be read ({ex.Message}); its badges are not shown.");
-            BadgeList.Badge = new();
-            return;
-        }
-        var parsed = Parse(text, out var fault);
-        if (parsed != null)
-        {
-            BadgeList = parsed;
-            return;
-        }
-        // Kept aside rather than overwritten by the next save, so the earlier badges can still be recovered.
-        var aside = AtomicFile.KeepAside(path);
-        Log.Warning(aside != null
-            ? $"Badge file \"{path}\" is damaged ({fault}); it was kept as \"{aside}\" and the badges start empty."
-            : $"Badge file \"{path}\" is damaged ({fault}); the badges start empty.");
-        BadgeList.Badge = new();
+        var read = Read(path, out var found, out var fault);
+        var set = new BadgeSystem();
+        if (read == ReadResult.Ok) set = found!;
+        else if (read == ReadResult.Bad) KeepAsideOrProtect(path, fault);
+        // Badges of this run that the disk refused are still the player's.
+        Merge(set, Unsaved.Of(path));
+        BadgeList = set;
     }
 
+    enum ReadResult { Missing, Ok, Bad }
+
+    /// <summary>The set in the file; Bad with the reason when the file exists but is no readable badge file.</summary>
+    static ReadResult Read(string path, out BadgeSystem? set, out string fault)
+    {
+        set = null;
+        fault = "";
+        var kind = SafeFile.KindOf(path);
+        if (kind == SafeFile.Kind.Missing && !File.Exists(path) && !Directory.Exists(path)) return ReadResult.Missing;
+        var text = SafeFile.ReadText(path, MaxFileBytes, out var error);
+        if (text == null)
+        {
+            fault = "cannot be read: " + error;
+            return ReadResult.Bad;
+        }
+        set = Parse(text, out fault);
+        return set != null ? ReadResult.Ok : ReadResult.Bad;
+    }
+
+    /// <summary>Moves a bad file aside so a fresh one can take its place; when it cannot be moved, writes nothing over it.</summary>
+    bool KeepAsideOrProtect(string path, string fault)
+    {
+        StorageTrouble.Report(StorageProblem.Unreadable);
+        var aside = AtomicFile.KeepAside(path);
+        if (aside != null)
+        {
+            Log.Warning($"Badge file \"{path}\" {Describe(fault)}; it was kept as \"{aside}\" and a fresh one is started.");
+            return true;
+        }
+        readOnly = true;
+        Log.Error($"Badge file \"{path}\" {Describe(fault)} and could not be moved aside; it is left as it is and no badges are saved this run.");
+        return false;
+    }
+
+    static string Describe(string fault) => fault.StartsWith("cannot", StringComparison.Ordinal) ? fault : "is damaged (" + fault + ")";
+
     /// <summary>The set in a badge file's text, or null with the reason when the text is not one.</summary>
-    static BadgeSystem? Parse(string text, out string fault)
+    internal static BadgeSystem? Parse(string text, out string fault)
     {
         fault = "";
         try
@@ -89,6 +129,7 @@ public abstract class BadgeStore<TSelf> : Component where TSelf : BadgeStore<TSe
                 return null;
             }
             var set = new BadgeSystem();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var item in array.EnumerateArray())
             {
                 if (item.ValueKind != JsonValueKind.String)
@@ -97,7 +138,7 @@ public abstract class BadgeStore<TSelf> : Component where TSelf : BadgeStore<TSe
                     return null;
                 }
                 var s = item.GetString()!;
-                if (!set.Badge.Contains(s, StringComparer.Ordinal)) set.Badge.Add(s);
+                if (seen.Add(s)) set.Badge.Add(s);
             }
             return set;
         }
@@ -106,13 +147,59 @@ public abstract class BadgeStore<TSelf> : Component where TSelf : BadgeStore<TSe
             fault = "not JSON: " + ex.Message;
             return null;
         }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or FormatException)
+        {
+            // A lone surrogate in a string, for one, is valid JSON but no text.
+            fault = "text that cannot be read: " + ex.Message;
+            return null;
+        }
     }
 
     /// <summary>The file's text for a set: indented JSON with the one key "Badge".</summary>
     static string Render(BadgeSystem set) => JsonSerializer.Serialize(set, Format);
 
-    /// <summary>Rewrites the whole file; a crash mid-write leaves the old file whole.</summary>
-    public void SaveBadges() => AtomicFile.WriteAllText(FilePath, Render(BadgeList));
+    /// <summary>
+    /// Writes the set, together with any badges another writer put in the file meanwhile. False when nothing
+    /// could be written; the badges stay for this run and the player is told.
+    /// </summary>
+    public void SaveBadges() => Save(merge: true);
+
+    bool Save(bool merge)
+    {
+        var path = FilePath;
+        if (readOnly)
+        {
+            Unsaved.Keep(path, BadgeList.Badge);
+            Log.Warning($"Badges not saved: \"{path}\" could not be read and is left as it is.");
+            return false;
+        }
+        using var held = FileLock.Acquire(LockPath, LockWait);
+        if (held == null && File.Exists(LockPath))
+            Log.Warning($"Badge file \"{path}\" is locked by another writer; saving anyway with what it holds now.");
+        if (merge)
+        {
+            var read = Read(path, out var onDisk, out var fault);
+            if (read == ReadResult.Bad && !KeepAsideOrProtect(path, fault))
+            {
+                Unsaved.Keep(path, BadgeList.Badge);
+                return false;
+            }
+            if (onDisk != null)
+            {
+                // The file's order first: badges another writer added keep their place, ours follow.
+                Merge(onDisk, BadgeList.Badge);
+                BadgeList = onDisk;
+            }
+        }
+        if (AtomicFile.TryWriteAllText(path, Render(BadgeList), out var problem))
+        {
+            Unsaved.Forget(path);
+            return true;
+        }
+        Unsaved.Keep(path, BadgeList.Badge);
+        StorageTrouble.Report(problem);
+        return false;
+    }
 
     /// <summary>Adds the string (once) and saves; the file is rewritten even when it was there.</summary>
     public void AddToBadgeList(string PageName)
@@ -126,12 +213,50 @@ public abstract class BadgeStore<TSelf> : Component where TSelf : BadgeStore<TSe
         SaveBadges();
     }
 
+    /// <summary>Empties the set and the file (the progress reset).</summary>
     public void ClearBadges()
     {
         BadgeList.Badge.Clear();
-        SaveBadges();
+        Unsaved.Forget(FilePath);
+        Save(merge: false);
     }
 
-    public bool BadgeCheck(string PageName) =>
-        PageName != null && BadgeList.Badge.Contains(PageName, StringComparer.Ordinal);
+    public bool BadgeCheck(string PageName) => PageName != null && Index().Contains(PageName);
+
+    HashSet<string> Index()
+    {
+        var list = BadgeList.Badge;
+        if (!ReferenceEquals(list, indexed) || list.Count != indexedCount)
+        {
+            index.Clear();
+            index.UnionWith(list);
+            indexed = list;
+            indexedCount = list.Count;
+        }
+        return index;
+    }
+
+    /// <summary>Appends the badges the set lacks, in their order.</summary>
+    static void Merge(BadgeSystem set, IReadOnlyList<string> more)
+    {
+        if (more.Count == 0) return;
+        var have = new HashSet<string>(set.Badge, StringComparer.Ordinal);
+        foreach (var b in more)
+            if (have.Add(b)) set.Badge.Add(b);
+    }
+
+    /// <summary>Badges of this run that could not be written yet, per file; scenes load them with the file.</summary>
+    sealed class Unsaved
+    {
+        readonly Dictionary<string, List<string>> byFile = new(StringComparer.Ordinal);
+
+        static Unsaved Current => Engine.Require().Service(static _ => new Unsaved());
+
+        public static IReadOnlyList<string> Of(string path) =>
+            Current.byFile.TryGetValue(path, out var list) ? list.ToArray() : [];
+
+        public static void Keep(string path, IEnumerable<string> badges) => Current.byFile[path] = badges.ToList();
+
+        public static void Forget(string path) => Current.byFile.Remove(path);
+    }
 }

@@ -33,7 +33,7 @@ public sealed class QRScan : Component
             if (transform.parent != null) transform.parent.localScale = System.Numerics.Vector3.Zero;
             tex.Stop();
             qrScan!.CodeFound();
-            Log.Info($"QR code read: \"{text}\"");
+            Log.Info($"QR code read: \"{Log.Escape(text)}\"");
             // Only a plain web address is opened; anything else is logged and left alone.
             bool opened = Browser.Open(text);
             qrScan.CodeRead(text, opened);

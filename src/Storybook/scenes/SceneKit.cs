@@ -166,9 +166,10 @@ public static class SceneKit
         return navigation;
     }
 
-    /// <summary>The audio manager (made once per run) and the scene's music.</summary>
+    /// <summary>The run-wide objects (the audio manager and the storage notice, made once per run) and the scene's music.</summary>
     public static void Sound(GameObject host, string music)
     {
+        StorageNoticeOverlay.Ensure();
         host.AddComponent<AudioControllerInit>();
         host.AddComponent<PlayBackgroundMusic>().musicName = music;
     }

@@ -26,6 +26,7 @@ public static class StartupScene
         var loading = SceneKit.Label(canvas.transform, "Loading", "Getting ready", 56, new Vector2(0, -200), new Vector2(800, 100), Palette.SoftInk);
         loading.gameObject.AddComponent<TextWithAnimatedDots>().baseText = "Getting ready";
 
+        StorageNoticeOverlay.Ensure();
         var go = new GameObject("SplitBinaryManager");
         go.AddComponent<SceenOrintation>();
         go.AddComponent<AudioControllerInit>();

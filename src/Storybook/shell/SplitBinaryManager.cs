@@ -7,8 +7,10 @@ namespace Storybook.Shell;
 
 /// <summary>
 /// The start-up scene: copies the tracker data pairs out of the read-only data folder into the player's data
-/// folder, one file at a time, then loads the next scene. A copy that fails stops here with what went wrong on
-/// screen.
+/// folder, one file at a time, then loads the next scene. A packaged file that cannot be read stops here with what
+/// went wrong on screen. The copies themselves are only a convenience (nothing reads them back), so a full or
+/// read-only data folder is logged and start-up goes on; each copy is written whole or not at all, and skipped
+/// when an identical one is already there.
 /// </summary>
 public sealed class SplitBinaryManager : Component
 {
@@ -49,12 +51,6 @@ public sealed class SplitBinaryManager : Component
             uri = Folders.AssetsAddress + "/Pagecam/" + file;
             targetFilePath = persistent + "/" + file;
 
-            if (!TryMakeFolder(targetFilePath, out var folderError))
-            {
-                Fail(folderError);
-                yield break;
-            }
-
             request = FileRequest.Get(uri);
             while (!request.isDone) yield return null;
 
@@ -63,11 +59,8 @@ public sealed class SplitBinaryManager : Component
                 Fail(request.error);
                 yield break;
             }
-            if (!TryWrite(targetFilePath, request.bytes, out var writeError))
-            {
-                Fail(writeError);
-                yield break;
-            }
+            if (!TryMakeFolder(targetFilePath, out var folderError) || !TryWrite(targetFilePath, request.bytes, out folderError))
+                Log.Warning($"The copy of \"{file}\" in the data folder was not made ({folderError}); start-up goes on without it.");
         }
 
         SceneManager.LoadScene(sceneName);
@@ -92,16 +85,12 @@ public sealed class SplitBinaryManager : Component
     static bool TryWrite(string path, byte[] bytes, out string error)
     {
         error = "";
-        try
-        {
-            File.WriteAllBytes(path, bytes);
+        if (SafeFile.KindOf(path) == SafeFile.Kind.Regular && new FileInfo(path).Length == bytes.Length
+            && SafeFile.ReadBytes(path, bytes.Length, out _) is { } old && old.AsSpan().SequenceEqual(bytes))
             return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = "file could not be written: " + ex.Message;
-            return false;
-        }
+        if (AtomicFile.TryWriteAllBytes(path, bytes, out var problem)) return true;
+        error = problem == StorageProblem.DiskFull ? "the disk is full" : "the file could not be written";
+        return false;
     }
 
     // Start-up stops on this scene with the three lines showing what went wrong.

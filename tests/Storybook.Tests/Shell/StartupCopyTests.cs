@@ -2,6 +2,7 @@ using Storybook.Platform;
 using Storybook.Platform.Hosting;
 using Storybook.Platform.Rendering;
 using Storybook.Shell;
+using Storybook.Tests.Support;
 using Xunit;
 
 namespace Storybook.Tests.Shell;
@@ -15,11 +16,16 @@ public class StartupCopyTests
         public readonly TempFolder Assets = new(), Data = new();
         public readonly HeadlessHost Host;
         public readonly List<string> Loads = new();
+        public readonly string DataPath;
 
-        public Fixture(string[] bundles, params string[] packaged)
+        public Fixture(string[] bundles, params string[] packaged) : this(bundles, null, packaged) { }
+
+        /// <summary>With <paramref name="dataPath"/> as the data folder instead of a fresh one.</summary>
+        public Fixture(string[] bundles, string? dataPath, params string[] packaged)
         {
             foreach (var f in packaged) Assets.Write("Pagecam/" + f, "packaged " + f);
-            Host = new HeadlessHost(assetsPath: Assets.Path, dataPath: Data.Path);
+            DataPath = dataPath ?? Data.Path;
+            Host = new HeadlessHost(assetsPath: Assets.Path, dataPath: DataPath);
             Host.Engine.Scenes.Register("Startup", () =>
             {
                 var go = new GameObject("SplitBinary");
@@ -34,7 +40,8 @@ public class StartupCopyTests
         }
 
         public SplitBinaryManager Copier => GameObject.FindObjectOfType<SplitBinaryManager>()!;
-        public bool Copied(string file) => File.Exists(Data.File(file));
+        public string Target(string file) => Path.Combine(DataPath, file);
+        public bool Copied(string file) => File.Exists(Target(file));
 
         public void Dispose() { Host.Dispose(); Assets.Dispose(); Data.Dispose(); }
     }
@@ -66,16 +73,10 @@ public class StartupCopyTests
         Assert.True(Log.Contains("ANDROID"));
     }
 
-    public enum Breakage { MissingSource, TargetIsAFolder }
-
-    [Theory]
-    [InlineData(Breakage.MissingSource)]
-    [InlineData(Breakage.TargetIsAFolder)]
-    public void A_failed_copy_shows_its_three_lines_and_start_up_stops_there(Breakage breakage)
+    [Fact]
+    public void A_missing_packaged_file_shows_its_three_lines_and_start_up_stops_there()
     {
-        var packaged = breakage == Breakage.MissingSource ? Pairs.Where(p => p != "Book1.xml").ToArray() : Pairs;
-        using var f = new Fixture(["Book1", "Book2"], packaged);
-        if (breakage == Breakage.TargetIsAFolder) Directory.CreateDirectory(f.Data.File("Book1.xml"));
+        using var f = new Fixture(["Book1", "Book2"], Pairs.Where(p => p != "Book1.xml").ToArray());
         f.Host.Load("Startup");
         f.Host.StepSeconds(2f);
 
@@ -91,6 +92,54 @@ public class StartupCopyTests
         Assert.StartsWith("error: ", error);
         Assert.True(error.Length > "error: ".Length);
         Assert.True(Log.Contains(error["error: ".Length..], LogLevel.Error));
+    }
+
+    public enum Breakage { TargetIsAFolder, ReadOnlyDisk, FullDisk }
+
+    [SkippableTheory]
+    [InlineData(Breakage.TargetIsAFolder)]
+    [InlineData(Breakage.ReadOnlyDisk)]
+    [InlineData(Breakage.FullDisk)]
+    public void A_copy_that_cannot_be_written_is_logged_and_start_up_goes_on_with_no_part_file_left(Breakage breakage)
+    {
+        SmallDisk? disk = null;
+        string whyNot = "";
+        if (breakage == Breakage.ReadOnlyDisk) disk = SmallDisk.TryMake(256, out whyNot, readOnly: true, fill: d => File.WriteAllText(Path.Combine(d, "Book1.dat"), "old copy"));
+        if (breakage == Breakage.FullDisk) disk = SmallDisk.TryMake(64, out whyNot);
+        Skip.If(breakage != Breakage.TargetIsAFolder && disk == null, whyNot);
+        using var _ = disk;
+        if (breakage == Breakage.FullDisk) disk!.Fill();
+
+        using var f = new Fixture(["Book1", "Book2"], disk?.Path, Pairs);
+        // A copy as large as the book's, far more than the small disk holds.
+        File.WriteAllBytes(f.Assets.File("Pagecam/Book1.dat"), new byte[300_000]);
+        if (breakage == Breakage.TargetIsAFolder) Directory.CreateDirectory(f.Target("Book1.xml"));
+        f.Host.Load("Startup");
+        f.Host.StepSeconds(2f);
+
+        Assert.Equal(["Next"], f.Loads);
+        Assert.True(Log.Contains("start-up goes on", LogLevel.Warning));
+        Assert.Empty(Directory.GetFiles(f.DataPath, "*.partial", new EnumerationOptions { AttributesToSkip = 0 }));
+        if (breakage == Breakage.ReadOnlyDisk) Assert.Equal("old copy", File.ReadAllText(f.Target("Book1.dat")));
+        if (breakage == Breakage.FullDisk) Assert.False(f.Copied("Book1.dat")); // never a cut-off copy
+        if (breakage == Breakage.TargetIsAFolder) Assert.Equal("packaged Book2.xml", File.ReadAllText(f.Target("Book2.xml")));
+    }
+
+    [Fact]
+    public void An_identical_copy_already_there_is_left_untouched()
+    {
+        using var f = new Fixture(["Book1"], Pairs);
+        var earlier = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        foreach (var p in new[] { "Book1.dat", "Book1.xml" })
+        {
+            File.WriteAllText(f.Data.File(p), "packaged " + p);
+            File.SetLastWriteTimeUtc(f.Data.File(p), earlier);
+        }
+        f.Host.Load("Startup");
+        f.Host.StepSeconds(1f);
+        Assert.Equal(["Next"], f.Loads);
+        Assert.Equal(earlier, File.GetLastWriteTimeUtc(f.Data.File("Book1.dat")));
+        Assert.Equal(earlier, File.GetLastWriteTimeUtc(f.Data.File("Book1.xml")));
     }
 
     [Fact]
