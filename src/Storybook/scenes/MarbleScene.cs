@@ -146,10 +146,9 @@ public static class MarbleScene
         endScreen.BestTimeText = end.bestText;
         endScreen.Manager = manager;
         endScreen.sceneName = sceneName;
-        // the manager's "EndScreen" finds the card awake, at nothing of its size, and it grows in
+        // the card stays awake for the manager's "EndScreen" and grows in from nothing then
         game.Flow.endCard = null;
         end.gameObject.SetActive(true);
-        end.transform.localScale = new Vector3(0, 0, 1);
         end.buttons!.SetActive(false);
         mm.endGameScreen = end.gameObject;
         game.Flow.onFinish.AddListener(game.Flow.ShowEnd);

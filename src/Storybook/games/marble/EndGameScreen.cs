@@ -1,3 +1,4 @@
+using System.Numerics;
 using Storybook.Platform;
 using Storybook.Platform.Data;
 using Storybook.Platform.Interface;
@@ -13,9 +14,18 @@ public sealed class EndGameScreen : Component
     public GameObject? Manager;
     public string sceneName = "MarbleMadness";
 
+    Vector3 setScale = Vector3.One;
+
+    // awake from the start, so it hears "EndScreen", but at nothing of its size until then
+    protected override void Awake()
+    {
+        setScale = transform.localScale;
+        transform.localScale = new Vector3(0, 0, setScale.Z);
+    }
+
     public void EndScreen()
     {
-        Storybook.Games.Kit.GameKit.PopUp(gameObject);
+        Tween.Scale(gameObject, setScale, 0.75f).SetEase(Ease.OutBack);
         var clock = Manager?.GetComponent<GameTimer>();
         if (EndText != null && clock != null) EndText.text = clock.formattedTime;
         if (Manager?.GetComponent<BestTime>() is { } best)
