@@ -15,6 +15,7 @@ public static class Program
         ["interface"] = InterfaceBench.Run,
         ["wordsearch"] = WordSearchBench.Run,
         ["breakout"] = BreakoutBench.Run,
+        ["marble"] = MarbleBench.Run,
         ["tracker"] = TrackerBench.Run,
         ["recognize"] = TrackerBench.RunRecognize,
         ["tracker-close"] = CloseTrackingBench.Run,
