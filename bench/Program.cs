@@ -16,6 +16,7 @@ public static class Program
         ["wordsearch"] = WordSearchBench.Run,
         ["crossword"] = CrosswordBench.Run,
         ["breakout"] = BreakoutBench.Run,
+        ["marble"] = MarbleBench.Run,
         ["tracker"] = TrackerBench.Run,
         ["recognize"] = TrackerBench.RunRecognize,
         ["tracker-close"] = CloseTrackingBench.Run,

@@ -4,7 +4,7 @@ using Storybook.Platform.Rendering;
 
 namespace Storybook.Tests;
 
-/// <summary>The real pointer and keys of the display, through xdotool.</summary>
+/// <summary>The real pointer and keys of the private display, through xdotool, for games played in a real window.</summary>
 internal sealed class XDo(string path)
 {
     Vector2 origin;
@@ -43,11 +43,14 @@ internal sealed class XDo(string path)
         return o;
     }
 
-    void Run(params string[] args)
+    public void Run(params string[] args)
     {
         var psi = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.WaitForExit(5000);
     }
+
+    /// <summary>xdotool's path, or null when it is not installed.</summary>
+    public static string? Find() => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
 }

@@ -57,7 +57,7 @@ public sealed class BreakoutSession : Component
             case GamePhase.Ready: if (flow.startPanel != null && flow.startPanel.activeInHierarchy) Press(startButton, flow.Begin); break;
             case GamePhase.Paused: Press(resumeButton, flow.Resume); break;
             case GamePhase.Help: Press(helpResumeButton, flow.CloseHelp); break;
-            case GamePhase.Ended: playAgain?.Invoke(); playAgain = null; break;
+            case GamePhase.Ended: if (playAgain != null && KeyPress.Claim()) { playAgain(); playAgain = null; } break;
             case GamePhase.Opening:
                 // as a click would: the button's own "OnClick" and its press sound
                 if (playButton != null && !playButton.IsDestroyed) playButton.SendMessage("OnClick", requireReceiver: false);
@@ -70,8 +70,8 @@ public sealed class BreakoutSession : Component
     /// <summary>Presses a panel's button as a click would (its sound and its action), or does its action.</summary>
     static void Press(Button? button, Action otherwise)
     {
-        if (button != null && button.isActiveAndEnabled) button.onClick.Invoke();
-        else otherwise();
+        if (button != null && button.isActiveAndEnabled) KeyPress.Press(button);
+        else if (KeyPress.Claim()) otherwise();
     }
 
     void Pause()

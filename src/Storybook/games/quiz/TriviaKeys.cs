@@ -21,7 +21,7 @@ public sealed class TriviaKeys : Component
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
         {
             var b = next.FirstOrDefault(x => x != null && x.gameObject.activeInHierarchy && x.IsInteractable());
-            if (b != null) { b.onClick.Invoke(); return; }
+            if (b != null) { KeyPress.Press(b); return; }
         }
         var m = manager;
         if (m?.CurrentQuestion is not { } q || m.questionAnswered || m.paused) return;
