@@ -17,6 +17,10 @@ public static class Program
         ["recognize"] = TrackerBench.RunRecognize,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
+        ["fuzz"] = FuzzBench.Run,
+        ["loads"] = StorageBench.RunLoads,
+        ["twowriters"] = StorageBench.RunTwoWriters,
+        ["badgewriter"] = StorageBench.RunWriter,
     };
 
     public static int Main(string[] args)

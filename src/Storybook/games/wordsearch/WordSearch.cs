@@ -150,26 +150,11 @@ public sealed class WordSearch : Component
     {
         var asset = string.IsNullOrEmpty(verseDocumentName) ? null : Resources.LoadText(verseDocumentName);
         if (asset == null) { Log.Debug("textAsset is null"); return false; }
-        var doc = new XmlDocument();
-        try { doc.LoadXml(asset.text); }
-        catch (XmlException ex)
-        {
-            Log.Error($"Verse document \"{verseDocumentName}\" could not be read: {ex.Message}");
-            return false;
-        }
-        var verses = doc.SelectSingleNode("./GameData/Verses");
-        var nodes = verses?.SelectNodes("Verse");
-        if (nodes == null || nodes.Count == 0)
-        {
-            Log.Error($"Verse document \"{verseDocumentName}\" holds no verses.");
-            return false;
-        }
+        var verses = ReadVerseDocument(asset.text, verseDocumentName);
+        if (verses == null) return false;
         int chosen = 0, index = 0;
-        foreach (XmlNode verse in nodes)
+        foreach (var (text, topic, reference) in verses)
         {
-            string text = verse.SelectSingleNode("Text")?.InnerText ?? "";
-            string topic = verse.SelectSingleNode("Topic")?.InnerText ?? "";
-            string reference = verse.SelectSingleNode("Reference")?.InnerText ?? "";
             verseBankText.Add(text.ToUpperInvariant());
             verseBankTextReg.Add(text);
             verseBankTopics.Add(topic.ToUpperInvariant());
@@ -184,6 +169,37 @@ public sealed class WordSearch : Component
         Log.Debug(chosen.ToString(CultureInfo.InvariantCulture));
         SetCurrentVerse(chosen);
         return true;
+    }
+
+    /// <summary>
+    /// The verses of a verse document's text (text, topic, reference each), or null with an error logged when it
+    /// cannot be read or holds none. Read with limits, so a damaged document cannot overflow the stack when a
+    /// node's text is taken.
+    /// </summary>
+    public static List<(string text, string topic, string reference)>? ReadVerseDocument(string documentText, string name)
+    {
+        var doc = SafeXml.Load(documentText, out var why);
+        if (doc == null)
+        {
+            Log.Error($"Verse document \"{name}\" could not be read: {why}");
+            return null;
+        }
+        try
+        {
+            var nodes = doc.SelectSingleNode("./GameData/Verses")?.SelectNodes("Verse");
+            var verses = new List<(string, string, string)>();
+            if (nodes != null)
+                foreach (XmlNode verse in nodes)
+                    verses.Add((verse.SelectSingleNode("Text")?.InnerText ?? "", verse.SelectSingleNode("Topic")?.InnerText ?? "",
+                        verse.SelectSingleNode("Reference")?.InnerText ?? ""));
+            if (verses.Count > 0) return verses;
+            Log.Error($"Verse document \"{name}\" holds no verses.");
+        }
+        catch (Exception ex) when (ex is XmlException or System.Xml.XPath.XPathException or InvalidOperationException)
+        {
+            Log.Error($"Verse document \"{name}\" could not be read: {ex.Message}");
+        }
+        return null;
     }
 
     public void SetCurrentVerse(int verseIndex)
