@@ -11,6 +11,7 @@ public static class Program
         ["tweens"] = TweenBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
+        ["scenes"] = SceneBench.Run,
         ["interface"] = InterfaceBench.Run,
         ["wordsearch"] = WordSearchBench.Run,
         ["tracker"] = TrackerBench.Run,

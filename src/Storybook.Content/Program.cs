@@ -10,6 +10,7 @@ public static class Program
         new Book.BookGenerator(),
         new Art.ArtGenerator(),
         new Tracker.TrackerDataGenerator(),
+        new Crosswords.CrosswordGenerator(),
     ];
 
     public static int Main(string[] args)

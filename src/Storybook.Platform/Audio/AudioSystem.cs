@@ -141,17 +141,48 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
+    readonly List<Voice> suspended = new();
+
+    /// <summary>Pauses what is playing while the program is in the background; what was paused already stays so after.</summary>
+    internal void SuspendForBackground()
+    {
+        foreach (var v in voices) if (!v.paused) suspended.Add(v);
+        double now = Now;
+        foreach (var v in suspended)
+        {
+            v.paused = true;
+            v.pausedAt = now;
+            Sync(v, now);
+        }
+    }
+
+    internal void ResumeFromBackground()
+    {
+        double now = Now;
+        foreach (var v in suspended)
+        {
+            if (!v.paused || !voices.Contains(v)) continue;
+            Resume(v, now);
+        }
+        suspended.Clear();
+    }
+
+    void Resume(Voice v, double now)
+    {
+        double gap = now - v.pausedAt;
+        v.startAt += gap;
+        if (v.fadeStart >= 0) v.fadeStart += gap;
+        v.paused = false;
+        Sync(v, now);
+    }
+
     internal void ResumeAll()
     {
         double now = Now;
         foreach (var v in voices)
         {
             if (!v.paused) continue;
-            double gap = now - v.pausedAt;
-            v.startAt += gap;
-            if (v.fadeStart >= 0) v.fadeStart += gap;
-            v.paused = false;
-            Sync(v, now);
+            Resume(v, now);
         }
     }
 

@@ -9,6 +9,8 @@ namespace Storybook.Platform.Cameras;
 /// </summary>
 public abstract class CameraSource : ICameraSource
 {
+    static CameraSource() => OpenCvThreads.RunOnCallingThreads();
+
     /// <summary>Magnification per zoom step: zoom 10 shows the centre three times as large.</summary>
     public const float MagnificationPerStep = 0.2f;
 

@@ -63,6 +63,9 @@ public sealed class Engine : IDisposable
     /// <summary>Frame rate the loop runs at; a scene may ask for another.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>How many scenes were loaded so far (lets the window free what a left scene used).</summary>
+    public int SceneLoads { get; private set; }
+
     /// <summary>Set by <see cref="Application.Quit"/> or a closed window.</summary>
     public bool QuitRequested { get; internal set; }
 
@@ -455,6 +458,7 @@ public sealed class Engine : IDisposable
         foreach (var s in Sequences.Unowned()) s.Stop();
         Tweens.OnSceneUnloaded();
         Scenes.ActiveSceneName = name;
+        SceneLoads++;
         Log.Debug($"Scene \"{name}\" loaded.");
         BeginBatch();
         try { build(); }

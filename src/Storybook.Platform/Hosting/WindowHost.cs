@@ -5,8 +5,7 @@ namespace Storybook.Platform.Hosting;
 
 /// <summary>
 /// The program's run loop in a real window: makes the window backend and the engine, loads the first scene and
-/// steps one frame per window frame at the engine's target frame rate until the program quits or the window is
-/// closed, then shuts down cleanly.
+/// runs <see cref="WindowLoop"/> until the program quits or the window is closed, then shuts down cleanly.
 /// </summary>
 public static class WindowHost
 {
@@ -33,27 +32,29 @@ public static class WindowHost
                 return 1;
             }
             engine.LoadSceneNow(firstScene);
-            int fps = -1;
-            long frames = 0;
-            while (!engine.QuitRequested)
-            {
-                // A second start asked this window to come forward (looked for about twice a second).
-                if (instance != null && ++frames % 30 == 0 && instance.ComeForwardAsked())
+            var loop = new WindowLoop(engine, backend);
+            if (instance != null)
+                loop.ComeForwardAsked = () =>
                 {
+                    if (!instance.ComeForwardAsked()) return;
                     if (Raylib_cs.Raylib.IsWindowMinimized()) Raylib_cs.Raylib.RestoreWindow();
                     Raylib_cs.Raylib.SetWindowFocused();
-                }
-                if (engine.TargetFrameRate != fps)
-                {
-                    fps = engine.TargetFrameRate;
-                    Raylib_cs.Raylib.SetTargetFPS(fps);
-                }
-                engine.Step(Raylib_cs.Raylib.GetFrameTime());
-            }
+                };
+            loop.Run();
             Log.Info("Storybook Companion closing.");
         }
         return 0;
     }
+
+    /// <summary>The engine with the usual folders: the given data folder and the packaged assets beside the program.</summary>
+    public static Engine MakeEngine(RaylibBackend backend, string dataPath) => new(new EngineOptions
+    {
+        PersistentDataPath = dataPath,
+        AssetsPath = HeadlessHost.FindAssets(),
+        Backend = backend,
+        ScreenWidth = 1080,
+        ScreenHeight = 1920,
+    });
 
     /// <summary>
     /// Runs with the usual folders: the user's data folder and the packaged assets beside the program; keeps a log
@@ -73,14 +74,7 @@ public static class WindowHost
         }
         return Run(backend =>
         {
-            var engine = new Engine(new EngineOptions
-            {
-                PersistentDataPath = dataPath,
-                AssetsPath = HeadlessHost.FindAssets(),
-                Backend = backend,
-                ScreenWidth = 1080,
-                ScreenHeight = 1920,
-            });
+            var engine = MakeEngine(backend, dataPath);
             setUp(engine);
             if (temporary) StorageTrouble.Report(StorageProblem.TemporaryFolder);
             return engine;

@@ -32,11 +32,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     RL.Shader shader;
     RL.Material rlMaterial;
     int locLightDir, locLightColor, locAmbient, locLit, locUvRect;
-    Texture2D? particleDot;
+    Texture2D? particleDot, softEdge;
     long frame;
     string? lastInterfaceError;
     string? captureRequestPath;
     Texture2D? captured;
+    readonly List<Camera> cameras = new();
+    readonly List<Renderer> renderers = new();
+    Light? light;
+    readonly SceneSignature scene = new();
+    FrameRecorder? recorder;
+    bool redrawRequested = true;
+    readonly System.Diagnostics.Stopwatch sinceDrawn = System.Diagnostics.Stopwatch.StartNew();
+    int sweptAtLoad;
 
     /// <summary>Opens a window sized for the engine's orientation (portrait 540 × 960, landscape 1280 × 720, shrunk to fit the monitor).</summary>
     public RaylibBackend() { }
@@ -76,7 +84,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             return;
         }
         Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         Raylib.InitWindow(w, h, WindowTitle);
         if (!Raylib.IsWindowReady())
         {
@@ -156,15 +164,78 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         this.engine = engine;
         ApplyWindowState(engine.Screen);
         ReportSize(engine.Screen);
+
+        CollectScene(engine);
+        RecordInterface(engine);
+        bool changed = scene.Changed() | recorder!.Changed();
+        if (!changed && !redrawRequested && !DrawEveryFrame && captureRequestPath == null
+            && sinceDrawn.Elapsed.TotalSeconds < KeepAliveSeconds)
+        {
+            // nothing to show that is not on the screen already: only take the window's events
+            FramesLeftOut++;
+            Raylib.PollInputEvents();
+            return;
+        }
+        redrawRequested = false;
+        sinceDrawn.Restart();
         frame++;
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
-        DrawScene(engine);
-        DrawInterface(engine);
+        DrawScene();
+        DrawInterface();
         if (captureRequestPath != null) Capture();
         Raylib.EndDrawing();
-        if (frame % 600 == 0) SweepTextures();
+        ReleaseTexturesOfLeftScenes(engine);
+    }
+
+    /// <summary>Draws every frame, changed or not (benchmarks of what a frame costs).</summary>
+    public bool DrawEveryFrame { get; set; }
+
+    /// <summary>Draws the next frame even if it looks like the last (the window came back, its picture may be lost).</summary>
+    public void RequestRedraw() => redrawRequested = true;
+
+    /// <summary>Frames drawn, and frames left out because they would have looked like the last one.</summary>
+    public long FramesDrawn => frame;
+    public long FramesLeftOut { get; private set; }
+
+    /// <summary>
+    /// An unchanged frame is still drawn this often, so a window whose picture the system lost (uncovered,
+    /// moved to another screen) does not stay blank.
+    /// </summary>
+    const double KeepAliveSeconds = 0.5;
+
+    void CollectScene(Engine engine)
+    {
+        cameras.Clear();
+        renderers.Clear();
+        foreach (var c in engine.FindObjectsOfType<Camera>(false)) if (c.enabled) cameras.Add(c);
+        cameras.Sort((a, b) => a.depth.CompareTo(b.depth));
+        light = null;
+        scene.Begin();
+        if (cameras.Count == 0) return;
+        foreach (var r in engine.FindObjectsOfType<Renderer>(false)) if (r.enabled) renderers.Add(r);
+        light = engine.FindObjectsOfType<Light>(false).FirstOrDefault(l => l.enabled);
+        foreach (var c in cameras) scene.AddCamera(c);
+        scene.AddLight(light);
+        foreach (var r in renderers) scene.AddRenderer(r);
+    }
+
+    void RecordInterface(Engine engine)
+    {
+        recorder ??= new FrameRecorder(painter!);
+        recorder.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        try
+        {
+            InterfaceRenderer.Draw(engine, recorder);
+            lastInterfaceError = null;
+        }
+        catch (Exception ex)
+        {
+            // one line per distinct failure, not one per frame
+            if (ex.Message != lastInterfaceError) Log.Error($"Drawing the interface failed: {ex}");
+            lastInterfaceError = ex.Message;
+        }
     }
 
     void ApplyWindowState(ScreenState s)
@@ -186,19 +257,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
     }
 
-    void DrawInterface(Engine engine)
+    void DrawInterface()
     {
-        if (painter == null) return;
+        if (painter == null || recorder == null) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        try
-        {
-            InterfaceRenderer.Draw(engine, painter);
-            lastInterfaceError = null;
-        }
+        try { recorder.Replay(painter); }
         catch (Exception ex)
         {
-            // one line per distinct failure, not one per frame
             if (ex.Message != lastInterfaceError) Log.Error($"Drawing the interface failed: {ex}");
             lastInterfaceError = ex.Message;
         }
@@ -207,15 +273,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawScene(Engine engine)
+    void DrawScene()
     {
-        var cameras = engine.FindObjectsOfType<Camera>(false).Where(c => c.enabled).OrderBy(c => c.depth).ToList();
         if (cameras.Count == 0) return;
-        var renderers = engine.FindObjectsOfType<Renderer>(false).Where(r => r.enabled).ToList();
-        var light = engine.FindObjectsOfType<Light>(false).FirstOrDefault(l => l.enabled);
         EnsureShader();
         SetLight(light);
-        foreach (var cam in cameras) DrawCamera(engine, cam, renderers);
+        foreach (var cam in cameras) DrawCamera(engine!, cam, renderers);
     }
 
     void SetLight(Light? light)
@@ -452,7 +515,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             if (side.LengthSquared() < 1e-12f) side = Vector3.UnitX;
             left[i] = Vector3.Normalize(side) * (l.WidthAt(along[i] / total) / 2);
         }
-        var tex = l.material.mainTexture != null ? Upload(l.material.mainTexture).Id : WhiteTextureId;
+        var tex = Upload(l.material.mainTexture ?? (softEdge ??= MakeSoftEdge())).Id;
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(tex);
         Rlgl.Begin((int)RL.DrawMode.Quads);
@@ -504,6 +567,25 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Opaque across, fading out over its outermost rows: drawn across a line's width it smooths the line's long
+    /// edges as multisampling would, at no cost.
+    /// </summary>
+    static Texture2D MakeSoftEdge()
+    {
+        const int n = 24;
+        var t = new Texture2D(2, n, "soft edge");
+        for (int y = 0; y < n; y++)
+        {
+            float fromEdge = Math.Min(y, n - 1 - y) + 0.5f;
+            var c = new Color(1, 1, 1, Math.Clamp(fromEdge / 1.5f, 0, 1));
+            t.SetPixel(0, y, c);
+            t.SetPixel(1, y, c);
+        }
+        t.Apply();
+        return t;
     }
 
     static Texture2D MakeDot()
@@ -571,10 +653,22 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return false;
     }
 
-    /// <summary>Frees pictures nobody drew for a while (left-over scenes, replaced pictures).</summary>
-    void SweepTextures()
+    /// <summary>
+    /// Once a newly loaded scene has been drawn, frees the pictures its frame did not use (those of the scenes
+    /// before); a picture the scene shows later is uploaded again then. Between loads, pictures nobody drew for a
+    /// while (replaced ones) go too.
+    /// </summary>
+    void ReleaseTexturesOfLeftScenes(Engine engine)
     {
-        foreach (var (t, e) in textures.Where(kv => frame - kv.Value.LastUsed > 600).ToList())
+        long unusedSince;
+        if (engine.SceneLoads != sweptAtLoad)
+        {
+            sweptAtLoad = engine.SceneLoads;
+            unusedSince = frame;
+        }
+        else if (frame % 600 == 0) unusedSince = frame - 600;
+        else return;
+        foreach (var (t, e) in textures.Where(kv => kv.Value.LastUsed < unusedSince).ToList())
         {
             Raylib.UnloadTexture(e.Texture);
             textures.Remove(t);

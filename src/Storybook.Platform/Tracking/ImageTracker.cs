@@ -45,6 +45,8 @@ public sealed class TrackingState
 /// </summary>
 public sealed class ImageTracker : IDisposable
 {
+    static ImageTracker() => Cameras.OpenCvThreads.RunOnCallingThreads();
+
     /// <summary>Frames between recognition passes while pages are tracked.</summary>
     public int VerifyEvery = 5;
     /// <summary>Failed verifications in a row after which a page counts as lost.</summary>

@@ -33,7 +33,7 @@ public static class GameCatalog
     [
         new("Word_Search", "Word Search", Palette.Ocean, "wordsearch", ScreenOrientation.Portrait, WordSearchScene.Build),
         new("JigSawGame", "Jigsaw Puzzle", Palette.Coral, "jigsaw", ScreenOrientation.Landscape, null),
-        new("CrossWord", "Crossword", Palette.Berry, "crossword", ScreenOrientation.Portrait, null),
+        new("CrossWord", "Crossword", Palette.Berry, "crossword", ScreenOrientation.Portrait, CrosswordScene.Build),
         new("Quiz", "Quiz", Palette.Orange, "quiz", ScreenOrientation.Portrait, null),
         new("Breakout", "Brick Breaker", Palette.Grass, "breakout", ScreenOrientation.Portrait, null),
         new("Marble_Madness", "Marble Roll", Palette.Teal, "marble", ScreenOrientation.Portrait, null,

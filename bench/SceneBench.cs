@@ -1,0 +1,283 @@
+using System.Diagnostics;
+using System.Numerics;
+using Storybook.Platform;
+using Storybook.Platform.Cameras;
+using Storybook.Platform.Hosting;
+using Storybook.Platform.Rendering;
+using Storybook.Platform.Tests.Rendering;
+using Storybook.Scanning;
+using Storybook.Scenes;
+using Storybook.Scriptures;
+using RL = Raylib_cs;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Storybook.Bench;
+
+/// <summary>
+/// The program's real scenes in the real window (a private Xvfb of 1280 × 1024 unless DISPLAY is set, one
+/// drawing thread): per scene fps, frame_ms_p95, cpu_ms_per_frame and rss_mb with every frame drawn; then the
+/// untouched menu's and the hidden window's CPU in the real paced loop; then cycles through the menu, both camera
+/// scenes and the word search with rss_mb after each. A bare Raylib-cs drawing of comparable 2D content is measured
+/// in the same run for the ratio. Args: [frames per scene] (300) [cycles] (20).
+/// </summary>
+public static class SceneBench
+{
+    const string ThreadsVariable = "LP_NUM_THREADS";
+
+    public static int Run(string[] args)
+    {
+        if (Environment.GetEnvironmentVariable(ThreadsVariable) != "1") return RunWithOneDrawingThread(args);
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+        int cycles = args.Length > 1 && int.TryParse(args[1], out var c) ? c : 20;
+
+        using var display = XvfbDisplay.Acquire(out var reason);
+        if (display == null) { Console.WriteLine($"scenes_skipped: {reason}"); return 0; }
+        Log.Echo = false;
+        Console.WriteLine($"lp_num_threads: {Environment.GetEnvironmentVariable(ThreadsVariable)}");
+        Console.WriteLine($"load_average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+
+        var bare = Bare(frames);
+        Print("bare", bare);
+
+        var data = Path.Combine(Path.GetTempPath(), "storybook-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            var backend = new RaylibBackend();
+            using var engine = WindowHost.MakeEngine(backend, data);
+            SceneCatalog.Register(engine);
+            var loop = new WindowLoop(engine, backend);
+            var app = new App(engine, loop, backend);
+            Console.WriteLine($"window: {engine.Screen.width}x{engine.Screen.height}");
+
+            var menu = app.Measure("menu", frames, app.Menu);
+            app.Measure("pagecam", frames, app.PictureCamera);
+            app.Measure("textscan", frames, app.VerseCamera);
+            app.Measure("wordsearch", frames, app.WordSearch);
+            Console.WriteLine($"menu_cpu_per_frame_ratio_to_bare: {menu.CpuMs / bare.CpuMs:F2}");
+
+            app.Menu();
+            app.PacedCores("idle", 4);
+            RL.Raylib.SetWindowState(RL.ConfigFlags.HiddenWindow);
+            app.PacedCores("hidden", 4);
+            RL.Raylib.ClearWindowState(RL.ConfigFlags.HiddenWindow);
+            app.PacedCores(null, 0.5);
+
+            for (int i = 1; i <= cycles; i++)
+            {
+                foreach (var open in new Action[] { app.Menu, app.PictureCamera, app.VerseCamera, app.WordSearch })
+                {
+                    open();
+                    app.Frames(30);
+                }
+                Console.WriteLine($"cycle_{i:D2}_rss_mb: {RssMb():F0}");
+                Console.WriteLine($"cycle_{i:D2}_managed_mb: {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0}");
+            }
+            Console.WriteLine($"peak_rss_mb: {PeakRssMb():F0}");
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+        Print("bare_after", Bare(frames));
+        return 0;
+    }
+
+    /// <summary>The drawing library reads its thread count at start, so the benchmark runs itself again with it set.</summary>
+    static int RunWithOneDrawingThread(string[] args)
+    {
+        var self = Environment.ProcessPath!;
+        var psi = new ProcessStartInfo(self) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(SceneBench).Assembly.Location);
+        psi.ArgumentList.Add("scenes");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[ThreadsVariable] = "1";
+        using var p = Process.Start(psi)!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    internal readonly record struct Figures(double Fps, double P95Ms, double CpuMs, double RssMb);
+
+    static void Print(string name, Figures f)
+    {
+        Console.WriteLine($"{name}_fps: {f.Fps:F1}");
+        Console.WriteLine($"{name}_frame_ms_p95: {f.P95Ms:F2}");
+        Console.WriteLine($"{name}_cpu_ms_per_frame: {f.CpuMs:F2}");
+        Console.WriteLine($"{name}_rss_mb: {f.RssMb:F0}");
+    }
+
+    static double Cpu()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.TotalProcessorTime.TotalMilliseconds;
+    }
+
+    static double Status(string key)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith(key + ":", StringComparison.Ordinal))
+                return double.Parse(line[(key.Length + 1)..].Trim().Split(' ')[0]) / 1024;
+        return 0;
+    }
+
+    static double RssMb() => Status("VmRSS");
+    static double PeakRssMb() => Status("VmHWM");
+
+    static Figures Time(int frames, Action frame)
+    {
+        for (int i = 0; i < 10; i++) frame();
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        var wall = Stopwatch.StartNew();
+        double cpu0 = Cpu();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            frame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        double cpu = Cpu() - cpu0, seconds = wall.Elapsed.TotalSeconds;
+        Array.Sort(times);
+        return new Figures(frames / seconds, times[Math.Min(frames - 1, (int)(frames * 0.95))], cpu / frames, RssMb());
+    }
+
+    /// <summary>
+    /// Comparable content drawn straight with Raylib-cs in a window of the program's size: the sky picture over
+    /// the whole window, eight button pictures, a 640 × 480 picture changed every frame, ten lines of text.
+    /// </summary>
+    static unsafe Figures Bare(int frames)
+    {
+        var (w, h) = RaylibBackend.DefaultSize(ScreenOrientation.Portrait);
+        Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        Raylib.InitWindow(w, h, "bare");
+        int m = Raylib.GetCurrentMonitor();
+        float fit = MathF.Min(1f, MathF.Min(Raylib.GetMonitorWidth(m) * 0.92f / w, Raylib.GetMonitorHeight(m) * 0.88f / h));
+        Raylib.SetWindowSize((int)MathF.Round(w * fit), (int)MathF.Round(h * fit));
+        string art = Path.Combine(HeadlessHost.FindAssets(), "art");
+        var sky = Raylib.LoadTexture(Path.Combine(art, "backgrounds/sky_portrait.png"));
+        var button = Raylib.LoadTexture(Path.Combine(art, "ui/button_green.png"));
+        var pixels = new byte[640 * 480 * 4];
+        var img = Raylib.GenImageColor(640, 480, RL.Color.Gray);
+        var picture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        foreach (var t in new[] { sky, button, picture }) Raylib.SetTextureFilter(t, RL.TextureFilter.Bilinear);
+        int n = 0;
+        void Frame()
+        {
+            n++;
+            int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+            for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = (byte)(i + n); pixels[i + 1] = 90; pixels[i + 2] = 60; pixels[i + 3] = 255; }
+            fixed (byte* p = pixels) Raylib.UpdateTexture(picture, p);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RL.Color.Black);
+            Raylib.DrawTexturePro(sky, new RL.Rectangle(0, 0, sky.Width, sky.Height), new RL.Rectangle(0, 0, sw, sh), Vector2.Zero, 0, RL.Color.White);
+            Raylib.DrawTexturePro(picture, new RL.Rectangle(0, 0, 640, 480), new RL.Rectangle(10, sh * 0.12f, sw - 20, (sw - 20) * 0.75f), Vector2.Zero, 0, RL.Color.White);
+            for (int i = 0; i < 8; i++)
+                Raylib.DrawTexturePro(button, new RL.Rectangle(0, 0, button.Width, button.Height),
+                    new RL.Rectangle(sw * 0.08f, sh * (0.5f + i * 0.055f), sw * 0.84f, sh * 0.05f), Vector2.Zero, 0, RL.Color.White);
+            for (int i = 0; i < 10; i++) Raylib.DrawText("Hold a picture page up " + i, 20, 20 + i * 30, 24, RL.Color.DarkBlue);
+            Raylib.EndDrawing();
+        }
+        Raylib.SetTargetFPS(0);
+        var figures = Time(frames, Frame);
+        Raylib.SetTargetFPS(60);
+        var wall = Stopwatch.StartNew();
+        double cpu0 = Cpu();
+        while (wall.Elapsed.TotalSeconds < 3) Frame();
+        Console.WriteLine($"bare_60fps_cpu_cores: {(Cpu() - cpu0) / wall.Elapsed.TotalMilliseconds:F3}");
+        foreach (var t in new[] { sky, button, picture }) Raylib.UnloadTexture(t);
+        Raylib.CloseWindow();
+        return figures;
+    }
+
+    /// <summary>Opens the program's scenes as a child would reach them and runs the real loop over them.</summary>
+    sealed class App(Engine engine, WindowLoop loop, RaylibBackend backend)
+    {
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n && !engine.QuitRequested; i++) loop.RunFrame();
+        }
+
+        void Seconds(double s)
+        {
+            var wall = Stopwatch.StartNew();
+            while (wall.Elapsed.TotalSeconds < s && !engine.QuitRequested) loop.RunFrame();
+        }
+
+        void Load(string scene)
+        {
+            SceneManager.LoadScene(scene);
+            Frames(2);
+        }
+
+        public void Menu()
+        {
+            Load(MainMenuScene.Name);
+            Seconds(1.2); // its fade-in
+        }
+
+        ImageTargetManager WithVirtualCamera(string scene, VirtualPagePose pose)
+        {
+            Load(scene);
+            var manager = GameObject.FindObjectOfType<ImageTargetManager>()!;
+            manager.UseVirtualCamera();
+            ((VirtualCamera)manager.tracker!.cameraTexture!.source).pose = pose;
+            return manager;
+        }
+
+        public void PictureCamera()
+        {
+            WithVirtualCamera(PagecamScene.Name, new VirtualPagePose(0, 30, 1.0f, 6, 42, -8));
+            var target = engine.AllObjects().Single(g => g.name == "Page01_Creation").GetComponent<TrackableEventHandler>()!;
+            Until(() => target.isTracked, 20);
+            Seconds(5); // the cut-outs stand up
+        }
+
+        public void VerseCamera()
+        {
+            VerseTarget.currentlySelected = false;
+            WithVirtualCamera(TextScanScene.Name, new VirtualPagePose(-10, 10, 0.95f, -7, 20, 8));
+            ScriptureManager.instance?.instructionPanelControl();
+            Until(() => VerseTarget.currentlySelected, 20);
+            Seconds(1);
+        }
+
+        public void WordSearch()
+        {
+            ScriptureManager.foundScripture = new Scripture { reference = "Psalm 118:24", sceneName = WordSearchScene.SceneName };
+            Load(WordSearchScene.SceneName);
+            Seconds(1.5);
+        }
+
+        void Until(Func<bool> condition, double maxSeconds)
+        {
+            var wall = Stopwatch.StartNew();
+            while (!condition() && wall.Elapsed.TotalSeconds < maxSeconds) loop.RunFrame();
+            if (!condition()) Console.WriteLine($"warning: {engine.Scenes.ActiveSceneName} did not reach its state");
+        }
+
+        public Figures Measure(string name, int frames, Action open)
+        {
+            open();
+            loop.Unpaced = backend.DrawEveryFrame = true;
+            var f = Time(frames, loop.RunFrame);
+            loop.Unpaced = backend.DrawEveryFrame = false;
+            Print(name, f);
+            return f;
+        }
+
+        /// <summary>Process CPU in cores over real seconds of the paced loop, nothing touched.</summary>
+        public void PacedCores(string? name, double seconds)
+        {
+            loop.Unpaced = false;
+            var wall = Stopwatch.StartNew();
+            double cpu0 = Cpu();
+            long drawn = backend.FramesDrawn;
+            Seconds(seconds);
+            if (name == null) return;
+            Console.WriteLine($"{name}_cpu_cores: {(Cpu() - cpu0) / wall.Elapsed.TotalMilliseconds:F3}");
+            Console.WriteLine($"{name}_frames_drawn_per_s: {(backend.FramesDrawn - drawn) / wall.Elapsed.TotalSeconds:F1}");
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using Storybook.Platform.Rendering;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Storybook.Platform.Hosting;
+
+/// <summary>
+/// One engine frame per window frame at the engine's target frame rate, sleeping (not spinning) between frames;
+/// the window draws a frame only when it would differ from the last. A hidden or minimised window is the program
+/// sent to the background: the engine tells the components it is paused, sound pauses, and nothing runs or is
+/// drawn until the window is back, when the components hear that it resumed.
+/// </summary>
+public sealed class WindowLoop
+{
+    /// <summary>How often a hidden window looks whether it is back.</summary>
+    const int HiddenPollMilliseconds = 100;
+
+    readonly Engine engine;
+    readonly RaylibBackend backend;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double lastFrame, nextFrame, nextForwardCheck;
+    bool started;
+
+    public WindowLoop(Engine engine, RaylibBackend backend)
+    {
+        this.engine = engine;
+        this.backend = backend;
+        Raylib.SetTargetFPS(0); // the loop waits itself: the library's wait ends in a spin
+    }
+
+    /// <summary>No wait between frames (benchmarks measure what a frame costs).</summary>
+    public bool Unpaced { get; set; }
+
+    /// <summary>Looks whether a second start asked this window to come forward; called about twice a second, hidden or not.</summary>
+    public Action? ComeForwardAsked { get; set; }
+
+    /// <summary>Whether the program is in the background (its window hidden or minimised).</summary>
+    public bool Paused { get; private set; }
+
+    public void Run()
+    {
+        while (!engine.QuitRequested) RunFrame();
+    }
+
+    public void RunFrame()
+    {
+        if (ComeForwardAsked != null && clock.Elapsed.TotalSeconds >= nextForwardCheck)
+        {
+            nextForwardCheck = clock.Elapsed.TotalSeconds + 0.5;
+            ComeForwardAsked();
+        }
+        if (backend.IsOpen && (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized()))
+        {
+            if (!Paused) SetPaused(true);
+            if (backend.CloseRequested) { engine.QuitRequested = true; return; }
+            Thread.Sleep(HiddenPollMilliseconds);
+            Raylib.PollInputEvents();
+            return;
+        }
+        if (Paused) SetPaused(false);
+
+        double now = clock.Elapsed.TotalSeconds;
+        float delta = started ? (float)(now - lastFrame) : 1f / Math.Max(1, engine.TargetFrameRate);
+        started = true;
+        lastFrame = now;
+        engine.Step(delta);
+        Wait(now);
+    }
+
+    void Wait(double frameStart)
+    {
+        int fps = engine.TargetFrameRate;
+        if (Unpaced || fps <= 0) { nextFrame = frameStart; return; }
+        double period = 1.0 / fps;
+        nextFrame = Math.Max(nextFrame + period, frameStart); // late frames do not pile up a debt
+        if (nextFrame > frameStart + period) nextFrame = frameStart + period;
+        double left = nextFrame - clock.Elapsed.TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
+    void SetPaused(bool paused)
+    {
+        Paused = paused;
+        Log.Debug(paused ? "The window is hidden: the program pauses." : "The window is back: the program resumes.");
+        if (paused) engine.Audio.SuspendForBackground();
+        engine.SetApplicationPaused(paused);
+        if (!paused)
+        {
+            engine.Audio.ResumeFromBackground();
+            started = false; // the time away is not a frame
+            backend.RequestRedraw();
+        }
+    }
+}
