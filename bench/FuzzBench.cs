@@ -52,8 +52,9 @@ public static class FuzzBench
                 badges.AddToBadgeList("Page_Fuzz");
             }, () => Clean(host.DataPath)),
             new("scriptures", () => new Input(Text("resources/scriptures.json"), null), i => ScriptureManager.ParseCatalogue(i.text!)),
-            new("wordsearch", () => new Input(Text("resources/WordSearchVerses.xml"), null), i => WordSearch.ReadVerseDocument(i.text!, "fuzz")),
+            new("wordsearch", () => new Input(Text("resources/WordSearchVerses.xml"), null), i => VerseDocument.Read(i.text!, "fuzz")),
             new("weekly", () => new Input(Text("resources/weeklyContent.xml"), null), i => MonthlyContent_Manager.ReadContent(i.text!, "fuzz", out _)),
+            new("crossword", () => new Input(Text("resources/crosswords/John 3_16.json"), null), i => Storybook.Games.Crossword.CrosswordDocument.Read(i.text!, out _)),
             new("products", () => new Input(Text("resources/productPages.json"), null), i => OtherGreatProductsScript.ReadPages(i.text!, log: true)),
             new("soundbank", () => new Input(Text("audio/bank.json"), null), i => AudioBank.Parse(i.text!, "fuzz")),
             new("pages", () => new Input(Text(BookLayout.FileName), null), i => BookLayout.Parse(i.text!, "fuzz")),
