@@ -24,6 +24,7 @@ public static class Program
         ["loads"] = StorageBench.RunLoads,
         ["twowriters"] = StorageBench.RunTwoWriters,
         ["badgewriter"] = StorageBench.RunWriter,
+        ["jigsaw"] = JigsawBench.Run,
     };
 
     public static int Main(string[] args)
