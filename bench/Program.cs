@@ -22,6 +22,10 @@ public static class Program
         ["tracker-close"] = CloseTrackingBench.Run,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
+        ["fuzz"] = FuzzBench.Run,
+        ["loads"] = StorageBench.RunLoads,
+        ["twowriters"] = StorageBench.RunTwoWriters,
+        ["badgewriter"] = StorageBench.RunWriter,
         ["jigsaw"] = JigsawBench.Run,
     };
 

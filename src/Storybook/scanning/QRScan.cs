@@ -24,19 +24,20 @@ public sealed class QRScan : Component
                 qrScan!.CameraFailed();
                 yield break;
             }
-            var text = tex.source.frameCount > 0 ? barcodeReader.Decode(tex.GetPixels(), tex.width, tex.height) : null;
-            if (text == null)
+            bool looked = tex.source.frameCount > 0;
+            var text = looked ? barcodeReader.Decode(tex.GetPixels(), tex.width, tex.height) : null;
+            if (looked && text == null) qrScan!.SawNoCode();
+            if (text == null || !qrScan!.MayOpen(text))
             {
                 yield return Wait.Seconds(timeBetweenChecks);
                 continue;
             }
             if (transform.parent != null) transform.parent.localScale = System.Numerics.Vector3.Zero;
             tex.Stop();
-            qrScan!.CodeFound();
+            qrScan.CodeFound();
             Log.Info($"QR code read: \"{Log.Escape(text)}\"");
             // Only a plain web address is opened; anything else is logged and left alone.
-            bool opened = Browser.Open(text);
-            qrScan.CodeRead(text, opened);
+            qrScan.CodeRead(text, Browser.Begin(text));
             yield break;
         }
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Storybook.Platform;
 using Storybook.Platform.Cameras;
+using Storybook.Platform.Data;
 using Storybook.Platform.Interface;
 using Storybook.Platform.Tweening;
 
@@ -40,8 +41,20 @@ public sealed class StartQRScan : Component
     /// <summary>The desk's page strip and help, shown with the virtual camera; hidden at the start.</summary>
     public GameObject? virtualDeskPanel;
 
-    /// <summary>Told each code read, with whether its address was opened (a scene's "opening the page" line).</summary>
-    public Action<string, bool>? onCodeRead;
+    /// <summary>Told each code read, with the ask to open it (a scene's "opening the page" line follows how it turns out).</summary>
+    public Action<string, BrowserOpening>? onCodeRead;
+
+    /// <summary>The last code read and the ask to open it; null before the first.</summary>
+    public string? lastCode { get; private set; }
+    public BrowserOpening? lastOpening { get; private set; }
+
+    /// <summary>
+    /// The last code, seen again before the camera looked away from it: it is not opened a second time by itself
+    /// (the page would open again and again while the child holds it up) until <see cref="ConfirmSameCode"/>.
+    /// </summary>
+    public string? sameCodeWaiting { get; private set; }
+
+    bool lookedAway = true;
 
     /// <summary>
     /// Whether a portrait screen adds a quarter turn to the preview: a phone's camera lies sideways in the
@@ -161,7 +174,43 @@ public sealed class StartQRScan : Component
         state = QrScannerState.Closed;
     }
 
-    internal void CodeRead(string text, bool opened) => onCodeRead?.Invoke(text, opened);
+    /// <summary>A decode found no code: the camera has looked away from the last one.</summary>
+    internal void SawNoCode()
+    {
+        lookedAway = true;
+        sameCodeWaiting = null;
+    }
+
+    /// <summary>Whether a code just decoded is opened; the last one again, still in view, waits for the child.</summary>
+    internal bool MayOpen(string text)
+    {
+        if (lookedAway || text != lastCode)
+        {
+            sameCodeWaiting = null;
+            return true;
+        }
+        sameCodeWaiting = text;
+        return false;
+    }
+
+    /// <summary>The child asks for the code still in view to be opened again: it is read as a new code.</summary>
+    public void ConfirmSameCode()
+    {
+        var text = sameCodeWaiting;
+        if (text == null || state != QrScannerState.Scanning) return;
+        Close();
+        Log.Info($"QR code read again: \"{Log.Escape(text)}\"");
+        CodeRead(text, Browser.Begin(text));
+    }
+
+    internal void CodeRead(string text, BrowserOpening opening)
+    {
+        lastCode = text;
+        lastOpening = opening;
+        lookedAway = false;
+        sameCodeWaiting = null;
+        onCodeRead?.Invoke(text, opening);
+    }
 
     /// <summary>The camera stopped working while scanning: close and say so.</summary>
     internal void CameraFailed()
@@ -172,6 +221,7 @@ public sealed class StartQRScan : Component
 
     void Close()
     {
+        sameCodeWaiting = null;
         Scheduler.Stop(qrLoop);
         qrLoop = null;
         opening?.Cancel();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Storybook.Platform;
 using Storybook.Platform.Cameras;
+using Storybook.Platform.Data;
 using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
 using Storybook.Scanning;
@@ -98,7 +99,8 @@ public static class ScanKit
     /// <summary>A virtual camera over the named pages' pictures.</summary>
     public static Func<ICameraSource> VirtualCameraOf(IEnumerable<BookPageLayout> pages) => () =>
     {
-        var pictures = pages.Select(p => Texture2D.Load(Path.Combine(Application.dataPath, p.image))).OfType<Texture2D>().ToList();
+        var pictures = pages.Select(p => Assets.Resolve(p.image, "Page picture")).OfType<string>()
+            .Select(Texture2D.Load).OfType<Texture2D>().ToList();
         return pictures.Count > 0 ? new VirtualCamera(pictures) : BookCamera.CreateVirtual();
     };
 }

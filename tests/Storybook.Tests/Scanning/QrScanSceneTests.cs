@@ -85,10 +85,37 @@ public sealed class QrScanSceneTests : IDisposable
         Assert.Equal(QrScanScene.OpeningLine, d.Shown("CodeReadText").GetComponent<Text>()!.text);
         Assert.Equal(System.Numerics.Vector3.Zero, d.Shown("ScannerHolder").transform.localScale);
 
+        d.Host.Step();
+        Assert.Equal(opened[0], d.Shown("CodeAddress").GetComponent<Text>()!.text);
+
+        // The same page is still on the desk: scanning again offers to open it again rather than opening it.
         d.Tap("ScanAgainButton");
         Assert.False(d.IsShown("CodeReadPanel"));
-        Assert.True(StepUntilReal(d.Host, () => opened.Count > 1), "the second scan read nothing");
+        Assert.True(StepUntilReal(d.Host, () => d.IsShown("SameCodePanel")), "the code in view was not noticed");
+        Assert.Single(opened);
+        d.Tap("OpenAgainButton", "SameCodePanel");
+        Assert.Equal(2, opened.Count);
         Assert.All(opened, a => Assert.Contains(a, addresses));
+        d.Host.Step();
         Assert.True(d.IsShown("CodeReadPanel"));
+        Assert.False(d.IsShown("SameCodePanel"));
+    }
+
+    [Fact]
+    public void A_browser_that_cannot_start_is_said_so_on_screen_and_the_log_never_says_opened()
+    {
+        Browser.Launcher = psi => { opened.Add(psi.ArgumentList[^1]); return false; };
+        Log.Clear();
+        using var d = new SceneDriver();
+        d.Host.Load(QrScanScene.Name);
+        d.Host.StepSeconds(1.2f);
+        var scanner = GameObject.FindObjectOfType<StartQRScan>()!;
+        if (scanner.devices.Count > 0) return; // a machine with a webcam scans with it
+        d.Tap("UseVirtualCamera");
+        d.Tap("Page 3", "PageStrip");
+        Assert.True(StepUntilReal(d.Host, () => opened.Count > 0), "no code was read");
+        d.Host.Step();
+        Assert.Equal(QrScanScene.CouldNotOpenLine + "the web browser could not be started.", d.Shown("CodeReadText").GetComponent<Text>()!.text);
+        Assert.DoesNotContain(Log.Entries, e => e.Message.StartsWith("Opened "));
     }
 }
