@@ -95,7 +95,7 @@ public static class ScanKit
     /// <summary>A virtual camera over the named pages' pictures.</summary>
     public static Func<ICameraSource> VirtualCameraOf(IEnumerable<BookPageLayout> pages) => () =>
     {
-        var pictures = pages.Select(p => Texture2D.Load(Path.Combine(Application.dataPath, p.image))).OfType<Texture2D>().ToList();
-        return pictures.Count > 0 ? new VirtualCamera(pictures) : BookCamera.CreateVirtual();
+        var files = pages.Select(p => Path.Combine(Application.dataPath, p.image)).Where(File.Exists).ToList();
+        return files.Count > 0 ? VirtualCamera.FromFiles(files) : BookCamera.CreateVirtual();
     };
 }
