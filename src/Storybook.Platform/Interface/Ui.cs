@@ -9,6 +9,24 @@ namespace Storybook.Platform.Interface;
 /// </summary>
 public static class Ui
 {
+    /// <summary>Sets the text of an object's label or 3D text; false when it has neither.</summary>
+    public static bool SetText(GameObject? go, string text)
+    {
+        if (go?.GetComponent<Text>() is { } label) label.text = text;
+        else if (go?.GetComponent<TextMesh>() is { } mesh) mesh.text = text;
+        else return false;
+        return true;
+    }
+
+    /// <summary>Sets the colour of an object's label or 3D text; false when it has neither.</summary>
+    public static bool SetTextColor(GameObject? go, Color color)
+    {
+        if (go?.GetComponent<Text>() is { } label) label.color = color;
+        else if (go?.GetComponent<TextMesh>() is { } mesh) mesh.color = color;
+        else return false;
+        return true;
+    }
+
     public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0, Vector2? referenceResolution = null)
     {
         var go = new GameObject(name, isInterface: true);

@@ -38,6 +38,14 @@ public static class Tween
 
     // ---- scale and rotation ----
 
+    /// <summary>Grows the object from nothing on x and y to its set scale with ease-out-back: a panel or card arriving.</summary>
+    public static TweenHandle PopUp(GameObject go, float time = 0.75f)
+    {
+        var set = go.transform.localScale;
+        go.transform.localScale = new Vector3(0, 0, set.Z);
+        return Scale(go, set, time).SetEase(Ease.OutBack);
+    }
+
     /// <summary>Scales the object (its local scale).</summary>
     public static TweenHandle Scale(GameObject go, Vector3 to, float time) => S.Add(TweenKind.Scale, go, time, V(to));
     public static TweenHandle ScaleX(GameObject go, float x, float time) => S.Add(TweenKind.Scale, go, time, V(x), 1);

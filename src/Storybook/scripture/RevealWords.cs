@@ -117,7 +117,7 @@ public sealed class RevealWords : Component
     {
         if (!playAgainIsDisabled || playAgainButton == null) return;
         playAgainButton.SetActive(true);
-        PopUp(playAgainButton);
+        Tween.PopUp(playAgainButton);
         Tween.Value(gameObject, audioVolume, 0.45f, 1f, setMusicVolume);
     }
 
@@ -133,12 +133,6 @@ public sealed class RevealWords : Component
         if (go.GetComponent<Renderer>() is { } r) r.material.color = c;
     }
 
-    internal static void PopUp(GameObject go)
-    {
-        var set = go.transform.localScale;
-        go.transform.localScale = new Vector3(0, 0, set.Z);
-        Tween.Scale(go, set, 0.75f).SetEase(Ease.OutBack);
-    }
 
     internal static IEnumerator AfterSeconds(float seconds, Action then)
     {

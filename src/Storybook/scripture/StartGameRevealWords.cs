@@ -67,7 +67,7 @@ public sealed class StartGameRevealWords : Component
         if (instructions != null)
         {
             instructions.SetActive(true);
-            RevealWords.PopUp(instructions);
+            Tween.PopUp(instructions);
         }
         Tween.Value(gameObject, audioVolume, 0.45f, 1f, setMusicVolume);
     }

@@ -37,8 +37,6 @@ public sealed class TextWithAnimatedDots : Component
 
     void Show()
     {
-        var shown = baseText + new string('.', dots);
-        if (GetComponent<Text>() is { } label) label.text = shown;
-        else if (GetComponent<TextMesh>() is { } text3D) text3D.text = shown;
+        Ui.SetText(gameObject, baseText + new string('.', dots));
     }
 }

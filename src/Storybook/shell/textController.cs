@@ -1,6 +1,5 @@
 using Storybook.Platform;
 using Storybook.Platform.Interface;
-using Storybook.Platform.Rendering;
 
 namespace Storybook.Shell;
 
@@ -11,8 +10,6 @@ public sealed class textController : Component
     {
         var parent = transform.parent;
         if (parent == null) return;
-        if (GetComponent<Text>() is { } label) label.text = parent.gameObject.name;
-        else if (GetComponent<TextMesh>() is { } text3D) text3D.text = parent.gameObject.name;
-        else Log.Warning($"textController on \"{name}\" has no text label.");
+        if (!Ui.SetText(gameObject, parent.gameObject.name)) Log.Warning($"textController on \"{name}\" has no text label.");
     }
 }

@@ -308,4 +308,36 @@ public class PointerTests
         Assert.Equal(new[] { "exit:0" }, log.events); // the cover takes the pointer off the cube, and the click
         Assert.True(host.Engine.Events.IsPointerOverInterface());
     }
+
+    /// <summary>A piece dragged over the table: it follows the pointer on its own plane, as a jigsaw piece does.</summary>
+    sealed class Piece : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public readonly List<string> events = new();
+        public void OnBeginDrag(PointerEventData e) => events.Add("begin");
+        public void OnDrag(PointerEventData e)
+        {
+            var ray = e.pointerPressRaycast.camera!.ScreenPointToRay(e.position);
+            float t = (transform.position.Z - ray.origin.Z) / ray.direction.Z;
+            transform.position = ray.origin + ray.direction * t;
+            if (events[^1] != "drag") events.Add("drag");
+        }
+        public void OnEndDrag(PointerEventData e) => events.Add("end");
+    }
+
+    [Fact]
+    public void A_collider_can_be_dragged_and_follows_the_pointer_on_its_plane()
+    {
+        using var host = new HeadlessHost();
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        camGo.AddComponent<Camera>();
+        camGo.transform.position = new Vector3(0, 0, 10);
+        var piece = GameObject.CreatePrimitive(PrimitiveType.Cube).AddComponent<Piece>();
+        host.Step();
+        var cam = camGo.GetComponent<Camera>()!;
+        var target = cam.WorldToScreenPoint(new Vector3(2, -1, 0));
+        host.Drag(new Vector2(540, 960), new Vector2(target.X, target.Y), steps: 8);
+        Assert.Equal(["begin", "drag", "end"], piece.events);
+        Assert.Equal(2, piece.transform.position.X, 1);
+        Assert.Equal(-1, piece.transform.position.Y, 1);
+    }
 }

@@ -102,9 +102,9 @@ public class GameKitTests
         GameFlow.Current.Begin();
         GameFlow.Current.Play();
         GameFlow.Current.Finish();
-        Assert.False(GameFlow.Current.chrome!.activeSelf);
         card.Show(result);
         GameFlow.Current.ShowEnd();
+        Assert.False(GameFlow.Current.chrome!.activeSelf);
         Assert.Equal(best, card.bestText!.text);
         Assert.Equal(kind == EndCard.Kind.Time ? Records.Time(result) : result.ToString(), card.resultText!.text);
         Assert.Equal(isNew, card.newBest!.activeSelf);

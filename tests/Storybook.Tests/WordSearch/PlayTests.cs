@@ -13,10 +13,10 @@ namespace Storybook.Tests.WordSearch;
 internal sealed class CueLog : IDisposable
 {
     public readonly List<(string cue, float time)> Played = new();
-    public CueLog() => WordSearchCues.Played += Add;
+    public CueLog() => Engine.Require().Audio.CuePlayed += Add;
     void Add(string cue) => Played.Add((cue, Time.time));
     public int Count(string cue) => Played.Count(p => p.cue == cue);
-    public void Dispose() => WordSearchCues.Played -= Add;
+    public void Dispose() => Engine.Current?.Audio.CuePlayed -= Add;
 }
 
 public class PlayTests

@@ -21,7 +21,7 @@ internal sealed class SceneFixture : SceneFixtureCore, IDisposable
         ScriptureManager.foundScripture = reference == null ? null : new Scripture { reference = reference, sceneName = WordSearchScene.SceneName };
         var host = new HeadlessHost(dataPath: dataPath, screenWidth: width, screenHeight: height);
         Storybook.Shell.AppTemplates.Register(host.Engine);
-        WordSearchScene.Register(host.Engine);
+        Storybook.Games.Kit.GameCatalog.Register(host.Engine);
         host.Load(WordSearchScene.SceneName);
         host.Step();
         return host;

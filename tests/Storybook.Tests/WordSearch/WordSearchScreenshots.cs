@@ -1,8 +1,8 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
+using System.Numerics;
 using Storybook.Platform;
-using Storybook.Platform.Hosting;
+using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
+using Storybook.Platform.Tests.Rendering;
 using Storybook.Scenes;
 using Storybook.Scriptures;
 using Xunit;
@@ -10,57 +10,61 @@ using Xunit;
 namespace Storybook.Tests.WordSearch;
 
 /// <summary>
-/// Pictures of the game in a real window (under Xvfb) at three moments, saved to artifacts/screenshots. Without a
-/// display or Xvfb the test only logs why and passes.
+/// Pictures of the game in a real portrait window (under Xvfb), saved to artifacts/screenshots as
+/// Word_Search-&lt;moment&gt;.png: the start, pause and help panels, play with a hint, the hint button after its use and
+/// the end card. Skipped, with the reason, where no display or window can be had.
 /// </summary>
 public class WordSearchScreenshots
 {
-    [Fact]
-    public void Start_panel_mid_game_and_end_screen_are_drawn_in_a_portrait_window()
+    [SkippableFact]
+    public void The_panels_play_and_the_end_card_are_drawn_in_a_portrait_window()
     {
-        using var display = Display.Acquire();
-        if (display == null) { Log.Warning("No display for the word search screenshots."); return; }
-
+        using var window = WindowSession.Open();
+        var (backend, d) = (window.Backend, window.Driver);
+        var s = new SceneFixtureCore(d.Host);
         ScriptureManager.foundScripture = new Scripture { reference = "Psalm 118:24", sceneName = WordSearchScene.SceneName };
-        var backend = new RaylibBackend(540, 960);
-        var window = new SimulatedInputWindow(backend);
-        using var host = new HeadlessHost(screenWidth: 540, screenHeight: 960, backend: window);
-        window.Input = host.Backend;
-        if (!backend.IsOpen) { Log.Warning("The window could not be opened."); return; }
-        Storybook.Shell.AppTemplates.Register(host.Engine);
-        WordSearchScene.Register(host.Engine);
-        host.Load(WordSearchScene.SceneName);
-        host.Step(10);
-        Shot(backend, "start");
+        d.Host.Load(WordSearchScene.SceneName);
+        d.WaitFor(WordSearchScene.SceneName);
+        var shot = Shoot(backend, "start");
+        AssertColour(d, shot, "Start Button", Palette.Grass);
 
-        var s = new Driver(host);
-        s.StartGame();
+        d.Tap("Start Button");
+        Assert.True(d.Host.StepUntil(() => GameObject.Find("Start Blocker") == null, 20f));
         var words = s.Game.wordList.ToList();
-        for (int i = 0; i < 2; i++)
-        {
-            var at = s.Locate(words[i])!.Value;
-            s.DragCells(at.first, at.last);
-        }
-        host.StepSeconds(1.5f);
-        s.ClickButton("Hint Button");
-        host.StepSeconds(1.2f);
-        Shot(backend, "midgame");
+        foreach (var w in words.Take(2)) Find(s, w);
+        d.Host.StepSeconds(1.5f);
+        d.Tap("Hint Button");
+        d.Host.StepSeconds(1.2f);
+        Shoot(backend, "midgame");
 
-        foreach (var w in words.Skip(2))
-        {
-            var at = s.Locate(w)!.Value;
-            s.DragCells(at.first, at.last);
-        }
-        Assert.True(host.StepUntil(() => GameObject.Find("Play Again Button") != null, 15f));
-        host.StepSeconds(1.2f);
-        Shot(backend, "end");
+        d.Tap("Pause Button");
+        d.Host.StepSeconds(0.9f);
+        shot = Shoot(backend, "pause");
+        AssertColour(d, shot, "Resume Button", Palette.Grass);
+        d.Tap("Resume Button");
+
+        d.Tap("Help Button");
+        d.Host.StepSeconds(0.9f);
+        Shoot(backend, "help");
+        d.Tap("Help Resume Button");
+
+        // the hint button after its use keeps its orange face under its white label
+        d.Host.StepSeconds(4.5f);
+        shot = Shoot(backend, "hint-after-use");
+        AssertColour(d, shot, "Hint Button", Palette.Orange, 0.2f);
+
+        foreach (var w in words.Skip(2)) Find(s, w);
+        Assert.True(d.Host.StepUntil(() => GameObject.Find("Play Again Button") != null, 15f));
+        d.Host.StepSeconds(1.2f);
+        shot = Shoot(backend, "end");
+        AssertColour(d, shot, "Play Again Button", Palette.Grass);
 
         // with the window's own font, every verse's bank stays inside its panel
         foreach (var reference in new[] { "Genesis 1:1", "Psalm 118:24", "Proverbs 17:17", "John 1:5", "Ephesians 6:1", "1 Peter 5:7" })
         {
             ScriptureManager.foundScripture = new Scripture { reference = reference, sceneName = WordSearchScene.SceneName };
-            host.Load(WordSearchScene.SceneName);
-            host.Step(3);
+            d.Host.Load(WordSearchScene.SceneName);
+            d.Host.Step(3);
             var bank = GameObject.Find("GUIWords")!;
             var panel = bank.transform.parent!.gameObject.rectTransform!;
             foreach (var e in bank.transform.Children.Select(t => t.gameObject.rectTransform!))
@@ -73,91 +77,32 @@ public class WordSearchScreenshots
         }
     }
 
-    static void Shot(RaylibBackend backend, string moment)
+    /// <summary>A window reads the real mouse, which a test cannot move: the drag is handed to the board as the pointer events would.</summary>
+    static void Find(SceneFixtureCore s, string word)
     {
-        var path = ScreenshotPath(moment);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        Assert.NotNull(backend.CaptureFrame(path));
-        Assert.True(File.Exists(path));
+        var (first, last) = s.Locate(word)!.Value;
+        s.Game.Press(s.Tile(first.r, first.c));
+        s.Game.Hold(s.Tile(last.r, last.c));
+        s.Game.Release(s.Tile(last.r, last.c));
     }
 
-    static string ScreenshotPath(string moment)
+    static Texture2D Shoot(RaylibBackend backend, string moment)
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Storybook.sln")))
-                return Path.Combine(d.FullName, "artifacts", "screenshots", $"Word_Search-{moment}.png");
-        return Path.Combine(Path.GetTempPath(), "storybook-screenshots", $"Word_Search-{moment}.png");
+        var path = Artifacts.ScreenshotPath(WordSearchScene.SceneName, moment);
+        var shot = backend.CaptureFrame(path);
+        Assert.NotNull(shot);
+        Assert.True(File.Exists(path), path);
+        return shot!;
     }
 
-    /// <summary>The real window's drawing with the simulated pointer's input.</summary>
-    sealed class SimulatedInputWindow(RaylibBackend window) : IRenderBackend
+    /// <summary>The button's face shows its colour near its right end, beside its label.</summary>
+    static void AssertColour(Storybook.Tests.Scenes.SceneDriver d, Texture2D shot, string name, Color expected, float tolerance = 0.12f)
     {
-        public HeadlessBackend? Input;
-        public bool CloseRequested => window.CloseRequested;
-        public void Open(Engine engine) => window.Open(engine);
-        public void PollInput(InputState input) { if (Input != null) Input.PollInput(input); else input.BeginFrame(); }
-        public void Render(Engine engine) => window.Render(engine);
-        public void Dispose() => window.Dispose();
-    }
-
-    /// <summary>Drives a scene that is already loaded.</summary>
-    sealed class Driver(HeadlessHost host) : IDisposable
-    {
-        readonly SceneFixtureCore core = new(host);
-        public Storybook.Games.WordSearchGame.WordSearch Game => core.Game;
-        public void StartGame() => core.StartGame();
-        public ((int r, int c) first, (int r, int c) last)? Locate(string w) => core.Locate(w);
-        public void DragCells((int r, int c) a, (int r, int c) b) => core.DragCells(a, b);
-        public void ClickButton(string name) => core.ClickButton(name);
-        public void Dispose() { }
-    }
-
-    /// <summary>The display of the session, or a private Xvfb started for this test.</summary>
-    sealed class Display : IDisposable
-    {
-        Process? server;
-
-        public static Display? Acquire()
-        {
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new Display();
-            var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
-            if (xvfb == null) return null;
-            for (int n = 150; n < 190; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                var p = Process.Start(psi);
-                if (p == null) continue;
-                p.BeginErrorReadLine(); p.BeginOutputReadLine();
-                var sw = Stopwatch.StartNew();
-                while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-                if (p.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    if (!p.HasExited) { p.Kill(); p.WaitForExit(2000); }
-                    continue;
-                }
-                SetDisplay($":{n}");
-                return new Display { server = p };
-            }
-            return null;
-        }
-
-        public void Dispose()
-        {
-            if (server == null) return;
-            try { if (!server.HasExited) { server.Kill(); server.WaitForExit(5000); } } catch (InvalidOperationException) { }
-            server.Dispose();
-            SetDisplay(null);
-        }
-
-        [DllImport("libc", EntryPoint = "setenv")] static extern int setenv(string name, string value, int overwrite);
-        [DllImport("libc", EntryPoint = "unsetenv")] static extern int unsetenv(string name);
-
-        static void SetDisplay(string? value)
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", value);
-            if (value == null) unsetenv("DISPLAY"); else setenv("DISPLAY", value, 1);
-        }
+        var rt = d.Shown(name).rectTransform!;
+        var r = rt.rect;
+        var p = Ui.LocalToScreen(rt, new Vector2(r.x + r.width * 0.9f, r.y + r.height * 0.6f));
+        var c = shot.GetPixel((int)p.X, (int)p.Y);
+        float diff = MathF.Abs(c.r - expected.r) + MathF.Abs(c.g - expected.g) + MathF.Abs(c.b - expected.b);
+        Assert.True(diff < tolerance * 3, $"{name} shows {c} at {p}, expected about {expected}");
     }
 }

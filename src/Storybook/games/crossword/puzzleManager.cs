@@ -35,6 +35,8 @@ public sealed class puzzleManager : Component
     public Func<bool>? keyboardOpen;
     /// <summary>Raised when a change leaves every block right, after the win panel shows.</summary>
     public event Action? won;
+    /// <summary>Raised when the verse's document is missing or broken and the failure panel shows.</summary>
+    public event Action? failed;
 
     public CrosswordBoard board = new();
     /// <summary>Whether a document was loaded and the grid set up from it.</summary>
@@ -113,6 +115,7 @@ public sealed class puzzleManager : Component
     {
         isLoaded = false;
         failurePanel?.SetActive(true);
+        failed?.Invoke();
     }
 
     public void setupPuzzle()

@@ -6,11 +6,11 @@ namespace Storybook.Games.Kit;
 /// <summary>
 /// One game of the program: the scene it is played in (or, for a game with several levels, the part every level's
 /// scene name contains), the title a child reads, its colour and icon, the orientation it is played in and the
-/// builder of its scene. A game whose builder is still null is "coming soon": its verses are listed, its star is
-/// kept, but nothing tries to open it.
+/// builder of its scene, with the templates it registers. A game whose builder is still null is "coming soon": its
+/// verses are listed, its star is kept, but nothing tries to open it.
 /// </summary>
 public sealed record GameInfo(string Scene, string Title, Color Colour, string Icon, ScreenOrientation Orientation, SceneBuild? Build,
-    string[]? Levels = null)
+    Action<Engine>? Templates = null, string[]? Levels = null)
 {
     /// <summary>Whether the scene name is one of this game's (the name itself, or a level's name containing it).</summary>
     public bool Matches(string? sceneName) =>
@@ -31,9 +31,9 @@ public static class GameCatalog
 {
     public static readonly IReadOnlyList<GameInfo> Games =
     [
-        new("Word_Search", "Word Search", Palette.Ocean, "wordsearch", ScreenOrientation.Portrait, WordSearchScene.Build),
+        new("Word_Search", "Word Search", Palette.Ocean, "wordsearch", ScreenOrientation.Portrait, WordSearchScene.Build, WordSearchScene.Register),
         new("JigSawGame", "Jigsaw Puzzle", Palette.Coral, "jigsaw", ScreenOrientation.Landscape, null),
-        new("CrossWord", "Crossword", Palette.Berry, "crossword", ScreenOrientation.Portrait, null),
+        new("CrossWord", "Crossword", Palette.Berry, "crossword", ScreenOrientation.Portrait, CrosswordScene.Build),
         new("Quiz", "Quiz", Palette.Orange, "quiz", ScreenOrientation.Portrait, null),
         new("Breakout", "Brick Breaker", Palette.Grass, "breakout", ScreenOrientation.Portrait, null),
         new("Marble_Madness", "Marble Roll", Palette.Teal, "marble", ScreenOrientation.Portrait, null,
@@ -63,11 +63,14 @@ public static class GameCatalog
     public static bool IsPlayable(string? sceneName) =>
         !string.IsNullOrEmpty(sceneName) && Engine.Current is { } e && e.Scenes.Contains(sceneName);
 
-    /// <summary>Registers the scene of every game that has a builder.</summary>
+    /// <summary>Registers the scene (and the templates) of every game that has a builder.</summary>
     public static void Register(Engine engine)
     {
         foreach (var g in Games)
-            if (g.Build != null)
-                foreach (var name in g.SceneNames) engine.Scenes.Register(name, g.Build);
+        {
+            if (g.Build == null) continue;
+            g.Templates?.Invoke(engine);
+            foreach (var name in g.SceneNames) engine.Scenes.Register(name, g.Build);
+        }
     }
 }

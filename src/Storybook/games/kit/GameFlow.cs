@@ -1,5 +1,6 @@
 using Storybook.Platform;
 using Storybook.Platform.Interface;
+using Storybook.Platform.Tweening;
 
 namespace Storybook.Games.Kit;
 
@@ -90,15 +91,27 @@ public sealed class GameFlow : Component
         onHelpClosed.Invoke();
     }
 
-    /// <summary>Play is over (the last word found, the last brick broken): the controls go as a whole, the closing runs.</summary>
-    public void Finish()
+    /// <summary>
+    /// Play is over (the last word found, the last brick broken): no more pausing, the closing runs. The controls
+    /// fade out as a whole unless the game fades them itself (<paramref name="fadeChrome"/> false).
+    /// </summary>
+    public void Finish(bool fadeChrome = true)
     {
         if (phase is GamePhase.Closing or GamePhase.Ended or GamePhase.Ready) return;
         if (phase == GamePhase.Help) helpPanel?.SetActive(false);
         if (phase == GamePhase.Paused) pausePanel?.SetActive(false);
         phase = GamePhase.Closing;
-        chrome?.SetActive(false);
+        if (fadeChrome) FadeChrome();
         onFinish.Invoke();
+    }
+
+    /// <summary>Fades the controls of play out together and then takes them away.</summary>
+    public void FadeChrome(float seconds = 0.25f)
+    {
+        if (chrome == null || !chrome.activeSelf) return;
+        var group = chrome.GetComponent<CanvasGroup>() ?? chrome.AddComponent<CanvasGroup>();
+        var go = chrome;
+        Tween.Value(go, group.alpha, 0f, seconds, a => group.alpha = a).SetEase(Ease.OutExpo).OnComplete(() => go.SetActive(false));
     }
 
     /// <summary>The closing is over: the end card comes.</summary>
@@ -126,6 +139,6 @@ public sealed class GameFlow : Component
     {
         if (panel == null) return;
         panel.SetActive(true);
-        GameKit.PopUp(panel);
+        Tween.PopUp(panel);
     }
 }

@@ -62,6 +62,7 @@ public static class GameKit
 
         var canvas = Ui.Canvas("Game Canvas", 0, size);
         var chrome = Ui.Rect(canvas.transform, "Game Controls");
+        chrome.gameObject.AddComponent<CanvasGroup>();
         var panels = Ui.Canvas("Panels Canvas", 10, size);
         flow.chrome = chrome.gameObject;
 
@@ -71,15 +72,6 @@ public static class GameKit
             .ClosesFirst(() => flow.phase == GamePhase.Help, flow.CloseHelp);
 
         return new GameScene(sceneName, game, host, flow, navigation, canvas, chrome, panels.transform, size);
-    }
-
-    /// <summary>Grows an object from nothing on x and y to its set scale (panels and cards arriving).</summary>
-    public static void PopUp(GameObject go, float seconds = 0.75f)
-    {
-        var set = go.transform.localScale;
-        if (set.X == 0 || set.Y == 0) set = new Vector3(1, 1, set.Z == 0 ? 1 : set.Z);
-        go.transform.localScale = new Vector3(0, 0, set.Z);
-        Tween.Scale(go, set, seconds).SetEase(Ease.OutBack);
     }
 
     /// <summary>A particle burst template: <paramref name="count"/> sparks flying out and falling, gone when done.</summary>
@@ -110,6 +102,18 @@ public static class GameKit
         float fontSize = 60)
     {
         var b = SceneKit.Button(parent, name, label, position, size, colour, onClick, fontSize, press: PressCue);
+        return b;
+    }
+
+    /// <summary>
+    /// A button drawn with one of the packaged button pictures ("orange", "green", "blue", "pink", "purple"): its
+    /// colour is in the picture, so tinting it (white is its own colour) never hides its white label.
+    /// </summary>
+    public static Button ArtButton(Transform parent, string name, string label, string art, Vector2 position, Vector2 size, Action onClick,
+        float fontSize = 60)
+    {
+        var b = Button(parent, name, label, position, size, Color.White, onClick, fontSize);
+        ((Image)b.targetGraphic!).sprite = SceneArt.Packaged("ui/button_" + art, () => SceneArt.Rounded(size, size.Y / 2, SceneKit.ButtonLip));
         return b;
     }
 

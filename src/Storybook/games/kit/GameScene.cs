@@ -134,12 +134,12 @@ public sealed class GameScene(string sceneName, GameInfo? game, GameObject host,
         end.resultText = SceneKit.Label(t, "Result", time ? "00:00" : "0", 100, new Vector2(-200, -10), new Vector2(380, 120), Palette.Ocean, bold: true);
         SceneKit.Label(t, "Best Caption", time ? "Best time" : "Best score", 52, new Vector2(200, 90), new Vector2(380, 70), Palette.SoftInk, bold: true);
         end.bestText = SceneKit.Label(t, "Best", time ? "00:00" : "0", 100, new Vector2(200, -10), new Vector2(380, 120), Palette.Grass, bold: true);
-        end.newBest = SceneKit.Label(t, "New Best", "A new best!", 56, new Vector2(0, -120), new Vector2(700, 80), Palette.Coral, bold: true).gameObject;
+        end.newBest = SceneKit.Label(t, "New Best", "A new best!", 56, new Vector2(0, -110), new Vector2(700, 80), Palette.Coral, bold: true).gameObject;
         end.newBest.SetActive(false);
         var buttons = Ui.Rect(t, "End Buttons");
         end.buttons = buttons.gameObject;
-        GameKit.Button(buttons, "Play Again Button", "Play again", new Vector2(-150, -290), new Vector2(440, 160), Palette.Grass, PlayAgain, 62);
-        GameKit.Button(buttons, "Back Button", "Verses", new Vector2(240, -290), new Vector2(280, 160), Palette.Berry, Leave, 54);
+        GameKit.Button(buttons, "Play Again Button", "Play again", new Vector2(-150, -262), new Vector2(440, 150), Palette.Grass, PlayAgain, 62);
+        GameKit.Button(buttons, "Back Button", "Verses", new Vector2(240, -262), new Vector2(280, 150), Palette.Berry, Leave, 54);
         card.gameObject.SetActive(false);
         Flow.endCard = card.gameObject;
         return end;

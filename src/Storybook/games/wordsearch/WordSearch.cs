@@ -2,8 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using System.Text.RegularExpressions;
-using System.Xml;
+using Storybook.Games.Kit;
 using Storybook.Platform;
 using Storybook.Platform.Audio;
 using Storybook.Platform.Data;
@@ -12,7 +11,6 @@ using Storybook.Platform.Rendering;
 using Storybook.Platform.Tweening;
 using Storybook.Scriptures;
 using Storybook.Shell;
-using PhysicsQuery = Storybook.Platform.Physics.Physics;
 
 namespace Storybook.Games.WordSearchGame;
 
@@ -23,8 +21,9 @@ public readonly record struct Point(int x, int y)
 }
 
 /// <summary>
-/// The word search on "MANAGER": builds the board from one verse, reads the child's drags across the tiles,
-/// checks them against the hidden words, gives hints and runs the opening and closing of a game.
+/// The word search on "MANAGER": builds the board from one verse, follows the child's drags across the tiles,
+/// checks them against the hidden words, gives hints and runs the opening and closing of a game. Reading the
+/// document, the word rules, placement and the bank's layout are plain classes it calls.
 /// </summary>
 public sealed class WordSearch : Component
 {
@@ -80,21 +79,22 @@ public sealed class WordSearch : Component
     /// <summary>Where the layout of the bank wraps, in the bank's own units.</summary>
     public const float BankLineWidth = 324f;
 
-    /// <summary>Attempts per pass and passes of <see cref="PlaceLetters"/>.</summary>
-    public const int PlacementAttempts = 1000, PlacementPasses = 1000;
 
     /// <summary>The random numbers of placement, hints and the shuffle; tests give it a seed.</summary>
     public Random random = new();
 
     // words found in the last second: still listed, but already counted as found
     readonly HashSet<string> pendingRemoval = new(StringComparer.Ordinal);
+    BankLayout? bank;
+    GameFlow? flow;
 
     protected override void Start()
     {
         var found = ScriptureManager.foundScripture;
         if (found != null && found.reference != null) currentVerse = found.reference;
-        SetText(ScriptureReference, "- " + currentVerse);
-        WordSearchCues.Play("WordSearch");
+        flow = GameFlow.Current;
+        Ui.SetText(ScriptureReference, "- " + currentVerse);
+        AudioManager.Play("WordSearch");
         verseWords = GUIWords == null ? new() : Children(GUIWords).ToList();
         guiObject = GameObject.Find("GUIObject");
         highlightLineSelector = GameObject.Find("HighlightSelector");
@@ -107,8 +107,6 @@ public sealed class WordSearch : Component
         CreateBoard();
         Reset();
     }
-
-    protected override void Update() => CheckInput();
 
     // ---------------------------------------------------------------- board
 
@@ -149,37 +147,27 @@ public sealed class WordSearch : Component
     public bool LoadWordsFromXML()
     {
         var asset = string.IsNullOrEmpty(verseDocumentName) ? null : Resources.LoadText(verseDocumentName);
-        if (asset == null) { Log.Debug("textAsset is null"); return false; }
-        var doc = new XmlDocument();
-        try { doc.LoadXml(asset.text); }
-        catch (XmlException ex)
+        if (asset == null)
         {
-            Log.Error($"Verse document \"{verseDocumentName}\" could not be read: {ex.Message}");
+            Log.Debug("textAsset is null");
+            Log.Warning($"Verse document \"{verseDocumentName}\" is missing; the board stays empty.");
             return false;
         }
-        var verses = doc.SelectSingleNode("./GameData/Verses");
-        var nodes = verses?.SelectNodes("Verse");
-        if (nodes == null || nodes.Count == 0)
+        var verses = VerseDocument.Read(asset.text, verseDocumentName);
+        if (verses == null) return false;
+        int chosen = 0;
+        for (int i = 0; i < verses.Count; i++)
         {
-            Log.Error($"Verse document \"{verseDocumentName}\" holds no verses.");
-            return false;
-        }
-        int chosen = 0, index = 0;
-        foreach (XmlNode verse in nodes)
-        {
-            string text = verse.SelectSingleNode("Text")?.InnerText ?? "";
-            string topic = verse.SelectSingleNode("Topic")?.InnerText ?? "";
-            string reference = verse.SelectSingleNode("Reference")?.InnerText ?? "";
-            verseBankText.Add(text.ToUpperInvariant());
-            verseBankTextReg.Add(text);
-            verseBankTopics.Add(topic.ToUpperInvariant());
-            verseBankReferences.Add(reference.ToUpperInvariant());
-            if (reference == currentVerse)
+            var v = verses[i];
+            verseBankText.Add(v.Text.ToUpperInvariant());
+            verseBankTextReg.Add(v.Text);
+            verseBankTopics.Add(v.Topic.ToUpperInvariant());
+            verseBankReferences.Add(v.Reference.ToUpperInvariant());
+            if (v.Reference == currentVerse)
             {
-                chosen = index;
-                Log.Debug(text);
+                chosen = i;
+                Log.Debug(v.Text);
             }
-            index++;
         }
         Log.Debug(chosen.ToString(CultureInfo.InvariantCulture));
         SetCurrentVerse(chosen);
@@ -193,40 +181,24 @@ public sealed class WordSearch : Component
         wordList.Clear();
         completeWordList.Clear();
         completeWordList.AddRange(curVerseReg.Split(' '));
-        foreach (var piece in curVerse.Split(' '))
-        {
-            var word = RemoveUnsupportedChars(piece).ToUpperInvariant();
-            if (word.Length >= 3 && word.Length <= puzzleSize && !wordList.Contains(word)) wordList.Add(word);
-        }
-        while (wordList.Count > maxWords)
-        {
-            int i = (int)Math.Floor((wordList.Count - 1) * random.NextDouble());
-            initialWordsToReveal.Add(wordList[i]);
-            wordList.RemoveAt(i);
-        }
+        wordList.AddRange(WordRules.PuzzleWords(curVerse, puzzleSize, RegexRemovedCharacters));
+        initialWordsToReveal.AddRange(WordRules.LeaveOut(wordList, maxWords, random));
         setupVerse();
     }
 
-    public string RemoveUnsupportedChars(string s)
-    {
-        try { return Regex.Replace(s, RegexRemovedCharacters, ""); }
-        catch (ArgumentException ex)
-        {
-            Log.Error($"RegexRemovedCharacters \"{RegexRemovedCharacters}\" is not a pattern: {ex.Message}");
-            return s;
-        }
-    }
+    public string RemoveUnsupportedChars(string s) => WordRules.Clean(s, RegexRemovedCharacters);
 
     public void setupVerse()
     {
         if (GUIWords == null) { Log.Error("WordSearch: no GUIWords to hold the word bank."); return; }
         var template = Resources.Load<GameObject>("VERSETEXT");
         if (template == null) return;
+        bank = new BankLayout(BankLineWidth);
         foreach (var word in completeWordList)
         {
             var entry = GameObject.Instantiate(template, GUIWords.transform, worldPositionStays: false);
             entry.transform.localScale = Vector3.One;
-            SetText(entry, word);
+            Ui.SetText(entry, word);
             entry.name = RemoveUnsupportedChars(word).ToUpperInvariant();
             // the opening strikes out every entry that is not a puzzle word, so the bank's own entries count too
             verseWords.Add(entry);
@@ -239,13 +211,10 @@ public sealed class WordSearch : Component
         yield return Wait.EndOfFrame;
         if (entry.IsDestroyed) yield break;
         var (w, h) = EntrySize(entry, bankEntryPadding);
-        entry.transform.localPosition = new Vector3(xPos, yPos, 0);
-        xPos += w + 5;
-        if (xPos > BankLineWidth)
-        {
-            xPos = 0;
-            yPos -= h;
-        }
+        bank ??= new BankLayout(BankLineWidth);
+        var at = bank.Next(w, h);
+        entry.transform.localPosition = new Vector3(at.X, at.Y, 0);
+        (xPos, yPos) = (bank.x, bank.y);
     }
 
     /// <summary>The entry's text size in the bank's units; a label is sized to fit its text so its marks span it.</summary>
@@ -264,50 +233,12 @@ public sealed class WordSearch : Component
         return (0, 0);
     }
 
+    /// <summary>Hides <see cref="wordList"/> in <paramref name="grid"/>; <see cref="lettersInPuzzle"/> gets each word's first tile.</summary>
     public void PlaceLetters(List<List<char>> grid)
     {
-        int n = puzzleSize;
-        var tiles = new Dictionary<(int, int), GameObject?>();
-        GameObject? TileAt(int r, int c)
-        {
-            if (!tiles.TryGetValue((r, c), out var t)) tiles[(r, c)] = t = guiObject == null ? null : guiObject.transform.Find(TileName(r, c))?.gameObject;
-            return t;
-        }
-        var work = new List<string>();
-        for (int pass = 0; pass < PlacementPasses; pass++)
-        {
-            grid.Clear();
-            for (int r = 0; r < n; r++) grid.Add(Enumerable.Repeat('*', n).ToList());
-            lettersInPuzzle.Clear();
-            work.Clear();
-            foreach (var w in wordList) work.Add(w.ToUpperInvariant());
-            for (int attempt = 0; attempt < PlacementAttempts && work.Count > 0; attempt++)
-            {
-                int k = (int)Math.Floor(work.Count * random.NextDouble());
-                string word = work[k];
-                int row0 = (int)Math.Floor(n * random.NextDouble());
-                int col0 = (int)Math.Floor(n * random.NextDouble());
-                int dRow = (int)Math.Floor(2 * random.NextDouble());
-                int dCol = (int)Math.Floor(2 * random.NextDouble());
-                if (dRow == 0 && dCol == 0) continue;
-                if (word.Length > n) continue;
-                bool fits = true;
-                for (int i = 0; i < word.Length && fits; i++)
-                {
-                    int r = row0 + i * dRow, c = col0 + i * dCol;
-                    fits = r < n && c < n && (grid[r][c] == '*' || grid[r][c] == word[i]);
-                }
-                if (!fits) continue;
-                for (int i = 0; i < word.Length; i++) grid[row0 + i * dRow][col0 + i * dCol] = word[i];
-                var start = TileAt(row0, col0);
-                if (start != null) lettersInPuzzle.Add(start);
-                work.RemoveAt(k);
-            }
-            if (work.Count == 0) break;
-        }
-        for (int r = 0; r < n; r++)
-            for (int c = 0; c < n; c++)
-                if (grid[r][c] == '*') grid[r][c] = (char)(65 + (int)Math.Floor(26 * random.NextDouble()));
+        lettersInPuzzle.Clear();
+        foreach (var (r, c) in Placement.Place(grid, wordList, puzzleSize, random))
+            if (guiObject?.transform.Find(TileName(r, c))?.gameObject is { } tile) lettersInPuzzle.Add(tile);
     }
 
     public void ApplyUpdateToPuzzle()
@@ -320,52 +251,54 @@ public sealed class WordSearch : Component
 
     // ---------------------------------------------------------------- selection
 
-    void CheckInput()
-    {
-        var cam = Camera.main;
-        if (cam == null) return;
-        var ray = cam.ScreenPointToRay(Input.mousePosition);
-        bool hasHit = PhysicsQuery.Raycast(ray, out var hit);
-        var hitObject = hasHit ? hit.gameObject : null;
+    /// <summary>Presses reach the board only during play: not before the letters are all in, nor after the last word.</summary>
+    bool BoardOpen => (startGameCollider == null || startGameCollider.IsDestroyed) && !(endGameCollider?.activeInHierarchy ?? false)
+        && !(flow?.IsPaused ?? false);
 
-        if (Input.GetMouseButtonDown(0))
+    /// <summary>A press on the board (its object under the pointer, if any).</summary>
+    public void Press(GameObject? hit)
+    {
+        if (!BoardOpen) return;
+        if (hit != null && hit.CompareTag("Panel"))
         {
-            if (hitObject != null && hitObject.CompareTag("Panel"))
-            {
-                startPoint = GetCoordsOfClick(hitObject);
-                startPos = hitObject.transform.position;
-            }
-            else
-            {
-                startPos = endPos = Vector3.Zero;
-                startPoint = Point.None;
-                if (hitObject != null) return;
-            }
+            startPoint = GetCoordsOfClick(hit);
+            startPos = hit.transform.position;
         }
-        if (Input.GetMouseButton(0))
+        else
         {
-            if (hitObject == null || hitObject.CompareTag("Board")) endPos = startPos;
-            else
-            {
-                endPoint = GetCoordsOfClick(hitObject);
-                endPos = hitObject.transform.position;
-            }
+            startPos = endPos = Vector3.Zero;
+            startPoint = Point.None;
+        }
+        Hold(hit);
+    }
+
+    /// <summary>The pointer held down over <paramref name="hit"/>: the selector line follows it.</summary>
+    public void Hold(GameObject? hit)
+    {
+        if (hit == null || hit.CompareTag("Board")) endPos = startPos;
+        else
+        {
+            endPoint = GetCoordsOfClick(hit);
+            endPos = hit.transform.position;
         }
         if (startPos == Vector3.Zero) endPos = Vector3.Zero;
         var (dirCol, dirRow) = endPoint == Point.None ? (0, 0) : Direction(startPoint, endPoint);
         HighlightLine(startPos, endPos, dirCol, dirRow, selector: true);
+    }
 
-        if (!Input.GetMouseButtonUp(0)) return;
-        if (startPoint == Point.None || hitObject == null || hitObject.CompareTag("Board")) { ClearSelection(); return; }
-        endPoint = GetCoordsOfClick(hitObject);
-        endPos = hitObject.transform.position;
+    /// <summary>The pointer let go over <paramref name="hit"/>: the line from the start cell is checked.</summary>
+    public void Release(GameObject? hit)
+    {
+        if (!BoardOpen || startPoint == Point.None || startPos == Vector3.Zero || hit == null || hit.CompareTag("Board")) { ClearSelection(); return; }
+        endPoint = GetCoordsOfClick(hit);
+        endPos = hit.transform.position;
         if (endPoint == Point.None) { ClearSelection(); return; }
-        (dirCol, dirRow) = Direction(startPoint, endPoint);
+        var (dirCol, dirRow) = Direction(startPoint, endPoint);
         if (dirCol == 0 && dirRow == 0) { ClearSelection(); return; }
         if (dirCol != 0 && dirRow != 0 && Math.Abs(endPoint.x - startPoint.x) != Math.Abs(endPoint.y - startPoint.y))
         {
             ClearSelection();
-            WordSearchCues.Play("Wrong");
+            AudioManager.Play("Wrong");
             return;
         }
         var word = GetWordOutOfPuzzle(startPoint, endPoint, dirCol, dirRow);
@@ -381,7 +314,11 @@ public sealed class WordSearch : Component
     static (int dirCol, int dirRow) Direction(Point start, Point end) =>
         (Math.Sign(end.x - start.x), Math.Sign(end.y - start.y));
 
-    void ClearSelection() => startPos = endPos = Vector3.Zero;
+    void ClearSelection()
+    {
+        startPos = endPos = Vector3.Zero;
+        HighlightLine(startPos, endPos, 0, 0, selector: true);
+    }
 
     /// <summary>The cell of a tile from its name, or (-1, -1) for anything that is not a tile.</summary>
     public Point GetCoordsOfClick(GameObject? hit)
@@ -410,7 +347,8 @@ public sealed class WordSearch : Component
 
     public bool CheckWordAgainstList(string word)
     {
-        if (word == wordInMotion) return false;
+        // a word found in the last second (the last or any other) is not counted again
+        if (word == wordInMotion || pendingRemoval.Contains(word)) return false;
         Log.Debug(word);
         bool found = false;
         foreach (var listed in wordList)
@@ -426,13 +364,13 @@ public sealed class WordSearch : Component
                 Tween.PunchScale(entry, new Vector3(0.2f, 0.2f, 0), 1.5f);
                 StartCoroutine(particleBurstDelay(0.5f, entry.transform.position));
                 StartCoroutine(strikeoutDelay(0.75f, entry, false));
-                WordSearchCues.Play("Correct");
+                AudioManager.Play("Correct");
             }
             wordBankCount--;
             Log.Debug(wordBankCount.ToString(CultureInfo.InvariantCulture));
             break;
         }
-        if (!found) WordSearchCues.Play("Wrong");
+        if (!found) AudioManager.Play("Wrong");
         bool allActive = allWordsFound != null && allWordsFound.activeInHierarchy;
         Log.Debug(wordList.Count.ToString(CultureInfo.InvariantCulture));
         Log.Debug($"{wordList.Count}, {(allActive ? "True" : "False")}, {wordBankCount}");
@@ -443,6 +381,7 @@ public sealed class WordSearch : Component
             SetButtonEnabled(helpButton, false);
             helpScreen?.SetActive(false);
             endGameCollider?.SetActive(true);
+            flow?.Finish();
             StartCoroutine(endGameDelay(0.9f));
         }
         return found;
@@ -458,7 +397,7 @@ public sealed class WordSearch : Component
     IEnumerator particleBurstDelay(float seconds, Vector3 p)
     {
         yield return Wait.Seconds(seconds);
-        WordSearchCues.Play("Twinkle");
+        AudioManager.Play("Twinkle");
         if (particleBurst == null) yield break;
         var burst = GameObject.Instantiate(particleBurst, new Vector3(p.X, p.Y, p.Z + 1), Quaternion.Identity);
         int ui = Layers.NameToLayer("UI");
@@ -469,8 +408,8 @@ public sealed class WordSearch : Component
     {
         yield return Wait.Seconds(seconds);
         if (entry.IsDestroyed) yield break;
-        SetTextColor(entry, foundColor);
-        if (playAudio) WordSearchCues.Play("Strikeout");
+        Ui.SetTextColor(entry, foundColor);
+        if (playAudio) AudioManager.Play("Strikeout");
         foreach (var mark in Children(entry)) mark.SetActive(true);
     }
 
@@ -537,14 +476,19 @@ public sealed class WordSearch : Component
                 }
         wordSearchCamera?.SetActive(false);
         gameObject.SendMessage("stopTimer", requireReceiver: false);
-        WordSearchCues.Play("win");
+        AudioManager.Play("win");
     }
 
     public void disableStrikeout(GameObject mark) => mark.SetActive(false);
 
     // ---------------------------------------------------------------- opening
 
-    public void startWordSearch() => StartCoroutine(strikeoutUnusedWords(0.025f));
+    public void startWordSearch()
+    {
+        // pausing works from the first moment of the opening; hints and help come with the letters
+        SetButtonEnabled(pauseButton, true);
+        StartCoroutine(strikeoutUnusedWords(0.025f));
+    }
 
     public void SetWordBankColor()
     {
@@ -557,7 +501,7 @@ public sealed class WordSearch : Component
                 Log.Error($"The word bank has no entry \"{word}\"; the bank colouring stops here.");
                 return;
             }
-            SetTextColor(entry, startColor);
+            Ui.SetTextColor(entry, startColor);
             wordBankCount++;
             unusedWords.Remove(entry);
         }
@@ -577,6 +521,8 @@ public sealed class WordSearch : Component
     IEnumerator displayLetters(float t)
     {
         yield return Wait.Seconds(t);
+        // a pause during the opening holds the letters back until play goes on
+        if (flow is { IsPaused: true }) yield return WhilePaused();
         if (guiObject != null)
             foreach (var tile in Children(guiObject))
             {
@@ -594,33 +540,24 @@ public sealed class WordSearch : Component
         foreach (var tile in allLetters)
         {
             yield return Wait.Seconds(0.008f);
-            WordSearchCues.Play("Pop");
+            if (flow is { IsPaused: true }) yield return WhilePaused();
+            AudioManager.Play("Pop");
             SetRendererOn(tile, true);
         }
         SetButtonEnabled(pauseButton, true);
         SetButtonEnabled(hintButton, true);
         SetButtonEnabled(helpButton, true);
         if (startGameCollider != null) GameObject.Destroy(startGameCollider);
+        flow?.Play();
         startGameTimer();
     }
+
+    Wait WhilePaused() => Wait.While(() => flow is { IsPaused: true });
 
     // ---------------------------------------------------------------- helpers
 
     internal static IEnumerable<GameObject> Children(GameObject go) =>
         go.transform.Children.Select(t => t.gameObject).ToArray();
-
-    internal static void SetText(GameObject? go, string text)
-    {
-        if (go == null) return;
-        if (go.GetComponent<Text>() is { } label) label.text = text;
-        else if (go.GetComponent<TextMesh>() is { } mesh) mesh.text = text;
-    }
-
-    internal static void SetTextColor(GameObject go, Color c)
-    {
-        if (go.GetComponent<Text>() is { } label) label.color = c;
-        else if (go.GetComponent<TextMesh>() is { } mesh) mesh.color = c;
-    }
 
     internal static void SetButtonEnabled(GameObject? go, bool on)
     {
@@ -640,10 +577,12 @@ public sealed class WordSearch : Component
         if (r != null) r.enabled = on;
     }
 
-    /// <summary>Tweens a 3D object's renderers or, for an interface object, its graphic.</summary>
+    /// <summary>Tweens a 3D object's renderers or, for an interface object, its graphic (a group of controls: its alpha).</summary>
     internal static TweenHandle? TweenColour(GameObject? go, Color to, float time)
     {
         if (go == null || go.IsDestroyed) return null;
+        if (go.GetComponent<CanvasGroup>() is { } group)
+            return Tween.Value(go, group.alpha, to.a, time, a => group.alpha = a).SetEase(Ease.OutExpo);
         var tween = go.GetComponentInChildren<Renderer>() == null && go.GetComponent<Graphic>() is { } g
             ? Tween.Color(g, to, time)
             : Tween.Color(go, to, time);
