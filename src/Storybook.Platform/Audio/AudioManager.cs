@@ -24,10 +24,12 @@ public static class AudioManager
     /// <summary>
     /// Plays a cue: at <paramref name="volume"/> (0..1, times the cue's and its category's volume), after
     /// <paramref name="delay"/> real seconds, from <paramref name="startTime"/> seconds into the clip. A cue of the
-    /// "Music" category takes the music slot as <see cref="PlayMusic"/> does. True when something will sound.
+    /// "Music" category takes the music slot as <see cref="PlayMusic"/> does. At a <paramref name="pitch"/> other than 1
+    /// the clip plays that much faster (higher) or slower (lower), and lasts that much shorter or longer. True when
+    /// something will sound.
     /// </summary>
-    public static bool Play(string cue, float volume = 1f, float delay = 0f, float startTime = 0f) =>
-        System(cue)?.Play(cue ?? "", volume, delay, startTime, asMusic: false) ?? false;
+    public static bool Play(string cue, float volume = 1f, float delay = 0f, float startTime = 0f, float pitch = 1f) =>
+        System(cue)?.Play(cue ?? "", volume, delay, startTime, asMusic: false, pitch) ?? false;
 
     /// <summary>Plays a cue as the one music: the music playing now stops, even when it is this same cue.</summary>
     public static bool PlayMusic(string cue, float volume = 1f, float delay = 0f, float startTime = 0f) =>

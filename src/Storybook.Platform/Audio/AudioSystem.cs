@@ -54,7 +54,10 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Raised for every cue a play call asks for, with its name, whether or not anything is heard (tests listen here).</summary>
     public event Action<string>? CuePlayed;
 
-    internal bool Play(string cue, float volume, float delay, float startTime, bool asMusic)
+    /// <summary>Slowest and fastest playback; a pitch of 0 would never end.</summary>
+    internal const float MinPitch = 0.05f, MaxPitch = 4f;
+
+    internal bool Play(string cue, float volume, float delay, float startTime, bool asMusic, float pitch = 1f)
     {
         CuePlayed?.Invoke(cue);
         var ctl = Manager(cue);
@@ -75,6 +78,7 @@ public sealed class AudioSystem : IDisposable
 
         var v = new Voice(ctl, item, clip, cue, Math.Clamp(float.IsNaN(volume) ? 0 : volume, 0f, 1f), music, loop)
         {
+            pitch = float.IsFinite(pitch) ? Math.Clamp(pitch, MinPitch, MaxPitch) : 1f,
             startAt = Now + Math.Max(0, float.IsNaN(delay) ? 0 : delay),
             offset = offset,
         };
@@ -195,7 +199,7 @@ public sealed class AudioSystem : IDisposable
     internal float GetCategoryVolume(string category) =>
         Manager("category " + category)?.GetCategoryVolume(category) ?? 1f;
 
-    /// <summary>Seconds of the cue's clip: the one playing now, else its first readable clip; 0 when none.</summary>
+    /// <summary>Seconds of the cue's clip (as recorded, whatever its pitch): the one playing now, else its first readable clip; 0 when none.</summary>
     internal float GetClipLength(string cue)
     {
         var ctl = Manager(cue);
@@ -308,6 +312,7 @@ public sealed class AudioSystem : IDisposable
             double at = v.loop && len > 0 ? pos % len : pos;
             v.sink = output.Start(v.clip, stream, v.loop, at, Volume(v, now));
             if (v.sink == null) return;
+            if (v.pitch != 1f) v.sink.SetPitch(v.pitch);
             v.loopIndex = v.loop && len > 0 ? (long)(pos / len) : 0;
         }
         v.sink.SetPaused(v.paused);
@@ -394,13 +399,15 @@ public sealed class AudioSystem : IDisposable
         public RaylibAudioOutput.Sink? sink;
         public bool sinkTried;
         public long loopIndex;
+        /// <summary>Clip seconds per real second.</summary>
+        public float pitch = 1f;
 
         /// <summary>The voice's own clock: real time, held still while paused.</summary>
         public double Clock(double now) => paused ? pausedAt : now;
 
         public bool InDelay(double now) => Clock(now) < startAt;
 
-        public double Position(double now) => offset + Math.Max(0, Clock(now) - startAt);
+        public double Position(double now) => offset + Math.Max(0, Clock(now) - startAt) * pitch;
 
         public float Fade(double now) =>
             fadeStart < 0 ? 1f : fadeFrom * (float)Math.Clamp(1 - (Clock(now) - fadeStart) / fadeSeconds, 0, 1);

@@ -18,7 +18,11 @@ internal sealed class RaylibAudioOutput : IDisposable
     {
         try
         {
+            QuietSoundSystem();
+            // a machine without a sound card is no fault: the program says so in one line of its own
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             return Raylib.IsAudioDeviceReady();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -26,6 +30,25 @@ internal sealed class RaylibAudioOutput : IDisposable
             Log.Warning($"The audio library couldn't be loaded ({ex.Message}).");
             return false;
         }
+    }
+
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    delegate void AlsaErrorHandler(IntPtr file, int line, IntPtr function, int error, IntPtr format);
+    [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    delegate int SetAlsaErrorHandler(AlsaErrorHandler handler);
+    static AlsaErrorHandler? alsaQuiet; // kept alive: the sound system may call it at any time
+
+    /// <summary>
+    /// The Linux sound system writes a dozen lines of its own to the terminal when it finds no sound card; its
+    /// complaints go nowhere instead (whether a device opened is reported by the program).
+    /// </summary>
+    static void QuietSoundSystem()
+    {
+        if (!OperatingSystem.IsLinux() || alsaQuiet != null) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        alsaQuiet = (_, _, _, _, _) => { };
+        System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<SetAlsaErrorHandler>(set)(alsaQuiet);
     }
 
     internal static void CloseDevice()
@@ -101,6 +124,12 @@ internal sealed class RaylibAudioOutput : IDisposable
             if (stopped || Math.Abs(v - volume) < 1e-4f) return;
             volume = v;
             if (isMusic) Raylib.SetMusicVolume(music, v); else Raylib.SetSoundVolume(sound, v);
+        }
+
+        internal void SetPitch(float p)
+        {
+            if (stopped) return;
+            if (isMusic) Raylib.SetMusicPitch(music, p); else Raylib.SetSoundPitch(sound, p);
         }
 
         internal void SetPaused(bool p)

@@ -56,6 +56,7 @@ public sealed class VirtualCamera : CameraSource
     readonly Random random;
     VirtualPagePose currentPose = VirtualPagePose.Default;
     int currentPage;
+    bool pageShown = true;
     Thread? thread;
     volatile bool stopRequested;
     bool disposed;
@@ -140,6 +141,13 @@ public sealed class VirtualCamera : CameraSource
         set { lock (gate) currentPage = Math.Clamp(value, 0, pages.Length - 1); }
     }
 
+    /// <summary>Whether a page lies on the desk at all; without one the camera sees the bare desk.</summary>
+    public bool showsPage
+    {
+        get { lock (gate) return pageShown; }
+        set { lock (gate) pageShown = value; }
+    }
+
     public VirtualPagePose pose
     {
         get { lock (gate) return currentPose; }
@@ -197,25 +205,29 @@ public sealed class VirtualCamera : CameraSource
     /// <summary>Makes one frame now for the current page, pose and zoom (RGBA, 640×480).</summary>
     public byte[] Render(byte[]? into = null)
     {
-        VirtualPagePose p; int index;
-        lock (gate) { p = currentPose; index = currentPage; }
+        VirtualPagePose p; int index; bool shown;
+        lock (gate) { p = currentPose; index = currentPage; shown = pageShown; }
         into = into != null && into.Length == Width * Height * 4 ? into : new byte[Width * Height * 4];
-        RenderInto(into, p, index, zoom);
+        RenderInto(into, p, shown ? index : -1, zoom);
         return into;
     }
 
+    /// <summary>Draws the desk and, unless <paramref name="index"/> is negative, that page on it.</summary>
     void RenderInto(byte[] rgba, VirtualPagePose p, int index, float zoomStep)
     {
         float mag = 1f + zoomStep * MagnificationPerStep;
         using var frame = FrameOps.WrapRgba(rgba, Width, Height);
         FrameOps.ZoomCentre(desk, frame, mag);
-        var corners = PageCorners(p, zoomStep, index);
-        var page = pages[index];
-        // The kept page picture may be smaller than the one given; the corners say where the full one goes.
-        var src = new[] { new Point2f(0, 0), new Point2f(page.Width, 0), new Point2f(page.Width, page.Height), new Point2f(0, page.Height) };
-        var dst = corners.Select(c => new Point2f(c.X, c.Y)).ToArray();
-        using var h = Cv2.GetPerspectiveTransform(src, dst);
-        Cv2.WarpPerspective(page, frame, h, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+        if (index >= 0)
+        {
+            var corners = PageCorners(p, zoomStep, index);
+            var page = pages[index];
+            // The kept page picture may be smaller than the one given; the corners say where the full one goes.
+            var src = new[] { new Point2f(0, 0), new Point2f(page.Width, 0), new Point2f(page.Width, page.Height), new Point2f(0, page.Height) };
+            var dst = corners.Select(c => new Point2f(c.X, c.Y)).ToArray();
+            using var h = Cv2.GetPerspectiveTransform(src, dst);
+            Cv2.WarpPerspective(page, frame, h, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+        }
         int offset;
         lock (random) offset = random.Next(NoiseSlack / 4) * 4;
         AddNoise(rgba, offset);
@@ -255,7 +267,7 @@ public sealed class VirtualCamera : CameraSource
             try
             {
                 VirtualPagePose p; int index;
-                lock (gate) { p = currentPose; index = currentPage; }
+                lock (gate) { p = currentPose; index = pageShown ? currentPage : -1; }
                 var buffer = RentBuffer(Width, Height);
                 RenderInto(buffer, p, index, zoom);
                 Publish(buffer, Width, Height);

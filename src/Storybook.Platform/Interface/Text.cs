@@ -53,6 +53,9 @@ public sealed class Text : Graphic
     public float resizeTextMinSize = 10;
     public float resizeTextMaxSize = 40;
 
+    /// <summary>Keeps <see cref="fontSize"/> where the text fits and shrinks it (to half at most) where it would run out of its rectangle.</summary>
+    public bool shrinkToFit;
+
     /// <summary>Width of the widest line when nothing wraps, in canvas units.</summary>
     public float preferredWidth => LayoutAt(fontSize, null).width;
 
@@ -60,6 +63,16 @@ public sealed class Text : Graphic
     public float preferredHeight => LayoutAt(fontSize, WrapWidth).height;
 
     public override Vector2 preferredSize => new(preferredWidth, preferredHeight);
+
+    /// <summary>Width and height of the text as drawn in its rectangle (after wrapping and best fit), in canvas units.</summary>
+    public Vector2 drawnSize
+    {
+        get
+        {
+            var l = CurrentLayout(rect);
+            return new Vector2(l.width, l.height);
+        }
+    }
 
     /// <summary>The font size used for drawing (smaller than <see cref="fontSize"/> under best fit).</summary>
     public float effectiveFontSize => CurrentLayout(rect).fontSize;
@@ -89,23 +102,30 @@ public sealed class Text : Graphic
     internal TextLayout CurrentLayout(Rect r)
     {
         var width = WrapWidthIn(r);
-        if (!resizeTextForBestFit) return LayoutAt(fontSize, width);
+        float min = resizeTextMinSize, max = resizeTextMaxSize;
+        if (!resizeTextForBestFit)
+        {
+            if (!shrinkToFit) return LayoutAt(fontSize, width);
+            var at = LayoutAt(fontSize, width);
+            if (at.height <= r.height + 0.01f && at.width <= r.width + 0.01f) return at;
+            (min, max) = (MathF.Floor(fontSize / 2), fontSize);
+        }
         // The search tries several sizes: remember what it found until text, rectangle, limits or font change.
-        var fitKey = new BestFitKey(KeyAt(0, width, InterfaceContext.For(Engine.Current).measurerVersion), r.width, r.height,
-            resizeTextMinSize, resizeTextMaxSize);
+        var fitKey = new BestFitKey(KeyAt(0, width, InterfaceContext.For(Engine.Current).measurerVersion), r.width, r.height, min, max);
         if (bestFit is { } b && b.key == fitKey) return LayoutAt(b.size, width);
-        int size = BestFitSize(r, width);
+        int size = BestFitSize(r, width, min, max);
         bestFit = (fitKey, size);
         return LayoutAt(size, width);
     }
 
-    int BestFitSize(Rect r, float? width)
+    int BestFitSize(Rect r, float? width, float min, float max)
     {
-        int lo = (int)MathF.Ceiling(Math.Max(1, resizeTextMinSize)), hi = (int)MathF.Floor(Math.Max(lo, resizeTextMaxSize));
+        int lo = (int)MathF.Ceiling(Math.Max(1, min)), hi = (int)MathF.Floor(Math.Max(lo, max));
         bool Fits(int s)
         {
             var l = LayoutAt(s, width);
-            return l.height <= r.height + 0.01f && (width != null || l.width <= r.width + 0.01f);
+            // a word longer than the width does not wrap: it must shrink as well
+            return l.height <= r.height + 0.01f && l.width <= r.width + 0.01f;
         }
         if (Fits(hi)) return hi;
         while (lo < hi)

@@ -24,6 +24,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     readonly List<(Renderer r, float depth)> transparent = new();
     readonly StringBuilder typedBuffer = new();
     readonly HashSet<int> tappedKeys = new();
+    readonly WindowPointerEvents pointerEvents = new();
     Engine? engine;
     RaylibPainter? painter;
     RaylibFonts? fonts;
@@ -92,6 +93,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             return;
         }
         open = true;
+        pointerEvents.Hook();
         Raylib.SetExitKey(RL.KeyboardKey.Null);
         Raylib.SetTargetFPS(engine.TargetFrameRate);
         if (requestedWidth == null)
@@ -126,11 +128,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (!open || engine == null) return;
         ReportSize(engine.Screen);
 
-        input.SetPointer(Raylib.GetMousePosition());
+        PollPointer(input, pointerEvents, Raylib.GetMousePosition(), b => Raylib.IsMouseButtonDown((RL.MouseButton)b));
         input.pointerPresent = Raylib.IsCursorOnScreen();
-        input.SetButton(0, Raylib.IsMouseButtonDown(RL.MouseButton.Left));
-        input.SetButton(1, Raylib.IsMouseButtonDown(RL.MouseButton.Right));
-        input.SetButton(2, Raylib.IsMouseButtonDown(RL.MouseButton.Middle));
         input.wheel = Raylib.GetMouseWheelMove();
 
         // a tap shorter than a frame is pressed and released within one poll: the press queue still has it
@@ -154,6 +153,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (Raylib.IsGamepadAvailable(0))
             stick = new Vector2(Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
         input.acceleration = Tilt.Update(engine.Time.unscaledDeltaTime, TiltEmulator.KeyDirection(input), stick);
+    }
+
+    /// <summary>
+    /// The pointer and its buttons for this frame: the window's events in order when they are had (a press at the
+    /// place it happened, a click within one poll over two frames), else the polled state.
+    /// </summary>
+    internal static void PollPointer(InputState input, WindowPointerEvents events, Vector2 polledPosition, Func<int, bool> polledDown)
+    {
+        var (waiting, took) = events.Deliver(input);
+        // a frame with a press or release keeps the pointer where it happened; the next one catches up
+        if (!took) input.SetPointer(polledPosition);
+        for (int b = 0; b < InputState.ButtonCount; b++)
+            if (!waiting[b]) input.SetButton(b, polledDown(b));
     }
 
     // ---- the frame ----

@@ -69,7 +69,7 @@ public sealed class ImageTracker : IDisposable
     readonly List<Track> tracks = new();
     Recognizer? recognizer;
     Mat? prevGray;
-    readonly Mat gray = new(), flipped = new();
+    readonly Mat gray = new(), flipped = new(), half = new();
     long frame;
     int detectionsWithoutFind;
     bool prevFlipped;
@@ -286,6 +286,14 @@ public sealed class ImageTracker : IDisposable
                 found = mirrored;
             }
         }
+        // A page held close to the camera (or zoomed in) shows larger than the largest scale its references carry:
+        // look again in a half-size frame when a page in view went unverified, and now and then while none is found.
+        bool trackMissed = tracks.Any(t => found.All(d => d.TargetIndex != t.Target));
+        if (trackMissed || (found.Count == 0 && tracks.Count == 0 && detectionsWithoutFind % 2 == 1))
+        {
+            foreach (var det in DetectHalfSize())
+                if (found.All(d => d.TargetIndex != det.TargetIndex)) found.Add(det);
+        }
         if (found.Count > 0) detectionsWithoutFind = 0;
 
         var seen = new HashSet<Track>();
@@ -327,6 +335,21 @@ public sealed class ImageTracker : IDisposable
         }
         for (int i = tracks.Count - 1; i >= 0; i--)
             if (!seen.Contains(tracks[i]) && tracks[i].Coasting == 0 && ++tracks[i].Missed >= MaxMissedVerifications) tracks.RemoveAt(i);
+    }
+
+    /// <summary>Pages found in the frame at half its size, their homographies taken back to the full frame.</summary>
+    List<Detection> DetectHalfSize()
+    {
+        Cv2.Resize(gray, half, new Size(gray.Cols / 2, gray.Rows / 2), 0, 0, InterpolationFlags.Area);
+        var up = new Homography(new double[] { 2, 0, 0, 0, 2, 0, 0, 0, 1 });
+        var list = new List<Detection>();
+        foreach (var det in recognizer!.Detect(half))
+        {
+            var info = targets[det.TargetIndex].Info;
+            var h = det.Homography.Then(up);
+            if (QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, gray.Cols, gray.Rows)) list.Add(det with { Homography = h });
+        }
+        return list;
     }
 
     /// <summary>Frame pixels per reference pixel, roughly.</summary>
@@ -424,5 +447,6 @@ public sealed class ImageTracker : IDisposable
         prevGray?.Dispose();
         gray.Dispose();
         flipped.Dispose();
+        half.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using Storybook.Platform;
 using Storybook.Platform.Cameras;
+using Storybook.Platform.Data;
 using Storybook.Platform.Tracking;
 
 namespace Storybook.Scanning;
@@ -37,6 +38,12 @@ public sealed class ImageTargetManager : Component
 
     /// <summary>Build targets from the book's page pictures for registered pages that no data file holds.</summary>
     public bool targetsFromPictures = true;
+
+    /// <summary>Real seconds a page may go unseen before it is lost (set on every page target's events at start).</summary>
+    public float lostGraceSeconds = 0.6f;
+
+    /// <summary>Stored setting: the child chose the pretend camera once, so later visits start with it (until a webcam is there).</summary>
+    public const string PretendCameraKey = "pretendCamera";
 
     public PageTracker? tracker { get; private set; }
 
@@ -84,6 +91,8 @@ public sealed class ImageTargetManager : Component
                 continue;
             }
             Log.Debug("Trackable add: " + t.TrackableName);
+            t.eventHandler ??= t.GetComponent<TrackableEventHandler>();
+            if (t.eventHandler != null) t.eventHandler.lostGraceSeconds = lostGraceSeconds;
         }
         if (tracker == null) return;
         tracker.runOnFrameLoop = trackOnFrameLoop;
@@ -100,7 +109,8 @@ public sealed class ImageTargetManager : Component
 
         tracker.StartTracker(PageTracker.TrackerTypeImage);
         tracker.StartCamera();
-        ShowCamera();
+        if (!tracker.hasCamera && cameraSource == null && Settings.GetInt(PretendCameraKey) != 0) UseVirtualCamera();
+        else ShowCamera();
     }
 
     /// <summary>Pages the data files did not bring are made from their pictures, so every registered page can be found.</summary>
@@ -158,12 +168,17 @@ public sealed class ImageTargetManager : Component
     {
         if (tracker == null) return;
         var source = virtualCameraFactory();
+        // nothing lies on the desk before the child picks a page, so no page is found by itself
+        if (virtualDesk is { startsEmpty: true } && source is VirtualCamera bare) bare.showsPage = false;
         tracker.UseCamera(source);
         if (virtualDesk != null && source is VirtualCamera vc)
         {
             virtualDesk.camera = vc;
+            virtualDesk.pickedAgain -= FindTrackedAgain;
+            virtualDesk.pickedAgain += FindTrackedAgain;
             virtualDesk.enabled = true;
         }
+        if (Settings.GetInt(PretendCameraKey) == 0) Settings.SetInt(PretendCameraKey, 1);
         virtualDeskPanel?.SetActive(true);
         foreach (var g in hiddenWithVirtualCamera) g.SetActive(false);
         tracker.StartCamera();
@@ -176,7 +191,13 @@ public sealed class ImageTargetManager : Component
 
     public void DisableAllTrackables()
     {
-        foreach (var t in imageTrackablesMap.Values) t.OnTrackFail();
+        foreach (var t in imageTrackablesMap.Values) t.eventHandler?.LoseNow();
+    }
+
+    /// <summary>The pages in view count as found once more (the child picked the page that lies there again).</summary>
+    public void FindTrackedAgain()
+    {
+        foreach (var t in imageTrackablesMap.Values) t.eventHandler?.FoundAgain();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -196,6 +217,7 @@ public sealed class ImageTargetManager : Component
 
     protected override void OnDestroy()
     {
+        if (virtualDesk != null) virtualDesk.pickedAgain -= FindTrackedAgain;
         imageTrackablesMap.Clear();
         if (tracker == null) return;
         tracker.SetTrackingOption(PageTracker.TrackingOptionNormal);

@@ -9,12 +9,13 @@ namespace Storybook.Scanning;
 /// Hands for the virtual camera: a strip of page pictures to choose the page on the desk, and the page held
 /// up to the camera with the mouse. Drag it to move it; drag with the right button to turn it (sideways) and
 /// tip it (up and down); the wheel brings it nearer or farther. Keys do the same: arrows move, Q/E turn,
-/// W/S and A/D tip, Page Up/Page Down nearer/farther, R puts it back straight in the middle.
+/// W/S and A/D tip, Page Up/Page Down nearer/farther, R (or <see cref="PutBack"/>) puts it back straight in the
+/// middle. Keys move the page gently, and its centre never leaves the picture, so it cannot get lost.
 /// </summary>
 public sealed class VirtualCameraDesk : Component
 {
     public const float TurnPerPixel = 0.4f, TiltPerPixel = 0.3f;
-    public const float MovePerSecond = 300f, TurnPerSecond = 90f, TiltPerSecond = 45f, NearerPerSecond = 0.6f;
+    public const float MovePerSecond = 120f, TurnPerSecond = 45f, TiltPerSecond = 25f, NearerPerSecond = 0.35f;
     public const float NearerPerNotch = 1.1f;
 
     public VirtualCamera? camera;
@@ -27,6 +28,12 @@ public sealed class VirtualCameraDesk : Component
 
     /// <summary>Off where the wheel zooms the camera instead (a scene with pinch zoom).</summary>
     public bool wheelMovesPage = true;
+
+    /// <summary>The desk starts bare: nothing is seen (and no star earned) until the child picks a page.</summary>
+    public bool startsEmpty;
+
+    /// <summary>The child picked the page that already lies on the desk (a verse list closed meanwhile opens again).</summary>
+    public event Action? pickedAgain;
 
     public float thumbnailHeight = 170f;
     public Color selectedColor = new(1f, 0.85f, 0.2f, 1f);
@@ -48,8 +55,15 @@ public sealed class VirtualCameraDesk : Component
         pose = Keys(pose, Time.unscaledDeltaTime);
         if (wheelMovesPage && Input.pinchDelta != 0)
             pose = pose with { size = pose.size * MathF.Pow(NearerPerNotch, Input.pinchDelta / Input.PinchPixelsPerNotch) };
-        camera.pose = pose;
+        camera.pose = InView(pose);
     }
+
+    /// <summary>The page's centre kept inside the camera's picture.</summary>
+    static VirtualPagePose InView(VirtualPagePose p) => p with
+    {
+        x = Math.Clamp(p.x, -VirtualCamera.Width / 2f, VirtualCamera.Width / 2f),
+        y = Math.Clamp(p.y, -VirtualCamera.Height / 2f, VirtualCamera.Height / 2f),
+    };
 
     VirtualPagePose Drag(VirtualPagePose pose)
     {
@@ -102,10 +116,25 @@ public sealed class VirtualCameraDesk : Component
     public void Pick(int index)
     {
         if (camera == null) return;
+        bool again = camera.showsPage && camera.page == Math.Clamp(index, 0, camera.pageCount - 1);
         camera.page = index;
+        camera.showsPage = true;
         camera.pose = VirtualPagePose.Default;
+        Highlight();
+        if (again) pickedAgain?.Invoke();
+    }
+
+    /// <summary>Puts the page back straight in the middle (the "Put the page back" button).</summary>
+    public void PutBack()
+    {
+        if (camera != null) camera.pose = VirtualPagePose.Default;
+    }
+
+    void Highlight()
+    {
         for (int i = 0; i < thumbnails.Count; i++)
-            if (thumbnails[i].targetGraphic is Image img) img.color = i == camera.page ? selectedColor : thumbnailColor;
+            if (thumbnails[i].targetGraphic is Image img)
+                img.color = camera != null && camera.showsPage && i == camera.page ? selectedColor : thumbnailColor;
     }
 
     void BuildStrip()
@@ -128,6 +157,11 @@ public sealed class VirtualCameraDesk : Component
             Ui.Picture(button.transform, "Picture", camera.Thumbnail(i, (int)MathF.Ceiling(h * 2)), Vector2.Zero, new Vector2(w, h));
             thumbnails.Add(button);
         }
-        Pick(camera.page);
+        if (startsEmpty)
+        {
+            camera.showsPage = false;
+            Highlight();
+        }
+        else Pick(camera.page);
     }
 }

@@ -32,7 +32,7 @@ public static class PagecamScene
         void ToMenu() => navigation.GoToScene(MainMenuScene.Name);
 
         SceneKit.BackButton(root, ToMenu);
-        SceneKit.Label(root, "Title", "Bring a page to life", 66, new Vector2(40, 850), new Vector2(760, 120), bold: true);
+        SceneKit.Label(root, "Title", "Bring a page to life", 66, new Vector2(-40, 850), new Vector2(560, 120), bold: true);
 
         var (view, manager) = ScanKit.CameraView(root, go, new Vector2(0, 290), new Vector2(1020, 765));
         var layout = BookLayout.Load(Application.dataPath);
@@ -41,13 +41,38 @@ public static class PagecamScene
         manager.virtualCameraFactory = ScanKit.VirtualCameraOf(layout.PicturePages);
         ScanKit.NoCameraNote(view, manager);
 
-        SceneKit.Label(root, "Hint", "Hold a picture page of your book up to the camera and watch it pop up!", 46,
-            new Vector2(0, -180), new Vector2(960, 140), Palette.Ink, bold: true);
+        const string hint = "Hold a picture page of your book up to the camera and watch it pop up!";
+        var caption = SceneKit.Label(root, "Hint", hint, 46, new Vector2(0, -180), new Vector2(960, 140), Palette.Ink, bold: true);
+        FoundMoment(root, go, caption, hint, layout.PicturePages.Count());
         SceneKit.Label(root, "ZoomHint", "Scroll the mouse wheel to zoom.", 38, new Vector2(0, -290), new Vector2(900, 60), Palette.SoftInk);
         ScanKit.Desk(root, go, view, manager, new Vector2(0, -520), 1040);
 
         var back = go.AddComponent<BackKey>();
         back.onBack.AddListener(ToMenu);
+    }
+
+    /// <summary>
+    /// The page counter in the top right corner, the found page's title over the camera picture, its story in the
+    /// caption line, and the star that flies to the counter on a page's first find.
+    /// </summary>
+    static void FoundMoment(Transform root, GameObject host, Text caption, string hint, int total)
+    {
+        var moment = host.AddComponent<PageFoundMoment>();
+        var pill = SceneKit.Card(root, "PageCounter", new Vector2(420, 850), new Vector2(200, 100), Palette.Sun, 50);
+        var counterStar = SceneKit.Picture(root, "CounterStar", SceneArt.GoldStar, new Vector2(360, 850), new Vector2(84, 84));
+        moment.counter = SceneKit.Label(pill.transform, "Count", "0/" + total, 46, new Vector2(30, 0), new Vector2(130, 80), Palette.Ink, bold: true);
+        moment.counterStar = counterStar.rectTransform;
+        moment.total = total;
+
+        var banner = SceneKit.Card(root, "FoundBanner", new Vector2(0, 610), new Vector2(820, 110), Palette.Card.WithAlpha(0.92f), 40);
+        moment.title = SceneKit.Label(banner.transform, "PageTitle", "", 58, Vector2.Zero, new Vector2(780, 96), Palette.Coral, bold: true);
+        moment.titleBanner = banner.gameObject;
+        moment.caption = caption;
+        moment.hintText = hint;
+
+        var star = SceneKit.Picture(root, "FlyingStar", SceneArt.GoldStar, new Vector2(0, 290), new Vector2(140, 140));
+        moment.flyingStar = star.rectTransform;
+        moment.flightFrom = new Vector2(0, 290);
     }
 
     /// <summary>A picture page's target with its pop-up: each cut-out stands on its own base line, lying flat over its print until it swings up.</summary>

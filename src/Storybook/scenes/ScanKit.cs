@@ -70,6 +70,7 @@ public static class ScanKit
     {
         var (desk, panel) = Desk(root, host, view, position, width);
         desk.wheelMovesPage = false;
+        desk.startsEmpty = true;
         manager.virtualDesk = desk;
         manager.virtualDeskPanel = panel;
         return desk;
@@ -79,11 +80,13 @@ public static class ScanKit
     public static (VirtualCameraDesk desk, GameObject panel) Desk(Transform root, GameObject host, RectTransform view, Vector2 position, float width)
     {
         var panel = SceneKit.Card(root, "VirtualDeskPanel", position, new Vector2(width, 320), Palette.Card.WithAlpha(0.9f)).rectTransform!;
-        SceneKit.Label(panel, "DeskTitle", "Pick a page:", 40, new Vector2(0, 120), new Vector2(width, 60), Palette.Ink, bold: true);
+        SceneKit.Label(panel, "DeskTitle", "Pick a page:", 40, new Vector2(-width / 4, 120), new Vector2(width / 2, 60), Palette.Ink, bold: true);
         var strip = Ui.Rect(panel, "PageStrip").Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(width, 150));
         SceneKit.Label(panel, "DeskHint", "Drag the page to move it, drag with the right button to tilt it. Arrow keys, Q and E work too.", 34,
             new Vector2(0, -120), new Vector2(width - 40, 90), Palette.SoftInk);
         var desk = host.AddComponent<VirtualCameraDesk>();
+        SceneKit.Button(panel, "PutPageBack", "Put the page back", SceneArt.Icon("reset"), new Vector2(width / 4, 120), new Vector2(width / 2 - 40, 76),
+            Palette.Ocean, desk.PutBack, 34);
         desk.preview = view;
         desk.strip = strip;
         desk.thumbnailHeight = 130;

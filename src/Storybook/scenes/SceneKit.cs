@@ -79,6 +79,14 @@ public static class SceneKit
         var t = Ui.Label(parent, name, text, size, color ?? Palette.Ink, align);
         t.rectTransform!.Place(Centre, position, box);
         if (bold) t.fontStyle = FontStyle.Bold;
+        FitBox(t);
+        return t;
+    }
+
+    /// <summary>The label keeps its size where the text fits and shrinks (to at most half) where it would run out of its box.</summary>
+    public static Text FitBox(Text t)
+    {
+        t.shrinkToFit = true;
         return t;
     }
 
@@ -93,6 +101,7 @@ public static class SceneKit
             var t = Ui.Label(b.transform, "Text", label, fontSize, labelColor ?? Color.White);
             t.rectTransform!.Span(Vector2.Zero, Vector2.One, new Vector2(16, ButtonLip), new Vector2(16, 0));
             t.fontStyle = FontStyle.Bold;
+            FitBox(t);
         }
         return b;
     }

@@ -67,8 +67,8 @@ public static class TextScanScene
             SceneKit.Label(card.transform, "Game", "", 38, new Vector2(0, -30), new Vector2(420, 56), Color.White.WithAlpha(0.9f));
             picker.cards[i] = card;
         }
-        picker.previousButton = SceneKit.Button(pickerArea, "PreviousPage", "Back", new Vector2(-300, -650), new Vector2(340, 120), Palette.SoftInk, picker.PreviousPage, 52).gameObject;
-        picker.nextButton = SceneKit.Button(pickerArea, "NextPage", "Next page", new Vector2(300, -650), new Vector2(340, 120), Palette.Grass, picker.NextPage, 52).gameObject;
+        picker.previousButton = SceneKit.Button(pickerArea, "PreviousPage", "Previous page", new Vector2(-250, -650), new Vector2(420, 120), Palette.SoftInk, picker.PreviousPage, 52).gameObject;
+        picker.nextButton = SceneKit.Button(pickerArea, "NextPage", "Next page", new Vector2(250, -650), new Vector2(420, 120), Palette.Grass, picker.NextPage, 52).gameObject;
         var empty = SceneKit.Label(pickerArea, "NoVerses", "The verses could not be found.\nPlease ask a grown-up to reinstall the program.", 46,
             new Vector2(0, -200), new Vector2(900, 300), Palette.Coral, bold: true);
         picker.emptyNote = empty.gameObject;

@@ -40,7 +40,8 @@ public sealed class FadeManager : Component
             // the scene is playable while it fades in; only the fade-out stops taps
             image.raycastTarget = false;
             image.color = new Color(1, 1, 1, 1);
-            Tween.Alpha(image, 0f, 1f).SetEase(Ease.Linear);
+            // clears quickly at first: the new scene shows as soon as it is there
+            Tween.Alpha(image, 0f, 1f).SetEase(Ease.OutQuad);
         }
         yield return Wait.Seconds(1.1f);
         fadePanel?.SetActive(false);
@@ -54,7 +55,8 @@ public sealed class FadeManager : Component
         {
             image.raycastTarget = true;
             image.color = new Color(1, 1, 1, 0);
-            Tween.Alpha(image, 1f, 1f).SetEase(Ease.Linear);
+            // darkens at once but slowly, and quickly at the end: the screen is black only for the moment of the change
+            Tween.Alpha(image, 1f, 1f).SetEase(Ease.InQuad);
         }
         yield return Wait.Seconds(1.1f);
         SceneManager.LoadScene(targetScene);

@@ -23,6 +23,39 @@ public sealed class WindowInputTests
     }
 
     [SkippableFact]
+    public void A_click_within_one_frame_and_a_press_after_a_pointer_jump_are_each_seen_where_they_happened()
+    {
+        using var display = XvfbDisplay.Acquire(out var reason);
+        Skip.If(display == null, reason);
+        Skip.IfNot(File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool"), "xdotool is not installed (apt-get install xdotool).");
+        using var host = new HeadlessHost(backend: new RaylibBackend(400, 300));
+        var input = host.Engine.Input;
+        host.Step(3);
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        Assert.True(Xdo("mousemove", $"{(int)origin.X + 60}", $"{(int)origin.Y + 50}"));
+        for (int i = 0; i < 30 && Vector2.Distance(input.pointerPosition, new Vector2(60, 50)) > 1.5f; i++) host.Step();
+
+        // The jump, the press and the release all land between two frames, as a touchpad tap does.
+        foreach (var (x, y) in new[] { (300, 220), (120, 90) })
+        {
+            Assert.True(Xdo("mousemove", $"{(int)origin.X + x}", $"{(int)origin.Y + y}", "click", "1"));
+            Thread.Sleep(100);
+            var downs = new List<Vector2>();
+            int ups = 0;
+            for (int i = 0; i < 10; i++)
+            {
+                host.Step();
+                if (input.GetButtonDown(0)) downs.Add(input.pointerPosition);
+                if (input.GetButtonUp(0)) ups++;
+            }
+            var at = Assert.Single(downs);
+            Assert.True(Vector2.Distance(at, new Vector2(x, y)) < 1.5f, $"pressed at {at}, not ({x}, {y})");
+            Assert.Equal(1, ups);
+            Assert.False(input.GetButton(0));
+        }
+    }
+
+    [SkippableFact]
     public void Mouse_wheel_keys_typing_and_tilt_keys_arrive_in_the_frame_input()
     {
         using var display = XvfbDisplay.Acquire(out var reason);

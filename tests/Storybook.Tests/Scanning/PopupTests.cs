@@ -29,7 +29,13 @@ public sealed class PopupTests : IDisposable
     GameObject PageObject(string page) => d.Host.Engine.AllObjects().Single(g => g.name == page);
     PopupAnimation Popup(string page) => PageObject(page).GetComponentInChildren<PopupAnimation>()!;
     void Found(string page) => PageObject(page).GetComponent<TrackableEventHandler>()!.OnTrackingChanged(true);
-    void Lost(string page) => PageObject(page).GetComponent<TrackableEventHandler>()!.OnTrackingChanged(false);
+    // gone for good: past the grace a page gets before it counts as lost
+    void Lost(string page)
+    {
+        var events = PageObject(page).GetComponent<TrackableEventHandler>()!;
+        events.lostGraceSeconds = 0;
+        events.OnTrackingChanged(false);
+    }
     float Angle(RectTransform c) => c.localEulerAngles.X;
     bool Shown(RectTransform c) => c.GetComponent<Storybook.Platform.Interface.Image>()!.enabled;
     float Now => d.Host.Engine.Time.time;

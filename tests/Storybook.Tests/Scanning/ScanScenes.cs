@@ -18,16 +18,20 @@ static class ScanScenes
         return manager;
     }
 
-    /// <summary>Loads a scanning scene on a machine without a webcam and takes its offer of the virtual camera.</summary>
-    public static ImageTargetManager WithVirtualCamera(HeadlessHost host, string scene)
+    /// <summary>
+    /// Loads a scanning scene on a machine without a webcam and takes its offer of the virtual camera; with a page
+    /// number, the child then picks that page (the desk starts bare).
+    /// </summary>
+    public static ImageTargetManager WithVirtualCamera(HeadlessHost host, string scene, int? pick = 0)
     {
         host.Load(scene);
         var manager = GameObject.FindObjectOfType<ImageTargetManager>()!;
         manager.trackOnFrameLoop = true;
         manager.cameraSource = null;
         host.Step();
-        manager.UseVirtualCamera();
+        if (manager.virtualDesk?.camera == null) manager.UseVirtualCamera();
         host.Step();
+        if (pick is { } page) manager.virtualDesk?.Pick(page);
         return manager;
     }
 }

@@ -39,9 +39,13 @@ public sealed class ScanScreenshots
         camera.pose = new VirtualPagePose(0, 30, 1.0f, 6, 42, -8);
         var target = d.Host.Engine.AllObjects().Single(g => g.name == "Page01_Creation").GetComponent<TrackableEventHandler>()!;
         Assert.True(d.Host.StepUntil(() => target.isTracked, 20f), "the page was not found");
+        d.Host.StepSeconds(0.4f);
+        Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-2-Loading", "star-flying")));
         d.Host.StepSeconds(2.6f);
         var shot = backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-2-Loading", "page-found"));
         Assert.NotNull(shot);
+        Assert.Equal("God Makes the World", d.Shown("PageTitle").GetComponent<Storybook.Platform.Interface.Text>()!.text);
+        Assert.Equal("1/12", d.Shown("Count").GetComponent<Storybook.Platform.Interface.Text>()!.text);
         d.Host.StepSeconds(3f);
         Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-2-Loading", "all-standing")));
     }

@@ -27,6 +27,47 @@ public sealed class TrackingTests
         Assert.False(desk.Tracked(Moses));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(10)]
+    public void A_page_held_close_to_the_zoomed_camera_is_found_once_and_never_flickers(int zoom)
+    {
+        const string creation = "Page01_Creation";
+        using var desk = new TrackingDesk([creation]);
+        desk.handlers[creation].lostGraceSeconds = 0; // the tracker alone, without the events' grace
+        var picture = Platform.Rendering.Texture2D.Load(Path.Combine(BookFrames.AssetsPath, "book/pages", creation + ".png"))!;
+        using var virtualCamera = new VirtualCamera([picture]) { zoom = zoom };
+        int missed = 0;
+        // Five seconds of a page held still and close (from zoom 5 it fills the frame's height), each camera
+        // frame with its own sensor noise.
+        for (int i = 0; i < 150; i++)
+        {
+            var frame = new Platform.Rendering.Texture2D(VirtualCamera.Width, VirtualCamera.Height);
+            virtualCamera.Render(frame.pixels);
+            desk.showing = frame;
+            desk.host.StepSeconds(1f / 30);
+            if (i > 30 && !desk.Tracked(creation)) missed++;
+        }
+        Assert.Equal(["found " + creation], desk.events);
+        Assert.Equal(0, missed);
+    }
+
+    [Theory]
+    [InlineData(0.3f, false)]
+    [InlineData(0.5f, false)]
+    [InlineData(1.0f, true)]
+    public void A_page_unseen_for_a_moment_is_held_and_lost_only_after_the_grace(float unseen, bool lost)
+    {
+        using var desk = new TrackingDesk([Noah]);
+        Assert.Equal(0.6f, desk.manager.lostGraceSeconds);
+        desk.Show(BookFrames.Centred(Noah), 1.5f);
+        desk.Show(BookFrames.Empty(), unseen);
+        desk.Show(BookFrames.Centred(Noah), 1.5f);
+        Assert.Equal(lost ? ["found " + Noah, "lost " + Noah, "found " + Noah] : ["found " + Noah], desk.events);
+    }
+
     [Fact]
     public void On_its_worker_thread_the_tracker_finds_and_loses_a_page_the_same_way()
     {

@@ -31,7 +31,8 @@ public sealed class VerseListTests : IDisposable
 
     VerseTarget Page(string name) => d.Host.Engine.AllObjects().Single(g => g.name == name).GetComponent<VerseTarget>()!;
     void Found(string page) { Page(page).trackableHandler!.OnTrackingChanged(true); d.Host.Step(); }
-    void Lost(string page) { Page(page).trackableHandler!.OnTrackingChanged(false); d.Host.Step(); }
+    // gone for good: past the grace a page gets before it counts as lost
+    void Lost(string page) { Page(page).trackableHandler!.lostGraceSeconds = 0; Page(page).trackableHandler!.OnTrackingChanged(false); d.Host.Step(); }
     List<PlayVerse> Entries() => Page("Verses01").verseHolder!.Children.Select(c => c.GetComponent<PlayVerse>()!).Where(p => !p.IsDestroyed).ToList();
     GameObject ListPanel => Page("Verses01").verseHolder!.parent!.gameObject;
 

@@ -72,11 +72,67 @@ public class VirtualCameraDeskTests
         host.StepSeconds(1f);
         host.KeyUp(Key.E); host.KeyUp(Key.Right); host.KeyUp(Key.W);
         host.Step();
-        Assert.InRange(camera.pose.turn, 85, 95);
-        Assert.InRange(camera.pose.x, 280, 320);
-        Assert.InRange(camera.pose.tiltX, 40, 50);
+        Assert.InRange(camera.pose.turn, VirtualCameraDesk.TurnPerSecond * 0.95f, VirtualCameraDesk.TurnPerSecond * 1.05f);
+        Assert.InRange(camera.pose.x, VirtualCameraDesk.MovePerSecond * 0.95f, VirtualCameraDesk.MovePerSecond * 1.05f);
+        Assert.InRange(camera.pose.tiltX, VirtualCameraDesk.TiltPerSecond * 0.95f, VirtualCameraDesk.TiltPerSecond * 1.05f);
         host.Press(Key.R);
         Assert.Equal(VirtualPagePose.Default, camera.pose);
+    }
+
+    [Theory]
+    [InlineData(Key.Right, 1, 0)]
+    [InlineData(Key.Left, -1, 0)]
+    [InlineData(Key.Down, 0, 1)]
+    [InlineData(Key.Up, 0, -1)]
+    public void A_held_arrow_key_moves_the_page_gently_and_never_out_of_the_picture(Key key, int dx, int dy)
+    {
+        using var host = new HeadlessHost();
+        var (desk, camera, _) = Desk(host);
+        host.KeyDown(key);
+        host.StepSeconds(0.5f);
+        // half a second moves the page less than a fifth of the picture
+        Assert.InRange(Math.Abs(camera.pose.x) + Math.Abs(camera.pose.y), 1, VirtualCamera.Width / 5f);
+        host.StepSeconds(10f);
+        host.KeyUp(key);
+        host.Step();
+        Assert.Equal(dx * VirtualCamera.Width / 2f, camera.pose.x, 1);
+        Assert.Equal(dy * VirtualCamera.Height / 2f, camera.pose.y, 1);
+        desk.PutBack();
+        Assert.Equal(VirtualPagePose.Default, camera.pose);
+    }
+
+    [Fact]
+    public void A_desk_that_starts_empty_shows_no_page_until_one_is_picked_and_tells_when_the_same_page_is_picked_again()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        var strip = Ui.Rect(canvas.transform, "Strip").Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1000, 220));
+        using var camera = new VirtualCamera([Page(Color.Red), Page(Color.Blue)]);
+        var desk = new GameObject("Desk").AddComponent<VirtualCameraDesk>();
+        desk.enabled = false;
+        desk.strip = strip;
+        desk.startsEmpty = true;
+        desk.camera = camera;
+        desk.enabled = true;
+        int again = 0;
+        desk.pickedAgain += () => again++;
+        host.Step();
+        Assert.False(camera.showsPage);
+        var bare = camera.Render();
+        Assert.DoesNotContain(strip.gameObject.GetComponentsInChildren<Button>(), b => ((Image)b.targetGraphic!).color == desk.selectedColor);
+
+        desk.Pick(1);
+        Assert.True(camera.showsPage);
+        Assert.NotEqual(Centre(bare), Centre(camera.Render()));
+        desk.Pick(1);
+        desk.Pick(0);
+        Assert.Equal(1, again);
+    }
+
+    static (int, int, int) Centre(byte[] rgba)
+    {
+        int i = (VirtualCamera.Height / 2 * VirtualCamera.Width + VirtualCamera.Width / 2) * 4;
+        return (rgba[i] / 32, rgba[i + 1] / 32, rgba[i + 2] / 32);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Storybook.Platform;
 using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
 using Storybook.Platform.Tests.Rendering;
+using Storybook.Progress;
 using Storybook.Scenes;
 using Storybook.Shell;
 using Xunit;
@@ -82,6 +83,40 @@ public sealed class SceneScreenshotTests
         d.Host.StepSeconds(1.5f);
         shot = Shoot(backend, "Progress", "stars");
         AssertColour(d, shot, "LevelPill", Palette.Sun);
+    }
+
+    [SkippableFact]
+    public void The_whole_book_fills_the_bar_and_the_last_verse_page_fits_its_references()
+    {
+        using var window = WindowSession.Open();
+        var (backend, d) = (window.Backend, window.Driver);
+        File.WriteAllText(d.Host.DataPath + "/Badges.json",
+            System.Text.Json.JsonSerializer.Serialize(new { Badge = Storybook.Scanning.BookPages.TargetNames.ToArray() }));
+        d.Host.Load(MainMenuScene.Name);
+        d.Host.StepSeconds(1.3f);
+        Assert.Equal("12/12", d.Shown("ProgBarText").GetComponent<Text>()!.text);
+        var shot = Shoot(backend, "MainMenu", "all-pages-found");
+        AssertText(d, shot, "ProgBarText", "ProgressCard");
+        // the bar is full: its fill shows near the track's right end
+        var bar = d.Shown("ProgBar").rectTransform!;
+        Assert.Equal(MenuMaster.BarWidth, bar.sizeDelta.X, 1);
+
+        Storybook.Platform.Data.Settings.SetInt("textARInstrucions", 0);
+        d.Host.Load(TextScanScene.Name);
+        d.Host.StepSeconds(1.3f);
+        for (int page = 1; page < 6; page++) d.Tap("NextPage");
+        Assert.Equal("Verse page 6 of 6", d.Shown("PageLabel").GetComponent<Text>()!.text);
+        d.Host.Step(2);
+        shot = Shoot(backend, "AR_Text", "verse-page6");
+        // measured with the window's own font: every reference and game label fits its card
+        foreach (var card in Enumerable.Range(1, 6).Select(i => "Verse" + i).Where(d.IsShown))
+            foreach (var label in new[] { "Reference", "Game" })
+            {
+                var t = d.Shown(label, card).GetComponent<Text>()!;
+                Assert.True(t.drawnSize.X <= t.rectTransform!.rect.width + 1 && t.drawnSize.Y <= t.rectTransform.rect.height + 1,
+                    $"{card} {label} \"{t.text}\" is {t.drawnSize} in {t.rectTransform.rect.width}×{t.rectTransform.rect.height}");
+            }
+        AssertText(d, shot, "Reference", "Verse2");
     }
 
     static Texture2D Shoot(RaylibBackend backend, string scene, string moment)

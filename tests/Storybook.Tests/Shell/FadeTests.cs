@@ -62,6 +62,30 @@ public class FadeTests
     }
 
     [Fact]
+    public void A_switch_darkens_at_once_and_shows_black_only_for_the_moment_of_the_change()
+    {
+        var (host, loads) = Host(1f / 60f);
+        using var _ = host;
+        host.StepSeconds(1.5f);
+        GameObject.Find("Fader")!.GetComponent<SceneNavigation>()!.GoToScene("B");
+        host.Step();
+        Assert.True(Panel.color.a > 0, "the fade starts in the frame of the press");
+        float dark = 0, t = 0;
+        float? loadedAt = null;
+        while (t < 2.5f)
+        {
+            host.Step();
+            t += 1f / 60f;
+            if (loads.Count > 0 && loadedAt == null) loadedAt = t;
+            if (Fader.fadePanel!.activeInHierarchy && Panel.color.a >= 0.8f) dark += 1f / 60f;
+            if (loadedAt is { } at && Math.Abs(t - at - 0.3f) < 0.5f / 60f)
+                Assert.True(Panel.color.a < 0.55f, $"0.3 s after the change the new scene shows (alpha {Panel.color.a})");
+        }
+        Assert.NotNull(loadedAt);
+        Assert.InRange(dark, 0.1f, 0.35f);
+    }
+
+    [Fact]
     public void The_alpha_reaches_one_after_a_second_and_two_fade_outs_give_two_loads()
     {
         var (host, loads) = Host(0.02f);

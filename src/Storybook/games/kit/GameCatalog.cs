@@ -35,7 +35,7 @@ public static class GameCatalog
         new("JigSawGame", "Jigsaw Puzzle", Palette.Coral, "jigsaw", ScreenOrientation.Landscape, null),
         new("CrossWord", "Crossword", Palette.Berry, "crossword", ScreenOrientation.Portrait, CrosswordScene.Build),
         new("Quiz", "Quiz", Palette.Orange, "quiz", ScreenOrientation.Portrait, null),
-        new("Breakout", "Brick Breaker", Palette.Grass, "breakout", ScreenOrientation.Portrait, null),
+        new("Breakout", "Brick Breaker", Palette.Grass, "breakout", ScreenOrientation.Portrait, BreakoutScene.Build),
         new("Marble_Madness", "Marble Roll", Palette.Teal, "marble", ScreenOrientation.Portrait, null,
             Levels: ["Marble_Madness_1", "Marble_Madness_2", "Marble_Madness_3", "Marble_Madness_4", "Marble_Madness_5", "Marble_Madness_6"]),
     ];
