@@ -14,11 +14,13 @@ public static class Program
         ["scenes"] = SceneBench.Run,
         ["interface"] = InterfaceBench.Run,
         ["wordsearch"] = WordSearchBench.Run,
+        ["breakout"] = BreakoutBench.Run,
         ["tracker"] = TrackerBench.Run,
         ["recognize"] = TrackerBench.RunRecognize,
         ["tracker-close"] = CloseTrackingBench.Run,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
+        ["jigsaw"] = JigsawBench.Run,
     };
 
     public static int Main(string[] args)

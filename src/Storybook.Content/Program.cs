@@ -10,6 +10,7 @@ public static class Program
         new Book.BookGenerator(),
         new Art.ArtGenerator(),
         new Tracker.TrackerDataGenerator(),
+        new Jigsaw.JigsawGenerator(),
         new Crosswords.CrosswordGenerator(),
     ];
 

@@ -51,6 +51,9 @@ public static class BreakoutScene
         game.HelpButton();
         manager.PlayerLivesArray = Lives(game.Chrome);
         manager.FinalTimerText = Legend(game.Canvas.transform);
+        // the end card takes the place of the legend
+        var legend = manager.FinalTimerText.transform.parent!.gameObject;
+        game.Flow.onFinish.AddListener(() => legend.SetActive(false));
 
         game.StartPanel(HowToPlay);
         game.PausePanel();
@@ -81,6 +84,7 @@ public static class BreakoutScene
         session.playButton = parts.PlayButton;
         session.startObject = parts.StartObject;
         session.clock = timer;
+        session.playAgain = game.PlayAgain;
         // time is stopped while paused; leaving from there starts it again for the fade out
         game.Host.GetComponent<BackKey>()?.onBack.AddListener(session.Unfreeze);
         foreach (var b in game.Panels.gameObject.GetComponentsInChildren<Button>(includeInactive: true))

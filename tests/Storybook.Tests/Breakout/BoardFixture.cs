@@ -3,6 +3,7 @@ using Storybook.Games.BreakoutGame;
 using Storybook.Platform;
 using Storybook.Platform.Hosting;
 using Storybook.Platform.Physics;
+using Storybook.Scriptures;
 
 namespace Storybook.Tests.Breakout;
 
@@ -15,11 +16,11 @@ internal sealed class BoardFixture : IDisposable
     public BoardFixture(string verse = "Let all that you do be done in love.")
     {
         SlowDown.IsEffectAlreadyInProgress = false;
+        ScriptureManager.foundScripture = new Scripture { reference = "1 Corinthians 16:14", scrip = verse, sceneName = "Breakout" };
         Host = new HeadlessHost();
         Host.Engine.Scenes.Register("Board", () =>
         {
             Parts = BreakoutBoard.Build(GameManager.SplitWords(verse), "1 Corinthians 16:14");
-            Parts.Manager.ScriptureUsed = verse;
         });
         Host.Load("Board");
         Host.Step();
@@ -41,6 +42,7 @@ internal sealed class BoardFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        ScriptureManager.foundScripture = null;
         SlowDown.IsEffectAlreadyInProgress = false;
     }
 }

@@ -68,7 +68,8 @@ public class ScenePlayTests
     public void With_the_keyboard_alone_the_game_starts_steers_pauses_and_goes_back()
     {
         using var s = new BreakoutFixture(BreakoutFixture.Verse("Matthew 5:14", "You are the light of the world. A city located on a hill can't be hidden."));
-        s.ClickButton("Start Button");
+        s.Host.Press(Key.Enter);
+        Assert.Equal(GamePhase.Opening, s.Flow.phase);
         s.Host.Step(45);
         s.Host.Press(Key.Space);
         Assert.Null(GameObject.Find("Play Button"));
@@ -88,7 +89,8 @@ public class ScenePlayTests
         var ball = s.Manager.Ball!.transform.position;
         s.Host.StepSeconds(1);
         Assert.Equal(ball, s.Manager.Ball!.transform.position);
-        s.ClickButton("Resume Button");
+        s.Host.Press(Key.Space);
+        Assert.Equal(GamePhase.Playing, s.Flow.phase);
         Assert.Equal(1, Time.timeScale);
         s.Host.Step(3);
         Assert.NotEqual(ball, s.Manager.Ball!.transform.position);

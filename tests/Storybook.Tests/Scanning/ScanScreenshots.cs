@@ -71,5 +71,17 @@ public sealed class ScanScreenshots
         d.Host.Step(3);
         shot = backend.CaptureFrame(Artifacts.ScreenshotPath("AR_Text", "virtual-camera"));
         Assert.NotNull(shot);
+
+        // The last verse page, with the longest references, picked on the desk: its list, every title in its box.
+        manager.virtualDesk!.Pick(5);
+        Assert.True(d.Host.StepUntil(() => VerseTarget.currentlySelected, 20f), "the sixth verse page was not found");
+        d.Host.Step(3);
+        shot = backend.CaptureFrame(Artifacts.ScreenshotPath("AR_Text", "verse-page6-list"));
+        Assert.NotNull(shot);
+        var titles = d.Host.Engine.AllObjects().Where(g => g.name == "Title" && g.activeInHierarchy && g.transform.parent?.name == "VerseEntry(Clone)")
+            .Select(g => g.GetComponent<Storybook.Platform.Interface.Text>()!).ToList();
+        Assert.Contains(titles, t => t.text.Contains("1 Thessalonians 5:11"));
+        Assert.All(titles, t => Assert.True(t.drawnSize.X <= t.rectTransform!.rect.width + 1 && t.drawnSize.Y <= t.rectTransform.rect.height + 1,
+            $"\"{t.text}\" is {t.drawnSize} in {t.rectTransform.rect.width}×{t.rectTransform.rect.height}"));
     }
 }

@@ -110,7 +110,8 @@ public static class BreakoutBoard
 
         Wall("Wall Left", new Vector3(WorldX(-InnerHalfWidth - WallThickness / 2), 0, 0), new Vector3(WallThickness, 1.2f, 52));
         Wall("Wall Right", new Vector3(WorldX(InnerHalfWidth + WallThickness / 2), 0, 0), new Vector3(WallThickness, 1.2f, 52));
-        Wall("Wall Top", new Vector3(0, 0, InnerTop + WallThickness / 2), new Vector3(2 * (InnerHalfWidth + WallThickness), 1.2f, WallThickness));
+        // the top wall reaches past the top of the view
+        Wall("Wall Top", new Vector3(0, 0, InnerTop + WallThickness), new Vector3(2 * (InnerHalfWidth + WallThickness), 1.2f, 2 * WallThickness));
         var bottom = new GameObject("Bottom");
         bottom.transform.position = new Vector3(0, 0, BottomZ);
         var trigger = bottom.AddComponent<BoxCollider>();
@@ -118,9 +119,7 @@ public static class BreakoutBoard
         trigger.isTrigger = true;
 
         // the floor is the dark cover: deep while the verse is read, lighter once play begins
-        var cover = GameObject.CreatePrimitive(PrimitiveType.Quad);
-        cover.name = "Field Cover";
-        GameObject.Destroy(cover.GetComponent<Collider>());
+        var cover = Picture("Field Cover");
         cover.transform.position = new Vector3(0, -1.5f, (InnerTop + FieldBottom) / 2);
         cover.transform.rotation = FacingUp;
         cover.transform.localScale = new Vector3(2 * InnerHalfWidth, InnerTop - FieldBottom, 1);
@@ -197,9 +196,7 @@ public static class BreakoutBoard
             lines[^1].Add((w, ww));
         }
         float height = lines.Count * lineHeight + 6.5f;
-        var card = GameObject.CreatePrimitive(PrimitiveType.Quad);
-        card.name = "Verse Words";
-        GameObject.Destroy(card.GetComponent<Collider>());
+        var card = Picture("Verse Words");
         card.transform.position = new Vector3(0, 1.6f, CardZ);
         card.transform.rotation = FacingUp;
         card.transform.localScale = new Vector3(width, height, 1);
@@ -329,15 +326,21 @@ public static class BreakoutBoard
     /// <summary>A rounded candy-like face lying flat, read from above.</summary>
     static GameObject Flat(Transform parent, string name, Vector3 position, Vector2 size, Color colour)
     {
-        var face = GameObject.CreatePrimitive(PrimitiveType.Quad);
-        face.name = name;
-        GameObject.Destroy(face.GetComponent<Collider>());
+        var face = Picture(name);
         face.transform.SetParent(parent, false);
         face.transform.position = position;
         face.transform.rotation = FacingUp;
         face.transform.localScale = new Vector3(size.X, size.Y, 1);
         face.GetComponent<MeshRenderer>()!.material = new Material(colour, Candy(size), lit: false);
         return face;
+    }
+
+    /// <summary>A flat picture with nothing to collide with.</summary>
+    static GameObject Picture(string name)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<MeshRenderer>().mesh = MeshKind.Quad;
+        return go;
     }
 
     /// <summary>The shell's button picture (rounded, a shine above and a darker lip below) for a face of this many field units.</summary>

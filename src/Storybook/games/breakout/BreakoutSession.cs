@@ -19,6 +19,8 @@ public sealed class BreakoutSession : Component
     public BreakoutPlayButton? playButton;
     public ClickToStartBreakOutGame? startObject;
     public GameTimer? clock;
+    /// <summary>What the end card's play-again button does.</summary>
+    public Action? playAgain;
     /// <summary>Seconds between the end of play and the verse reveal, for the last block's flight and the sound.</summary>
     public float revealDelay = 1.5f;
     /// <summary>How far up the field the verse card moves for the reveal.</summary>
@@ -45,9 +47,19 @@ public sealed class BreakoutSession : Component
         if (flow == null || manager == null) return;
         // the start object was pressed: play is on
         if (flow.phase == GamePhase.Opening && manager.currentState == GameState.Playing) flow.Play();
-        if (flow.phase != GamePhase.Opening || !(Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))) return;
-        if (playButton != null && !playButton.IsDestroyed) playButton.OnClick();
-        else if (startObject != null && !startObject.IsDestroyed && startObject.gameObject.activeInHierarchy) startObject.OnClick();
+        if (!(Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))) return;
+        // the keys press what a child would tap next
+        switch (flow.phase)
+        {
+            case GamePhase.Ready: if (flow.startPanel != null && flow.startPanel.activeInHierarchy) flow.Begin(); break;
+            case GamePhase.Paused: flow.Resume(); break;
+            case GamePhase.Help: flow.CloseHelp(); break;
+            case GamePhase.Ended: playAgain?.Invoke(); playAgain = null; break;
+            case GamePhase.Opening:
+                if (playButton != null && !playButton.IsDestroyed) playButton.OnClick();
+                else if (startObject != null && !startObject.IsDestroyed && startObject.gameObject.activeInHierarchy) startObject.OnClick();
+                break;
+        }
     }
 
     void Pause()

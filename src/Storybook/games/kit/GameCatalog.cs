@@ -32,7 +32,7 @@ public static class GameCatalog
     public static readonly IReadOnlyList<GameInfo> Games =
     [
         new("Word_Search", "Word Search", Palette.Ocean, "wordsearch", ScreenOrientation.Portrait, WordSearchScene.Build, WordSearchScene.Register),
-        new("JigSawGame", "Jigsaw Puzzle", Palette.Coral, "jigsaw", ScreenOrientation.Landscape, null),
+        new("JigSawGame", "Jigsaw Puzzle", Palette.Coral, "jigsaw", ScreenOrientation.Landscape, JigsawScene.Build),
         new("CrossWord", "Crossword", Palette.Berry, "crossword", ScreenOrientation.Portrait, CrosswordScene.Build),
         new("Quiz", "Quiz", Palette.Orange, "quiz", ScreenOrientation.Portrait, null),
         new("Breakout", "Brick Breaker", Palette.Grass, "breakout", ScreenOrientation.Portrait, BreakoutScene.Build),
