@@ -34,9 +34,7 @@ public sealed class QRScan : Component
             tex.Stop();
             qrScan!.CodeFound();
             Log.Info($"QR code read: \"{Log.Escape(text)}\"");
-            // Only a plain web address is opened; anything else is logged and left alone.
-            bool opened = Browser.Open(text);
-            qrScan.CodeRead(text, opened);
+            qrScan.OpenCode(text);
             yield break;
         }
     }

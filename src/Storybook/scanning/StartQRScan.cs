@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Storybook.Platform;
 using Storybook.Platform.Cameras;
+using Storybook.Platform.Data;
 using Storybook.Platform.Interface;
 using Storybook.Platform.Tweening;
 
@@ -39,6 +40,12 @@ public sealed class StartQRScan : Component
 
     /// <summary>The desk's page strip and help, shown with the virtual camera; hidden at the start.</summary>
     public GameObject? virtualDeskPanel;
+
+    /// <summary>
+    /// Asked before a read code's web page opens (the grown-ups' question), with the address and the way to open it;
+    /// without one the page opens at once. A code that is no web page is never asked about.
+    /// </summary>
+    public Action<string, Action>? askBeforeOpening;
 
     /// <summary>Told each code read, with whether its address was opened (a scene's "opening the page" line).</summary>
     public Action<string, bool>? onCodeRead;
@@ -159,6 +166,17 @@ public sealed class StartQRScan : Component
     {
         qrLoop = null;
         state = QrScannerState.Closed;
+    }
+
+    /// <summary>A code was read: only a plain web address is opened, after the question if there is one.</summary>
+    internal void OpenCode(string text)
+    {
+        if (askBeforeOpening == null || !Browser.IsSafeAddress(text, out _))
+        {
+            CodeRead(text, Browser.Open(text));
+            return;
+        }
+        askBeforeOpening(text, () => CodeRead(text, Browser.Open(text)));
     }
 
     internal void CodeRead(string text, bool opened) => onCodeRead?.Invoke(text, opened);

@@ -59,6 +59,13 @@ public static class QrScanScene
             line.text = opened ? OpeningLine : NotAPageLine;
             done.gameObject.SetActive(true);
         };
+        var back = go.AddComponent<BackKey>();
+        var gate = GrownUpGateDialog.Build(root, back);
+        scanner.askBeforeOpening = (address, open) => gate.AskToOpen(address, open, () =>
+        {
+            line.text = GrownUpGate.NotOpenedLine;
+            done.gameObject.SetActive(true);
+        });
 
         SceneKit.Label(root, "Hint", "Hold the QR code page of your book up to the camera to visit its web page.", 46,
             new Vector2(0, -180), new Vector2(960, 140), Palette.Ink, bold: true);
@@ -68,8 +75,8 @@ public static class QrScanScene
         scanner.virtualDeskPanel = deskPanel;
 
         go.AddComponent<ScanOnOpen>().scanner = scanner;
-        var back = go.AddComponent<BackKey>();
         back.onBack.AddListener(ToMenu);
+        gate.transform.SetAsLastSibling();
     }
 
     /// <summary>The pretend camera's pages: a picture page and a verse page (no code on them) and the code page last.</summary>

@@ -26,6 +26,14 @@ public sealed class OtherGreatProductsScript : Component
         Browser.Open(address);
     }
 
+    /// <summary>The address button <paramref name="menuNum"/> opens; empty when none is set.</summary>
+    public string AddressOf(int menuNum)
+    {
+        if (menuNum < 1 || menuNum > 5) return "";
+        var pages = addresses ??= LoadAddresses();
+        return menuNum <= pages.Length ? pages[menuNum - 1] ?? "" : "";
+    }
+
     /// <summary>
     /// The addresses of "productPages": <c>{ "pages": [ { "button": 1, "title": "…", "address": "https://…" }, … ] }</c>,
     /// indexed by button; a missing or broken document gives none.

@@ -79,16 +79,22 @@ public sealed class QrScanSceneTests : IDisposable
         Assert.Empty(opened); // the first page on the desk has no code
 
         d.Tap("Page 3", "PageStrip");
-        Assert.True(StepUntilReal(d.Host, () => opened.Count > 0), "no code was read");
+        // A read code asks the grown-ups first, naming the page's host; cancelled, nothing opens.
+        var gate = GameObject.FindObjectOfType<Storybook.Shell.GrownUpGate>(includeInactive: true)!;
+        Assert.True(StepUntilReal(d.Host, () => gate.isOpen), "no code was read");
         var addresses = CodeAddresses();
-        Assert.Contains(Assert.Single(opened), addresses);
-        Assert.Equal(QrScanScene.OpeningLine, d.Shown("CodeReadText").GetComponent<Text>()!.text);
+        Assert.Contains(d.Shown("Host", GrownUpGateDialog.ObjectName).GetComponent<Text>()!.text, addresses.Select(a => new Uri(a).Host));
+        d.Tap("CancelButton", GrownUpGateDialog.ObjectName);
+        Assert.Empty(opened);
+        Assert.Equal(Storybook.Shell.GrownUpGate.NotOpenedLine, d.Shown("CodeReadText").GetComponent<Text>()!.text);
         Assert.Equal(System.Numerics.Vector3.Zero, d.Shown("ScannerHolder").transform.localScale);
 
         d.Tap("ScanAgainButton");
         Assert.False(d.IsShown("CodeReadPanel"));
-        Assert.True(StepUntilReal(d.Host, () => opened.Count > 1), "the second scan read nothing");
-        Assert.All(opened, a => Assert.Contains(a, addresses));
+        Assert.True(StepUntilReal(d.Host, () => gate.isOpen), "the second scan read nothing");
+        Storybook.Tests.Shell.GrownUpGateTests.Answer(d, gate);
+        Assert.Contains(Assert.Single(opened), addresses);
+        Assert.Equal(QrScanScene.OpeningLine, d.Shown("CodeReadText").GetComponent<Text>()!.text);
         Assert.True(d.IsShown("CodeReadPanel"));
     }
 }

@@ -55,7 +55,14 @@ public sealed class QrScannerScreenshotTests : IDisposable
         var paper = shot!.GetPixel((int)centre.X, (int)centre.Y);
         Assert.True(paper.r + paper.g + paper.b > 1.5f, $"preview at {centre}: {paper}");
 
-        Assert.True(QrScanSceneTests.StepUntilReal(d.Host, () => opened.Count > 0), "no code was read");
+        // The grown-ups' question first, over the scanner, naming the host.
+        var gate = GameObject.FindObjectOfType<Storybook.Shell.GrownUpGate>(includeInactive: true)!;
+        Assert.True(QrScanSceneTests.StepUntilReal(d.Host, () => gate.isOpen), "no code was read");
+        d.Host.Step(2);
+        Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath(QrScanScene.Name, "grown-ups-question")));
+        Assert.Empty(opened);
+        foreach (var c in gate.answer.ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.Type(c - '0');
+        gate.Confirm();
         Assert.Contains(Assert.Single(opened), QrScanSceneTests.CodeAddresses());
         d.Host.Step(2);
         Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath(QrScanScene.Name, "code-read")));
