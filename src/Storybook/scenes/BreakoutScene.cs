@@ -125,7 +125,8 @@ public static class BreakoutScene
         {
             var (label, what, colour) = treats[i];
             float x = -330 + 330 * i;
-            var chip = SceneKit.Card(card.transform, label + " Chip", new Vector2(x, 40), new Vector2(150, 76), colour, 20);
+            // the white treat shows on the white card on a light blue chip
+            var chip = SceneKit.Card(card.transform, label + " Chip", new Vector2(x, 40), new Vector2(150, 76), colour == Color.White ? Palette.SkyBottom : colour, 20);
             chip.raycastTarget = false;
             SceneKit.Label(chip.transform, "Text", label, 44, default, new Vector2(150, 76), BreakoutBoard.WordInk, bold: true);
             SceneKit.Label(card.transform, label + " Caption", what, 36, new Vector2(x, -30), new Vector2(320, 50), Palette.SoftInk, bold: true);

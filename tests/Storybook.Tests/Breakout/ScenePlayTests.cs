@@ -109,6 +109,9 @@ public class ScenePlayTests
         foreach (var verse in verses)
         {
             using var s = new BreakoutFixture(verse, new HeadlessHost());
+            // the verse list, the verse panel and the stars read the game from the catalogue: playable, one title
+            Assert.True(GameCatalog.IsPlayable(verse.sceneName));
+            Assert.Equal("Brick Breaker", GameCatalog.Title(verse.sceneName));
             var words = verse.scrip!.Split(' ');
             var blocks = s.Manager.allBlocks;
             Assert.True(blocks.Length >= words.Length, verse.reference);

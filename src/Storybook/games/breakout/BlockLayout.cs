@@ -10,7 +10,26 @@ namespace Storybook.Games.BreakoutGame;
 public static class BlockLayout
 {
     public const float RowHeight = 2.2f, RowGap = 0.55f, BlockGap = 0.55f;
-    public const float TextHeight = 1.35f, CharWidth = 0.95f, Padding = 1.4f, MinWidth = 4.2f;
+    public const float TextHeight = 1.35f, Padding = 1.6f, MinWidth = 4.2f;
+
+    /// <summary>
+    /// About how wide a word of bold letters <paramref name="height"/> tall is drawn (3D text is measured by no font
+    /// while the scene is built): narrow letters, wide ones and capitals count apart.
+    /// </summary>
+    public static float TextWidth(string word, float height)
+    {
+        float em = 0;
+        foreach (char c in word)
+            em += c switch
+            {
+                'i' or 'l' or 'j' or '.' or ',' or ';' or ':' or '\'' or '!' or '|' => 0.34f,
+                'f' or 't' or 'r' or 'I' or '-' => 0.47f,
+                'm' or 'w' or 'M' or 'W' => 1.0f,
+                _ when char.IsUpper(c) => 0.76f,
+                _ => 0.68f,
+            };
+        return em * height;
+    }
 
     /// <summary>One block's place: its centre, its width and its row (0 at the top).</summary>
     public readonly record struct Slot(Vector2 centre, float width, int row);
@@ -26,7 +45,7 @@ public static class BlockLayout
         for (int i = 0; i < count; i++)
         {
             string w = i < words.Count ? words[i] : "";
-            widths.Add(Math.Clamp(w.Length * CharWidth + Padding, MinWidth, fieldWidth));
+            widths.Add(Math.Clamp(TextWidth(w, TextHeight) + Padding, MinWidth, fieldWidth));
         }
 
         // greedy rows

@@ -185,12 +185,12 @@ public static class BreakoutBoard
     /// </summary>
     static (GameObject card, GameObject reference) VerseCard(IReadOnlyList<string> words, string reference)
     {
-        const float width = 38f, lineHeight = 2.9f, charWidth = 1.25f, space = 1.1f;
+        const float width = 38f, lineHeight = 2.9f, textHeight = 2.1f, space = 0.75f;
         var lines = new List<List<(string word, float width)>> { new() };
         float used = 0;
         foreach (var w in words)
         {
-            float ww = Math.Max(1, w.Length) * charWidth;
+            float ww = Math.Max(0.5f, BlockLayout.TextWidth(w, textHeight));
             if (lines[^1].Count > 0 && used + space + ww > width - 4) { lines.Add(new()); used = 0; }
             used += (lines[^1].Count > 0 ? space : 0) + ww;
             lines[^1].Add((w, ww));
@@ -208,7 +208,7 @@ public static class BreakoutBoard
             float x = -lineWidth / 2;
             foreach (var (w, ww) in lines[l])
             {
-                var word = Label(card.transform, w, 2.1f, WordInk);
+                var word = Label(card.transform, w, textHeight, WordInk);
                 word.name = w;
                 word.transform.position = new Vector3(WorldX(x + ww / 2), 1.7f, top - l * lineHeight);
                 word.transform.localScale = new Vector3(1 / width, 1 / height, 1);

@@ -34,7 +34,7 @@ public static class GameCatalog
         new("Word_Search", "Word Search", Palette.Ocean, "wordsearch", ScreenOrientation.Portrait, WordSearchScene.Build, WordSearchScene.Register),
         new("JigSawGame", "Jigsaw Puzzle", Palette.Coral, "jigsaw", ScreenOrientation.Landscape, JigsawScene.Build),
         new("CrossWord", "Crossword", Palette.Berry, "crossword", ScreenOrientation.Portrait, CrosswordScene.Build),
-        new("Quiz", "Quiz", Palette.Orange, "quiz", ScreenOrientation.Portrait, null),
+        new("Quiz", "Quiz", Palette.Orange, "quiz", ScreenOrientation.Portrait, QuizScene.Build),
         new("Breakout", "Brick Breaker", Palette.Grass, "breakout", ScreenOrientation.Portrait, BreakoutScene.Build),
         new("Marble_Madness", "Marble Roll", Palette.Teal, "marble", ScreenOrientation.Portrait, null,
             Levels: ["Marble_Madness_1", "Marble_Madness_2", "Marble_Madness_3", "Marble_Madness_4", "Marble_Madness_5", "Marble_Madness_6"]),
