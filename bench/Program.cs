@@ -14,12 +14,18 @@ public static class Program
         ["scenes"] = SceneBench.Run,
         ["interface"] = InterfaceBench.Run,
         ["wordsearch"] = WordSearchBench.Run,
+        ["crossword"] = CrosswordBench.Run,
         ["breakout"] = BreakoutBench.Run,
+        ["marble"] = MarbleBench.Run,
         ["tracker"] = TrackerBench.Run,
         ["recognize"] = TrackerBench.RunRecognize,
         ["tracker-close"] = CloseTrackingBench.Run,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
+        ["fuzz"] = FuzzBench.Run,
+        ["loads"] = StorageBench.RunLoads,
+        ["twowriters"] = StorageBench.RunTwoWriters,
+        ["badgewriter"] = StorageBench.RunWriter,
         ["jigsaw"] = JigsawBench.Run,
     };
 

@@ -221,7 +221,8 @@ public static class SceneBench
         {
             Load(scene);
             var manager = GameObject.FindObjectOfType<ImageTargetManager>()!;
-            manager.UseVirtualCamera();
+            if (manager.virtualDesk?.camera == null) manager.UseVirtualCamera();
+            manager.virtualDesk?.Pick(0); // the desk starts bare until a page is picked
             ((VirtualCamera)manager.tracker!.cameraTexture!.source).pose = pose;
             return manager;
         }

@@ -3,6 +3,11 @@
 # As root it uses apt-get; otherwise it prints the command to run.
 set -euo pipefail
 
+# Passed before, and neither this script, the installed packages nor the SDK changed since: nothing to look at.
+stamp="${XDG_CACHE_HOME:-$HOME/.cache}/storybook-companion/deps${1:+-$1}.ok"
+key="$(md5sum < "$0") $(stat -c %Y /var/lib/dpkg/status 2>/dev/null || true) $(command -v dotnet || true)"
+if [ -f "$stamp" ] && [ "$(cat "$stamp")" = "$key" ]; then exit 0; fi
+
 want=(libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2 fontconfig fonts-dejavu-core libgtk-3-0 xdg-utils)
 if [ "${1:-}" = "test" ]; then
   want+=(xvfb xauth xdotool)
@@ -35,3 +40,5 @@ if ! command -v dotnet >/dev/null 2>&1; then
   echo "deps: the .NET 10 SDK is missing: see https://learn.microsoft.com/dotnet/core/install/linux-debian" >&2
   exit 1
 fi
+
+mkdir -p "$(dirname "$stamp")" && printf '%s' "$key" > "$stamp" || true

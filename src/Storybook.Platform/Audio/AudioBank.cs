@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Storybook.Platform.Data;
 
 namespace Storybook.Platform.Audio;
 
@@ -32,17 +33,31 @@ public sealed class AudioBank
     /// <summary>Reads a bank file; a missing or broken file gives an empty bank and a log line.</summary>
     public static AudioBank Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var text = SafeFile.ReadText(path, MaxBytes, out var error);
+        if (text == null)
         {
-            Log.Warning($"Audio bank \"{path}\" couldn't be read ({ex.Message}); no cues loaded.");
+            Log.Warning($"Audio bank \"{path}\" couldn't be read ({error}); no cues loaded.");
             return new AudioBank();
         }
         return Parse(text, path);
     }
 
+    /// <summary>Far above the packaged bank; a planted giant is refused before it is read.</summary>
+    public const long MaxBytes = 4L << 20;
+
+    /// <summary>The bank in a document's text; never throws (a broken document gives an empty bank, logged).</summary>
     public static AudioBank Parse(string json, string source = "audio bank")
+    {
+        try { return ParseDocument(json ?? "", source); }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or FormatException)
+        {
+            // Valid JSON can still hold text that is no text, such as a lone surrogate.
+            Log.Error($"Audio bank \"{source}\" holds text that cannot be read ({ex.Message}); no cues loaded.");
+            return new AudioBank();
+        }
+    }
+
+    static AudioBank ParseDocument(string json, string source)
     {
         var bank = new AudioBank();
         JsonDocument doc;

@@ -29,7 +29,9 @@ public sealed class AudioClip
     {
         try
         {
-            if (!File.Exists(path)) return new AudioClip(path, "file not found");
+            var kind = Data.SafeFile.KindOf(path);
+            if (kind == Data.SafeFile.Kind.Missing) return new AudioClip(path, "file not found");
+            if (kind != Data.SafeFile.Kind.Regular) return new AudioClip(path, "not a regular file");
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             Span<byte> magic = stackalloc byte[4];
             if (fs.Read(magic) < 4) return new AudioClip(path, "file too short");
@@ -38,7 +40,7 @@ public sealed class AudioClip
             if (magic.SequenceEqual("OggS"u8)) return ReadOgg(path, fs);
             return Decode(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException or OverflowException or NotSupportedException)
         {
             return new AudioClip(path, ex.Message);
         }

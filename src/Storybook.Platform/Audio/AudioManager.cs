@@ -29,11 +29,22 @@ public static class AudioManager
     /// something will sound.
     /// </summary>
     public static bool Play(string cue, float volume = 1f, float delay = 0f, float startTime = 0f, float pitch = 1f) =>
-        System(cue)?.Play(cue ?? "", volume, delay, startTime, asMusic: false, pitch) ?? false;
+        SafePlay(cue, volume, delay, startTime, asMusic: false, pitch);
 
     /// <summary>Plays a cue as the one music: the music playing now stops, even when it is this same cue.</summary>
     public static bool PlayMusic(string cue, float volume = 1f, float delay = 0f, float startTime = 0f) =>
-        System(cue)?.Play(cue ?? "", volume, delay, startTime, asMusic: true) ?? false;
+        SafePlay(cue, volume, delay, startTime, asMusic: true);
+
+    // A cue's clips come from a document: whatever they hold, a play never throws at its caller.
+    static bool SafePlay(string cue, float volume, float delay, float startTime, bool asMusic, float pitch = 1f)
+    {
+        try { return System(cue)?.Play(cue ?? "", volume, delay, startTime, asMusic, pitch) ?? false; }
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        {
+            Log.Warning($"Audio cue \"{Log.Escape(cue)}\" could not be played: {ex.Message}");
+            return false;
+        }
+    }
 
     /// <summary>True from the play call, through its delay, until its clip ends or it is stopped.</summary>
     public static bool IsPlaying(string cue) => System(cue)?.IsPlaying(cue ?? "") ?? false;

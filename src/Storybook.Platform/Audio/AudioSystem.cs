@@ -261,11 +261,26 @@ public sealed class AudioSystem : IDisposable
     internal static string? ResolveAsset(Engine engine, string relativePath)
     {
         var root = Path.GetFullPath(engine.Options.AssetsPath);
-        var full = Path.GetFullPath(Path.Combine(root, relativePath));
+        string full;
+        try
+        {
+            if (relativePath.Any(char.IsControl)) throw new ArgumentException("control character in the name");
+            full = Path.GetFullPath(Path.Combine(root, relativePath));
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Log.Warning($"Audio file \"{Log.Escape(relativePath)}\" refused: {ex.Message}.");
+            return null;
+        }
         var rootWithSep = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-        if (full.StartsWith(rootWithSep, StringComparison.Ordinal)) return full;
-        Log.Warning($"Audio file \"{relativePath}\" refused: it lies outside the assets folder.");
-        return null;
+        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
+        {
+            Log.Warning($"Audio file \"{relativePath}\" refused: it lies outside the assets folder.");
+            return null;
+        }
+        // A missing file is the clip's own problem ("file not found"); one that is there must really lie inside.
+        if (Data.SafeFile.KindOf(full) == Data.SafeFile.Kind.Missing) return full;
+        return Data.Assets.Resolve(root, relativePath, "Audio file");
     }
 
     void WarnOnce(string key, string message)

@@ -63,25 +63,62 @@ public sealed class VirtualCamera : CameraSource
 
     /// <summary>A virtual camera over the given page pictures (a generated test page when there are none).</summary>
     public VirtualCamera(IReadOnlyList<Texture2D>? pagePictures = null, int seed = 1)
+        : this(Keep(pagePictures is { Count: > 0 } ? pagePictures : [TestPage()]), seed) { }
+
+    VirtualCamera((Mat[] pages, Vector2[] sizes) kept, int seed)
     {
-        var pictures = pagePictures is { Count: > 0 } ? pagePictures : [TestPage()];
-        pages = new Mat[pictures.Count];
-        pageSizes = new Vector2[pictures.Count];
+        (pages, pageSizes) = kept;
+        random = new Random(seed);
+        desk = MakeDesk(seed);
+        noise = MakeNoise(seed);
+    }
+
+    /// <summary>
+    /// A virtual camera over page picture files, each read and shrunk to the size kept on its own, so the full
+    /// pictures never pile up in memory; files that cannot be read are logged and left out (a generated test page
+    /// when none is left).
+    /// </summary>
+    public static VirtualCamera FromFiles(IEnumerable<string> paths, int seed = 1)
+    {
+        var pages = new List<Mat>();
+        var sizes = new List<Vector2>();
+        foreach (var path in paths)
+        {
+            using var read = File.Exists(path) ? Cv2.ImRead(path, ImreadModes.Unchanged) : new Mat();
+            if (read.Empty() || (read.Channels() != 3 && read.Channels() != 4))
+            {
+                Log.Error($"Page picture \"{path}\" could not be read.");
+                continue;
+            }
+            using var rgba = new Mat();
+            Cv2.CvtColor(read, rgba, read.Channels() == 4 ? ColorConversionCodes.BGRA2RGBA : ColorConversionCodes.BGR2RGBA);
+            sizes.Add(new Vector2(rgba.Width, rgba.Height));
+            pages.Add(Shrink(rgba));
+        }
+        if (pages.Count == 0) return new VirtualCamera(null, seed);
+        return new VirtualCamera((pages.ToArray(), sizes.ToArray()), seed);
+    }
+
+    static (Mat[], Vector2[]) Keep(IReadOnlyList<Texture2D> pictures)
+    {
+        var pages = new Mat[pictures.Count];
+        var sizes = new Vector2[pictures.Count];
         for (int i = 0; i < pictures.Count; i++)
         {
             var p = pictures[i];
             using var full = FrameOps.WrapRgba(p.pixels, p.width, p.height);
-            pageSizes[i] = new Vector2(p.width, p.height);
-            if (p.height > MaxPageHeight)
-            {
-                pages[i] = new Mat();
-                Cv2.Resize(full, pages[i], new Size(Math.Max(1, p.width * MaxPageHeight / p.height), MaxPageHeight), 0, 0, InterpolationFlags.Area);
-            }
-            else pages[i] = full.Clone();
+            sizes[i] = new Vector2(p.width, p.height);
+            pages[i] = Shrink(full);
         }
-        random = new Random(seed);
-        desk = MakeDesk(seed);
-        noise = MakeNoise(seed);
+        return (pages, sizes);
+    }
+
+    static Mat Shrink(Mat full)
+    {
+        if (full.Height <= MaxPageHeight) return full.Clone();
+        var small = new Mat();
+        Cv2.Resize(full, small, new Size(Math.Max(1, full.Width * MaxPageHeight / full.Height), MaxPageHeight), 0, 0, InterpolationFlags.Area);
+        return small;
     }
 
     /// <summary>Pictures files found in a folder (PNG), in name order; empty when there are none.</summary>

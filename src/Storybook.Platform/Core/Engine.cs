@@ -40,6 +40,7 @@ public sealed class Engine : IDisposable
     readonly List<(GameObject go, Component? c, double due)> delayedDestroys = new();
     readonly Dictionary<Type, object> services = new();
     readonly Dictionary<string, Func<GameObject>> templateBuilders = new(StringComparer.Ordinal);
+    readonly List<Func<string, Func<GameObject>?>> templateSources = new();
     readonly Dictionary<string, GameObject> templateCache = new(StringComparer.Ordinal);
     int deferDepth;
     bool componentsDirty;
@@ -109,18 +110,37 @@ public sealed class Engine : IDisposable
         templateCache.Remove(name);
     }
 
-    /// <summary>The template object of that name (not part of the scene), or null with an error logged.</summary>
+    /// <summary>
+    /// Adds a source of templates built from packaged data (a puzzle per verse, say): asked, in the order added, for
+    /// a name no template was registered under, it gives the builder of that name, or null when it has no such data.
+    /// </summary>
+    public void RegisterTemplateSource(Func<string, Func<GameObject>?> source) => templateSources.Add(source);
+
+    /// <summary>
+    /// The template object of that name (not part of the scene), or null with an error logged: for an unknown name,
+    /// or a builder that fails on its data.
+    /// </summary>
     public GameObject? LoadTemplate(string name)
     {
         if (templateCache.TryGetValue(name, out var cached)) return cached;
         if (!templateBuilders.TryGetValue(name, out var build))
         {
-            Log.Error($"Template \"{name}\" not found.");
-            return null;
+            build = templateSources.Select(source => source(name)).FirstOrDefault(b => b != null);
+            if (build == null)
+            {
+                Log.Error($"Template \"{name}\" not found.");
+                return null;
+            }
+            templateBuilders[name] = build;
         }
         templateDepth++;
         GameObject root;
         try { root = build(); }
+        catch (Exception ex) when (ex is IOException or FormatException or InvalidDataException or System.Text.Json.JsonException or ArgumentException)
+        {
+            Log.Error($"Template \"{name}\" could not be built: {ex.Message}");
+            return null;
+        }
         finally { templateDepth--; }
         templateCache[name] = root;
         return root;

@@ -40,7 +40,7 @@ public sealed class FileLock : IDisposable
             var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
             return new FileLock(fs, path);
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException ex) when (IsHeldElsewhere(ex))
         {
             busy = true;
             return null;
@@ -50,6 +50,12 @@ public sealed class FileLock : IDisposable
             return null;
         }
     }
+
+    // The lock is taken (EWOULDBLOCK on Linux, EAGAIN on macOS, a sharing violation on Windows); a read-only
+    // disk or a missing folder is not worth waiting for.
+    static bool IsHeldElsewhere(IOException ex) =>
+        ex.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021)
+        || ex.Message.Contains("being used by another process", StringComparison.OrdinalIgnoreCase);
 
     public void Dispose() => stream.Dispose();
 }

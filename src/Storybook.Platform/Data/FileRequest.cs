@@ -26,9 +26,10 @@ public sealed class FileRequest
         engine = Engine.Current;
         startFrame = engine?.Time.frameCount ?? 0;
         var path = ToPath(this.address, out var error);
+        var roots = engine == null ? [] : new[] { engine.Options.AssetsPath, engine.Options.PersistentDataPath };
         task = path == null
             ? Task.FromResult(new Result(null, error))
-            : Task.Run(() => Read(path));
+            : Task.Run(() => Read(path, roots));
     }
 
     /// <summary>Starts reading the file at the address.</summary>
@@ -88,13 +89,23 @@ public sealed class FileRequest
         return uri.LocalPath;
     }
 
-    static Result Read(string path)
+    /// <summary>Far above the book's tracker data; a planted giant is refused before it is read.</summary>
+    public const long MaxBytes = 256L << 20;
+
+    /// <summary>
+    /// Reads a regular file inside one of the roots (links followed before the test); a device, FIFO or a file
+    /// elsewhere is refused, so an address from data can reach neither /dev/zero nor /proc.
+    /// </summary>
+    static Result Read(string path, string[] roots)
     {
         try
         {
             if (Directory.Exists(path)) return new Result(null, $"not a file: {path}");
-            if (!File.Exists(path)) return new Result(null, $"file not found: {path}");
-            return new Result(File.ReadAllBytes(path), "");
+            if (SafeFile.KindOf(path) == SafeFile.Kind.Missing) return new Result(null, $"file not found: {path}");
+            if (roots.Length > 0 && !roots.Any(r => SafeFile.IsInside(path, r)))
+                return new Result(null, $"outside the program's folders: {path}");
+            var bytes = SafeFile.ReadBytes(path, MaxBytes, out var why);
+            return bytes == null ? new Result(null, $"file could not be read: {path} ({why})") : new Result(bytes, "");
         }
         catch (FileNotFoundException) { return new Result(null, $"file not found: {path}"); }
         catch (DirectoryNotFoundException) { return new Result(null, $"file not found: {path}"); }

@@ -61,16 +61,18 @@ public sealed class ResourceStore
 
     public string Root { get; }
 
+    /// <summary>Far above any packaged document; a planted giant is refused before it is read.</summary>
+    public const long MaxTextBytes = 16L << 20;
+
     public TextAsset? LoadText(string name)
     {
         if (name != null && texts.TryGetValue(name, out var cached)) return cached;
         var path = Find(name, Resources.TextExtensions, "Text resource");
         if (path == null) return null;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var bytes = SafeFile.ReadBytes(path, MaxTextBytes, out var error);
+        if (bytes == null)
         {
-            Log.Error($"Text resource \"{name}\" could not be read: {ex.Message}");
+            Log.Error($"Text resource \"{name}\" could not be read: {error}");
             return null;
         }
         var asset = new TextAsset(LastPart(name!), DecodeUtf8(bytes), bytes);
@@ -102,7 +104,12 @@ public sealed class ResourceStore
         foreach (var ext in extensions)
         {
             var p = basePath + ext;
-            if (File.Exists(p)) return p;
+            if (SafeFile.KindOf(p) == SafeFile.Kind.Missing && !File.Exists(p)) continue;
+            // The name stayed inside by its text; a link must not lead out either, and only plain files are read.
+            var real = Assets.Confine(Root, Path.GetRelativePath(Root, p), out var why);
+            if (real != null) return real;
+            Log.Error($"{what} \"{Printable(name)}\" refused: {why}.");
+            return null;
         }
         Log.Error($"{what} \"{name}\" not found (looked for {string.Join(", ", extensions.Select(e => name + e))} in \"{Root}\").");
         return null;

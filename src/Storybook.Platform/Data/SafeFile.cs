@@ -173,3 +173,41 @@ public static class SafeFile
         public static extern int Close(int fd);
     }
 }
+
+/// <summary>Files of the packaged, read-only data folder named by data (a page's pictures, a cue's clip).</summary>
+public static class Assets
+{
+    /// <summary>
+    /// The real path of a regular file at <paramref name="relative"/> below the running engine's assets folder;
+    /// null with a warning when there is none, or when it (through a link, say) lies outside the folder.
+    /// </summary>
+    public static string? Resolve(string? relative, string what) => Resolve(Engine.Require().Options.AssetsPath, relative, what);
+
+    public static string? Resolve(string root, string? relative, string what)
+    {
+        var path = Confine(root, relative, out var refusal);
+        if (path == null) Log.Warning($"{what} \"{Log.Escape(relative)}\" refused: {refusal}.");
+        return path;
+    }
+
+    /// <summary>The real path of a regular file below the root, or null with the reason.</summary>
+    public static string? Confine(string root, string? relative, out string refusal)
+    {
+        refusal = "";
+        if (string.IsNullOrWhiteSpace(relative)) { refusal = "no file named"; return null; }
+        if (relative.Any(char.IsControl)) { refusal = "control character in the name"; return null; }
+        if (Path.IsPathRooted(relative)) { refusal = "an absolute path"; return null; }
+        string joined;
+        try { joined = Path.GetFullPath(Path.Combine(root, relative)); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            refusal = "not a usable name";
+            return null;
+        }
+        var real = SafeFile.RealPath(joined);
+        if (real == null) { refusal = "not found"; return null; }
+        if (!SafeFile.IsInside(real, root)) { refusal = "it lies outside the packaged data"; return null; }
+        if (SafeFile.KindOf(real) != SafeFile.Kind.Regular) { refusal = "not a regular file"; return null; }
+        return real;
+    }
+}

@@ -63,7 +63,9 @@ public sealed class WindowLoop
         float delta = started ? (float)(now - lastFrame) : 1f / Math.Max(1, engine.TargetFrameRate);
         started = true;
         lastFrame = now;
+        int loads = engine.SceneLoads;
         engine.Step(delta);
+        if (engine.SceneLoads != loads) ReleaseLeftScene();
         Wait(now);
     }
 
@@ -77,6 +79,22 @@ public sealed class WindowLoop
         double left = nextFrame - clock.Elapsed.TotalSeconds;
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
+
+    /// <summary>
+    /// A scene change is the moment to hand back what the left scene held (camera frames, page pictures): one
+    /// full collection, compacting the large buffers, costs a few milliseconds now instead of memory for long.
+    /// </summary>
+    static void ReleaseLeftScene()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // the native side (drawing library, OpenCV) frees into the C heap, which keeps freed pages unless asked
+        if (OperatingSystem.IsLinux())
+            try { malloc_trim(0); } catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int malloc_trim(nuint pad);
 
     void SetPaused(bool paused)
     {

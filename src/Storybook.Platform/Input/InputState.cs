@@ -40,6 +40,12 @@ public sealed class InputState
     /// <summary>Device tilt as gravity in g: (0, 0, -1) lies flat facing up.</summary>
     public Vector3 acceleration { get; set; } = new(0, 0, -1);
 
+    /// <summary>A tilt set on screen (a pad dragged with the mouse); while set it wins over <see cref="acceleration"/>.</summary>
+    public Vector3? tiltOverride { get; set; }
+
+    /// <summary>The gamepad's left stick (x right, y away), zero without one.</summary>
+    public Vector2 stick { get; set; }
+
     public bool backPressed => keysDown.Contains(Key.Escape);
 
     readonly List<Touch> touchList = new();
@@ -114,7 +120,23 @@ public static class Input
     public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
     public static string inputString => S.typed;
-    public static Vector3 acceleration => S.acceleration;
+    public static Vector3 acceleration => S.tiltOverride ?? S.acceleration;
+
+    /// <summary>Stick deflection below which an axis reads the keys instead.</summary>
+    public const float AxisDeadZone = 0.15f;
+
+    /// <summary>"Horizontal" (left/right, A/D) or "Vertical" (down/up, S/W) from -1 to 1; a deflected gamepad stick wins.</summary>
+    public static float GetAxis(string axis)
+    {
+        var keys = TiltEmulator.KeyDirection(S);
+        var stick = S.stick.Length() > AxisDeadZone ? S.stick : (Vector2?)null;
+        return axis switch
+        {
+            "Horizontal" => stick?.X ?? keys.X,
+            "Vertical" => stick?.Y ?? keys.Y,
+            _ => 0f,
+        };
+    }
     public static bool backPressed => S.backPressed;
     public static bool anyKeyDown => S.anyKeyDown;
 

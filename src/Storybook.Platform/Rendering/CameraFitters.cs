@@ -25,11 +25,7 @@ public sealed class CanvasAreaCamera : Component
 
     public void Frame()
     {
-        var cam = GetComponent<Camera>();
-        var engine = Engine.Current;
-        if (cam == null || engine == null) return;
-        float w = Math.Max(1, engine.Screen.width), h = Math.Max(1, engine.Screen.height);
-        var fit = CanvasFit.For(Canvas.ReferenceFor(referenceResolution), w, h);
+        if (!CameraFit.Of(this, referenceResolution, out var cam, out float w, out float h, out var fit)) return;
         float worldPerPixel = worldWidth / Math.Max(1e-3f, canvasWidth * fit.scale);
         var centrePx = fit.ToScreen(canvasCentre);
         float distance = worldPerPixel * h / (2 * MathF.Tan(cam.fieldOfView * MathF.PI / 360f));
@@ -58,11 +54,7 @@ public sealed class CanvasCamera : Component
 
     public void Frame()
     {
-        var cam = GetComponent<Camera>();
-        var engine = Engine.Current;
-        if (cam == null || engine == null) return;
-        float w = Math.Max(1, engine.Screen.width), h = Math.Max(1, engine.Screen.height);
-        var fit = CanvasFit.For(Canvas.ReferenceFor(referenceResolution), w, h);
+        if (!CameraFit.Of(this, referenceResolution, out var cam, out float w, out float h, out var fit)) return;
         var centre = fit.ToCanvas(new Vector2(w / 2, h / 2));
         cam.orthographic = true;
         cam.orthographicSize = h / (2 * fit.scale);
@@ -70,5 +62,19 @@ public sealed class CanvasCamera : Component
         transform.rotation = Quaternion.Identity;
         cam.nearClipPlane = 1;
         cam.farClipPlane = 1000;
+    }
+}
+
+/// <summary>What both fitters start from: the camera beside them, the window's size and the canvas's fit in it.</summary>
+static class CameraFit
+{
+    public static bool Of(Component c, Vector2? reference, out Camera cam, out float w, out float h, out CanvasFit fit)
+    {
+        cam = c.GetComponent<Camera>()!;
+        var engine = Engine.Current;
+        w = Math.Max(1, engine?.Screen.width ?? 1);
+        h = Math.Max(1, engine?.Screen.height ?? 1);
+        fit = CanvasFit.For(Canvas.ReferenceFor(reference), w, h);
+        return cam != null && engine != null;
     }
 }

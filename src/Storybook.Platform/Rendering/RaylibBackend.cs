@@ -152,6 +152,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Vector2? stick = null;
         if (Raylib.IsGamepadAvailable(0))
             stick = new Vector2(Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
+        input.stick = stick ?? Vector2.Zero;
         input.acceleration = Tilt.Update(engine.Time.unscaledDeltaTime, TiltEmulator.KeyDirection(input), stick);
     }
 

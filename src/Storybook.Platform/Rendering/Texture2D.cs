@@ -64,7 +64,9 @@ public sealed class Texture2D
     /// <summary>Loads a PNG or JPEG file; null with an error logged when it cannot be read.</summary>
     public static Texture2D? Load(string path)
     {
-        if (!File.Exists(path)) { Log.Error($"Picture \"{path}\" not found."); return null; }
+        var kind = Data.SafeFile.KindOf(path);
+        if (kind == Data.SafeFile.Kind.Missing) { Log.Error($"Picture \"{path}\" not found."); return null; }
+        if (kind != Data.SafeFile.Kind.Regular) { Log.Error($"Picture \"{path}\" is not a regular file."); return null; }
         var image = Raylib_cs.Raylib.LoadImage(path);
         try
         {

@@ -102,9 +102,10 @@ public sealed class ImageTracker : IDisposable
 
     public bool AddDatabase(TargetDatabase db)
     {
+        var names = targets.Select(o => o.Info.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var t in db.Targets)
         {
-            if (targets.Any(o => o.Info.Name == t.Info.Name))
+            if (!names.Add(t.Info.Name))
             {
                 Log.Warning($"Tracker data: target {t.Info.Name} of {db.Name} is already loaded; skipped");
                 continue;

@@ -63,21 +63,38 @@ public sealed class TargetDatabase
         {
             if (!File.Exists(xml)) { Log.Error("Tracker data: missing target list " + xml); return null; }
             if (!File.Exists(dat)) { Log.Error("Tracker data: missing feature file " + dat); return null; }
-            var infos = ReadXml(xml);
-            var targets = ReadDat(File.ReadAllBytes(dat), infos);
-            return new TargetDatabase(Path.GetFileNameWithoutExtension(dat), targets);
+            var list = Data.SafeFile.ReadText(xml, MaxListBytes, out var why) ?? throw new InvalidDataException("target list: " + why);
+            var features = Data.SafeFile.ReadBytes(dat, MaxFeatureBytes, out why) ?? throw new InvalidDataException("features: " + why);
+            return new TargetDatabase(Path.GetFileNameWithoutExtension(dat), ReadDat(features, ReadXml(list)));
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException
-                                      or System.Xml.XmlException or FormatException or OverflowException)
+                                      or System.Xml.XmlException or FormatException or OverflowException
+                                      or ArgumentException or InvalidOperationException)
         {
             Log.Error($"Tracker data: cannot load {dat}: {e.Message}");
             return null;
         }
     }
 
-    static Dictionary<int, TargetInfo> ReadXml(string xml)
+    /// <summary>A file pair's contents (the target list's text, the features' bytes); null with an error logged when broken. Never throws.</summary>
+    public static TargetDatabase? Parse(string name, string targetList, byte[] features)
     {
-        var doc = XDocument.Load(xml);
+        try { return new TargetDatabase(name, ReadDat(features ?? [], ReadXml(targetList ?? ""))); }
+        catch (Exception e) when (e is InvalidDataException or System.Xml.XmlException or FormatException or OverflowException
+                                      or ArgumentException or InvalidOperationException)
+        {
+            Log.Error($"Tracker data: cannot load {name}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Far above a real book's files; planted giants are refused before they are read.</summary>
+    public const long MaxListBytes = 16L << 20, MaxFeatureBytes = 512L << 20;
+
+    /// <summary>The targets of a target list's text (read with depth and size limits).</summary>
+    internal static Dictionary<int, TargetInfo> ReadXml(string text)
+    {
+        var doc = Data.SafeXml.LoadTree(text, out var why) ?? throw new InvalidDataException("target list: " + why);
         var root = doc.Root;
         if (root == null || root.Name.LocalName != "TrackerData") throw new InvalidDataException("not a target list");
         var infos = new Dictionary<int, TargetInfo>();

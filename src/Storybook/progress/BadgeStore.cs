@@ -111,7 +111,7 @@ public abstract class BadgeStore<TSelf> : Component where TSelf : BadgeStore<TSe
     static string Describe(string fault) => fault.StartsWith("cannot", StringComparison.Ordinal) ? fault : "is damaged (" + fault + ")";
 
     /// <summary>The set in a badge file's text, or null with the reason when the text is not one.</summary>
-    internal static BadgeSystem? Parse(string text, out string fault)
+    public static BadgeSystem? Parse(string text, out string fault)
     {
         fault = "";
         try

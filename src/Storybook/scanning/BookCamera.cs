@@ -30,7 +30,12 @@ public static class BookCamera
         return [VirtualCamera.TestPage(), QrPage(QrAddress)];
     }
 
-    public static VirtualCamera CreateVirtual() => new(PagePictures());
+    public static VirtualCamera CreateVirtual()
+    {
+        var folder = Path.Combine(Application.dataPath, PagesFolder);
+        var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToList() : [];
+        return files.Count > 0 ? VirtualCamera.FromFiles(files) : new VirtualCamera(PagePictures());
+    }
 
     /// <summary>A plain page with one QR code of the address in its middle (A4 proportions).</summary>
     public static Texture2D QrPage(string address)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Storybook.Platform;
+using Storybook.Platform.Data;
 
 namespace Storybook.Scanning;
 
@@ -16,6 +17,9 @@ public sealed class BookLayout
     public const string FileName = "book/pages.json";
     public const string TrackerData = "Pagecam/StorybookPages.dat";
 
+    /// <summary>Far above the book's list; a planted giant is refused before it is read.</summary>
+    public const long MaxBytes = 16L << 20;
+
     public int width { get; init; } = 1240;
     public int height { get; init; } = 1754;
     public IReadOnlyList<BookPageLayout> pages { get; init; } = [];
@@ -27,10 +31,19 @@ public sealed class BookLayout
     public static BookLayout Load(string assetsPath)
     {
         var path = Path.Combine(assetsPath, FileName);
+        if (!File.Exists(path)) { Log.Error($"The book's page list \"{path}\" is missing."); return new BookLayout(); }
+        var text = SafeFile.ReadText(path, MaxBytes, out var error);
+        if (text != null) return Parse(text, path);
+        Log.Error($"The book's page list \"{path}\" cannot be read: {error}");
+        return new BookLayout();
+    }
+
+    /// <summary>The layout in a page list's text; an empty book (logged) when it is broken. Never throws.</summary>
+    public static BookLayout Parse(string text, string path)
+    {
         try
         {
-            if (!File.Exists(path)) { Log.Error($"The book's page list \"{path}\" is missing."); return new BookLayout(); }
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(text ?? "");
             var root = doc.RootElement;
             var pages = new List<BookPageLayout>();
             foreach (var p in root.GetProperty("pages").EnumerateArray())
@@ -54,7 +67,8 @@ public sealed class BookLayout
                 pages = pages,
             };
         }
-        catch (Exception ex) when (ex is JsonException or IOException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or IOException or KeyNotFoundException or InvalidOperationException
+                                       or FormatException or ArgumentException or UnauthorizedAccessException)
         {
             Log.Error($"The book's page list \"{path}\" cannot be read: {ex.Message}");
             return new BookLayout();

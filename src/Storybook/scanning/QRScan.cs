@@ -24,16 +24,19 @@ public sealed class QRScan : Component
                 qrScan!.CameraFailed();
                 yield break;
             }
-            var text = tex.source.frameCount > 0 ? barcodeReader.Decode(tex.GetPixels(), tex.width, tex.height) : null;
-            if (text == null)
+            bool looked = tex.source.frameCount > 0;
+            var text = looked ? barcodeReader.Decode(tex.GetPixels(), tex.width, tex.height) : null;
+            if (looked && text == null) qrScan!.SawNoCode();
+            if (text == null || !qrScan!.MayOpen(text))
             {
                 yield return Wait.Seconds(timeBetweenChecks);
                 continue;
             }
             if (transform.parent != null) transform.parent.localScale = System.Numerics.Vector3.Zero;
             tex.Stop();
-            qrScan!.CodeFound();
+            qrScan.CodeFound();
             Log.Info($"QR code read: \"{Log.Escape(text)}\"");
+            // Only a plain web address is opened (after the grown-ups' question); anything else is logged and left alone.
             qrScan.OpenCode(text);
             yield break;
         }

@@ -42,13 +42,28 @@ public sealed class StartQRScan : Component
     public GameObject? virtualDeskPanel;
 
     /// <summary>
-    /// Asked before a read code's web page opens (the grown-ups' question), with the address and the way to open it;
-    /// without one the page opens at once. A code that is no web page is never asked about.
+    /// Asked before a read code's web page opens (the grown-ups' question), with the address, the way to open it and
+    /// the way to say it was not opened; without one the page opens at once. A code that is no web page is never asked about.
     /// </summary>
-    public Action<string, Action>? askBeforeOpening;
+    public Action<string, Action, Action>? askBeforeOpening;
 
-    /// <summary>Told each code read, with whether its address was opened (a scene's "opening the page" line).</summary>
-    public Action<string, bool>? onCodeRead;
+    /// <summary>Told each code read, with the ask to open it (a scene's "opening the page" line follows how it turns out).</summary>
+    public Action<string, BrowserOpening?>? onCodeRead;
+
+    /// <summary>The last code read and the ask to open it; null before the first, and the ask null when it was not opened.</summary>
+    public string? lastCode { get; private set; }
+    public BrowserOpening? lastOpening { get; private set; }
+
+    /// <summary>Whether the grown-ups' question stopped the last code's page from opening.</summary>
+    public bool lastDeclined { get; private set; }
+
+    /// <summary>
+    /// The last code, seen again before the camera looked away from it: it is not opened a second time by itself
+    /// (the page would open again and again while the child holds it up) until <see cref="ConfirmSameCode"/>.
+    /// </summary>
+    public string? sameCodeWaiting { get; private set; }
+
+    bool lookedAway = true;
 
     /// <summary>
     /// Whether a portrait screen adds a quarter turn to the preview: a phone's camera lies sideways in the
@@ -168,18 +183,56 @@ public sealed class StartQRScan : Component
         state = QrScannerState.Closed;
     }
 
-    /// <summary>A code was read: only a plain web address is opened, after the question if there is one.</summary>
+    /// <summary>A decode found no code: the camera has looked away from the last one.</summary>
+    internal void SawNoCode()
+    {
+        lookedAway = true;
+        sameCodeWaiting = null;
+    }
+
+    /// <summary>Whether a code just decoded is opened; the last one again, still in view, waits for the child.</summary>
+    internal bool MayOpen(string text)
+    {
+        if (lookedAway || text != lastCode)
+        {
+            sameCodeWaiting = null;
+            return true;
+        }
+        sameCodeWaiting = text;
+        return false;
+    }
+
+    /// <summary>The child asks for the code still in view to be opened again: it is read as a new code.</summary>
+    public void ConfirmSameCode()
+    {
+        var text = sameCodeWaiting;
+        if (text == null || state != QrScannerState.Scanning) return;
+        Close();
+        Log.Info($"QR code read again: \"{Log.Escape(text)}\"");
+        OpenCode(text);
+    }
+
+    /// <summary>A code was read: only a plain web address is opened, after the grown-ups' question if there is one.</summary>
     internal void OpenCode(string text)
     {
         if (askBeforeOpening == null || !Browser.IsSafeAddress(text, out _))
         {
-            CodeRead(text, Browser.Open(text));
+            CodeRead(text, Browser.Begin(text));
             return;
         }
-        askBeforeOpening(text, () => CodeRead(text, Browser.Open(text)));
+        askBeforeOpening(text, () => CodeRead(text, Browser.Begin(text)), () => CodeRead(text, null));
     }
 
-    internal void CodeRead(string text, bool opened) => onCodeRead?.Invoke(text, opened);
+    /// <summary>What became of a read code: the ask to open it, or null when the grown-ups said no.</summary>
+    internal void CodeRead(string text, BrowserOpening? opening)
+    {
+        lastCode = text;
+        lastOpening = opening;
+        lastDeclined = opening == null;
+        lookedAway = false;
+        sameCodeWaiting = null;
+        onCodeRead?.Invoke(text, opening);
+    }
 
     /// <summary>The camera stopped working while scanning: close and say so.</summary>
     internal void CameraFailed()
@@ -190,6 +243,7 @@ public sealed class StartQRScan : Component
 
     void Close()
     {
+        sameCodeWaiting = null;
         Scheduler.Stop(qrLoop);
         qrLoop = null;
         opening?.Cancel();

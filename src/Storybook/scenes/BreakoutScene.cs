@@ -55,9 +55,9 @@ public static class BreakoutScene
         var legend = manager.FinalTimerText.transform.parent!.gameObject;
         game.Flow.onFinish.AddListener(() => legend.SetActive(false));
 
-        game.StartPanel(HowToPlay);
-        game.PausePanel();
-        game.HelpPanel(HowToPlay);
+        var startButton = game.StartPanel(HowToPlay);
+        var resumeButton = game.PausePanel();
+        var helpResumeButton = game.HelpPanel(HowToPlay);
         var end = game.EndCard(EndCard.Kind.Time, BestTimeKey, new Vector2(0, -450));
         var endScreen = end.gameObject.AddComponent<BreakoutEndScreen>();
         endScreen.flow = game.Flow;
@@ -85,6 +85,9 @@ public static class BreakoutScene
         session.startObject = parts.StartObject;
         session.clock = timer;
         session.playAgain = game.PlayAgain;
+        session.startButton = startButton;
+        session.resumeButton = resumeButton;
+        session.helpResumeButton = helpResumeButton;
         // time is stopped while paused; leaving from there starts it again for the fade out
         game.Host.GetComponent<BackKey>()?.onBack.AddListener(session.Unfreeze);
         foreach (var b in game.Panels.gameObject.GetComponentsInChildren<Button>(includeInactive: true))

@@ -126,20 +126,10 @@ public static class MainMenuScene
     /// <summary>The button titles of the packaged product pages; plain numbered titles when it cannot be read.</summary>
     static string[] ProductTitles()
     {
-        var titles = Enumerable.Range(1, 5).Select(n => $"Product {n}").ToArray();
         var asset = Resources.LoadText(OtherGreatProductsScript.PagesResource);
-        if (asset == null) return titles;
-        try
-        {
-            using var doc = JsonDocument.Parse(asset.text);
-            if (!doc.RootElement.TryGetProperty("pages", out var pages) || pages.ValueKind != JsonValueKind.Array) return titles;
-            foreach (var p in pages.EnumerateArray())
-                if (p.ValueKind == JsonValueKind.Object && p.TryGetProperty("button", out var b) && b.TryGetInt32(out int n) && n is >= 1 and <= 5
-                    && p.TryGetProperty("title", out var title) && title.ValueKind == JsonValueKind.String)
-                    titles[n - 1] = title.GetString() ?? titles[n - 1];
-        }
-        catch (JsonException) { } // the product script logs the broken document when a button is pressed
-        return titles;
+        var pages = asset == null ? [] : OtherGreatProductsScript.ReadPages(asset.text, log: false);
+        // The product script logs a broken document when a button is pressed.
+        return Enumerable.Range(1, 5).Select(n => pages.Length >= n && pages[n - 1].title.Length > 0 ? pages[n - 1].title : $"Product {n}").ToArray();
     }
 
     /// <summary>The menu's way back leaves the program, so it asks first.</summary>

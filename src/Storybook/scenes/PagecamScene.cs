@@ -1,5 +1,6 @@
 using System.Numerics;
 using Storybook.Platform;
+using Storybook.Platform.Data;
 using Storybook.Platform.Interface;
 using Storybook.Progress;
 using Storybook.Scanning;
@@ -85,7 +86,8 @@ public static class PagecamScene
         var images = new List<RectTransform>();
         foreach (var c in page.cutouts)
         {
-            var picture = Platform.Rendering.Texture2D.Load(Path.Combine(Application.dataPath, c.image));
+            var file = Assets.Resolve(c.image, "Cut-out picture");
+            var picture = file == null ? null : Platform.Rendering.Texture2D.Load(file);
             if (picture == null) { Log.Warning($"Cut-out \"{c.image}\" of {page.target} is missing."); continue; }
             var shade = Ui.Rect(popup, "Shadow_" + c.name).Place(new Vector2(0.5f, 0.5f),
                 new Vector2((c.x + c.width / 2 - 0.5f) * pageSize.X, (0.5f - c.y - c.height / 2) * pageSize.Y - 0.02f * pageSize.Y),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Storybook.Platform;
+using Storybook.Platform.Data;
 using Storybook.Platform.Interface;
 using Storybook.Scanning;
 using Storybook.Shell;
@@ -16,6 +17,9 @@ public static class QrScanScene
 
     public const string OpeningLine = "Opening the page in your browser…";
     public const string NotAPageLine = "That code is not a web page.";
+    public const string CouldNotOpenLine = "Could not open the page: ";
+    public const string SameCodeLine = "You just opened this code. Show another one, or open it again.";
+    public const string SameDeclinedCodeLine = "This code's page was not opened. Show another one, or try again.";
 
     public static void Build()
     {
@@ -47,25 +51,31 @@ public static class QrScanScene
 
         // What a read code did, with the way to scan again.
         var done = Ui.Rect(view, "CodeReadPanel");
-        var line = SceneKit.Label(done, "CodeReadText", OpeningLine, 56, new Vector2(0, 100), new Vector2(940, 160), Color.White, bold: true);
-        SceneKit.Button(done, "ScanAgainButton", "Scan again", SceneArt.Icon("scan"), new Vector2(0, -110), new Vector2(560, 150), Palette.Grass, () =>
+        var line = SceneKit.Label(done, "CodeReadText", OpeningLine, 56, new Vector2(0, 150), new Vector2(940, 160), Color.White, bold: true);
+        var address = SceneKit.Label(done, "CodeAddress", "", 36, new Vector2(0, 30), new Vector2(940, 70), new Color(0.85f, 0.92f, 1f));
+        SceneKit.Button(done, "ScanAgainButton", "Scan again", SceneArt.Icon("scan"), new Vector2(0, -140), new Vector2(560, 150), Palette.Grass, () =>
         {
             done.gameObject.SetActive(false);
             scanner.StartScanning();
         }, 56);
         done.gameObject.SetActive(false);
-        scanner.onCodeRead = (_, opened) =>
-        {
-            line.text = opened ? OpeningLine : NotAPageLine;
-            done.gameObject.SetActive(true);
-        };
+        scanner.onCodeRead = (_, _) => done.gameObject.SetActive(true);
         var back = go.AddComponent<BackKey>();
         var gate = GrownUpGateDialog.Build(root, back);
-        scanner.askBeforeOpening = (address, open) => gate.AskToOpen(address, open, () =>
-        {
-            line.text = GrownUpGate.NotOpenedLine;
-            done.gameObject.SetActive(true);
-        });
+        scanner.askBeforeOpening = (code, open, declined) => gate.AskToOpen(code, open, declined);
+
+        // The code just opened is still in front of the camera: it opens again only when the child says so.
+        var same = SceneKit.Card(view, "SameCodePanel", new Vector2(0, -300), new Vector2(960, 150), new Color(1f, 1f, 1f, 0.94f), 36);
+        var sameText = SceneKit.Label(same.transform, "SameCodeText", SameCodeLine, 36, new Vector2(-150, 0), new Vector2(620, 130), Palette.Ink, bold: true);
+        SceneKit.Button(same.transform, "OpenAgainButton", "Open again", new Vector2(315, 0), new Vector2(290, 110), Palette.Ocean, scanner.ConfirmSameCode, 44);
+        same.gameObject.SetActive(false);
+
+        var status = go.AddComponent<QrScanStatus>();
+        status.scanner = scanner;
+        status.line = line;
+        status.address = address;
+        status.sameCodePanel = same.gameObject;
+        status.sameCodeText = sameText;
 
         SceneKit.Label(root, "Hint", "Hold the QR code page of your book up to the camera to visit its web page.", 46,
             new Vector2(0, -180), new Vector2(960, 140), Palette.Ink, bold: true);
@@ -96,4 +106,43 @@ public sealed class ScanOnOpen : Component
         started = true;
         scanner?.StartScanning();
     }
+}
+
+/// <summary>
+/// Keeps the scene's lines true to what the scanner did: the read code's page opening, opened, refused or failed
+/// (a browser that cannot start is said so), and the offer to open a code again that is still in view.
+/// </summary>
+public sealed class QrScanStatus : Component
+{
+    public StartQRScan? scanner;
+    public Text? line;
+    public Text? address;
+    public GameObject? sameCodePanel;
+    public Text? sameCodeText;
+
+    protected override void Update()
+    {
+        if (scanner == null) return;
+        sameCodePanel?.SetActive(scanner.sameCodeWaiting != null && scanner.state == QrScannerState.Scanning);
+        if (sameCodeText != null) sameCodeText.text = scanner.lastDeclined ? QrScanScene.SameDeclinedCodeLine : QrScanScene.SameCodeLine;
+        if (line == null) return;
+        if (scanner.lastDeclined)
+        {
+            // The grown-ups said no: nothing was opened.
+            line.text = GrownUpGate.NotOpenedLine;
+            if (address != null) address.text = scanner.lastCode != null ? GrownUpGate.HostOf(scanner.lastCode) : "";
+            return;
+        }
+        var opening = scanner.lastOpening;
+        if (opening == null) return;
+        line.text = LineFor(opening);
+        if (address != null) address.text = opening.result == BrowserResult.Refused ? "" : opening.shown;
+    }
+
+    public static string LineFor(BrowserOpening opening) => opening.result switch
+    {
+        BrowserResult.Refused => QrScanScene.NotAPageLine,
+        BrowserResult.Failed => QrScanScene.CouldNotOpenLine + opening.reason + ".",
+        _ => QrScanScene.OpeningLine,
+    };
 }

@@ -34,7 +34,8 @@ public static class QuizScene
         quiz.instructionsGoneAt = new Vector3(Off, 0);
         quiz.CameraPivot = new GameObject("CameraPivot");
         quiz.rotationSpeed = 6;
-        host.AddComponent<TriviaKeys>().manager = quiz;
+        var keys = host.AddComponent<TriviaKeys>();
+        keys.manager = quiz;
 
         game.PauseButton();
         game.HelpButton();
@@ -77,15 +78,22 @@ public static class QuizScene
         game.Flow.startPanel = null;
         quiz.GameInstructions!.transform.localPosition = new Vector3(Off, 0);
         quiz.playBtn.onClick.AddListener(() => { game.Flow.Play(); quiz.PlayGame(); });
-        game.PausePanel();
-        game.HelpPanel(HowToPlay);
+        var resume = game.PausePanel();
+        var gotIt = game.HelpPanel(HowToPlay);
         EndPanel(game, quiz);
+        keys.next = [quiz.playBtn, resume, gotIt, quiz.playAgainBtn!];
 
         game.Flow.onPause.AddListener(quiz.Pause);
         game.Flow.onHelp.AddListener(quiz.Pause);
         game.Flow.onResume.AddListener(quiz.Resume);
         game.Flow.onHelpClosed.AddListener(quiz.Resume);
-        quiz.onGameOver.AddListener(() => { game.Flow.Finish(); game.Flow.ShowEnd(); });
+        quiz.onGameOver.AddListener(() =>
+        {
+            game.Flow.Finish();
+            game.Flow.ShowEnd();
+            var burst = GameKit.Burst("Quiz Burst", 70, 1300, 34, 1.8f, Palette.Sun, Palette.Coral, Palette.Ocean);
+            burst.transform.position = new Vector3(game.Size.X / 2, game.Size.Y / 2 + 250, -10);
+        });
         quiz.onCannotOpen.AddListener(() => CannotOpen(game, quiz));
         host.SetActive(true);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Storybook.Platform;
 using Storybook.Platform.Cameras;
+using Storybook.Platform.Data;
 using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
 using Storybook.Scanning;
@@ -98,7 +99,7 @@ public static class ScanKit
     /// <summary>A virtual camera over the named pages' pictures.</summary>
     public static Func<ICameraSource> VirtualCameraOf(IEnumerable<BookPageLayout> pages) => () =>
     {
-        var pictures = pages.Select(p => Texture2D.Load(Path.Combine(Application.dataPath, p.image))).OfType<Texture2D>().ToList();
-        return pictures.Count > 0 ? new VirtualCamera(pictures) : BookCamera.CreateVirtual();
+        var files = pages.Select(p => Assets.Resolve(p.image, "Page picture")).OfType<string>().ToList();
+        return files.Count > 0 ? VirtualCamera.FromFiles(files) : BookCamera.CreateVirtual();
     };
 }

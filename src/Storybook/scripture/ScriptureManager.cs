@@ -52,10 +52,15 @@ public sealed class ScriptureManager : Component
     public static ScriptureData LoadCatalogue()
     {
         var asset = Resources.LoadText(CatalogueName);
-        if (asset == null) return new ScriptureData();
+        return asset == null ? new ScriptureData() : ParseCatalogue(asset.text);
+    }
+
+    /// <summary>The catalogue in a document's text; an empty one (logged) when it is broken. Never throws.</summary>
+    public static ScriptureData ParseCatalogue(string text)
+    {
         ScriptureData? data;
-        try { data = JsonSerializer.Deserialize<ScriptureData>(asset.text, CatalogueFormat); }
-        catch (JsonException ex)
+        try { data = JsonSerializer.Deserialize<ScriptureData>(text ?? "", CatalogueFormat); }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
             Log.Error($"Scripture catalogue \"{CatalogueName}\" cannot be read: {ex.Message}");
             return new ScriptureData();

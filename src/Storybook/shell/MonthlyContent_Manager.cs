@@ -52,16 +52,22 @@ public sealed class MonthlyContent_Manager : Component
             Log.Error($"MonthlyContent_Manager on \"{name}\" has no weekly content document to load.");
             return;
         }
-        try
+        var doc = ReadContent(monthlyVerseData.text, monthlyVerseData.name, out myNode);
+        if (doc != null) monthlyVerseDataXML = doc;
+    }
+
+    /// <summary>A weekly content document and its "./content" node; null (logged) when it cannot be read. Never throws.</summary>
+    public static XmlDocument? ReadContent(string text, string name, out XmlNode? content)
+    {
+        content = null;
+        var doc = SafeXml.Load(text, out var why);
+        if (doc == null)
         {
-            monthlyVerseDataXML.LoadXml(monthlyVerseData.text);
+            Log.Error($"Weekly content \"{name}\" is not valid XML ({why}).");
+            return null;
         }
-        catch (XmlException ex)
-        {
-            Log.Error($"Weekly content \"{monthlyVerseData.name}\" is not valid XML ({ex.Message}).");
-            return;
-        }
-        myNode = monthlyVerseDataXML.SelectSingleNode("./content");
-        if (myNode == null) Log.Error($"Weekly content \"{monthlyVerseData.name}\" has no \"content\" node.");
+        content = doc.SelectSingleNode("./content");
+        if (content == null) Log.Error($"Weekly content \"{name}\" has no \"content\" node.");
+        return doc;
     }
 }

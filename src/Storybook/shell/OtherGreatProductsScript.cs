@@ -34,39 +34,51 @@ public sealed class OtherGreatProductsScript : Component
         return menuNum <= pages.Length ? pages[menuNum - 1] ?? "" : "";
     }
 
-    /// <summary>
-    /// The addresses of "productPages": <c>{ "pages": [ { "button": 1, "title": "…", "address": "https://…" }, … ] }</c>,
-    /// indexed by button; a missing or broken document gives none.
-    /// </summary>
     static string[] LoadAddresses()
     {
-        var found = new string[5];
         var asset = Resources.LoadText(PagesResource);
-        if (asset == null) return found;
+        return asset == null ? new string[5] : ReadPages(asset.text, log: true).Select(p => p.address).ToArray();
+    }
+
+    /// <summary>
+    /// The five buttons' titles and addresses in a "productPages" document:
+    /// <c>{ "pages": [ { "button": 1, "title": "…", "address": "https://…" }, … ] }</c>, indexed by button; a broken
+    /// document or entry gives empty ones (logged when asked). Never throws.
+    /// </summary>
+    public static (string title, string address)[] ReadPages(string text, bool log)
+    {
+        var found = new (string title, string address)[5];
+        Array.Fill(found, ("", ""));
         try
         {
-            using var doc = JsonDocument.Parse(asset.text);
-            if (!doc.RootElement.TryGetProperty("pages", out var pages) || pages.ValueKind != JsonValueKind.Array)
+            using var doc = JsonDocument.Parse(text ?? "");
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("pages", out var pages) || pages.ValueKind != JsonValueKind.Array)
             {
-                Log.Error($"\"{PagesResource}\" has no \"pages\" list; the product buttons open nothing.");
+                if (log) Log.Error($"\"{PagesResource}\" has no \"pages\" list; the product buttons open nothing.");
                 return found;
             }
             foreach (var page in pages.EnumerateArray())
             {
                 if (page.ValueKind != JsonValueKind.Object
-                    || !page.TryGetProperty("button", out var button) || !button.TryGetInt32(out var n) || n < 1 || n > 5
+                    || !page.TryGetProperty("button", out var button) || button.ValueKind != JsonValueKind.Number
+                    || !button.TryGetInt32(out var n) || n < 1 || n > 5
                     || !page.TryGetProperty("address", out var address) || address.ValueKind != JsonValueKind.String)
                 {
-                    Log.Warning($"\"{PagesResource}\": an entry without a button from 1 to 5 and an address is skipped.");
+                    if (log) Log.Warning($"\"{PagesResource}\": an entry without a button from 1 to 5 and an address is skipped.");
                     continue;
                 }
-                found[n - 1] = address.GetString() ?? "";
+                var title = page.TryGetProperty("title", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() ?? "" : "";
+                found[n - 1] = (title, address.GetString() ?? "");
             }
+            return found;
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)
         {
-            Log.Error($"\"{PagesResource}\" is not valid JSON ({ex.Message}); the product buttons open nothing.");
+            // Valid JSON may still hold text that is no text (a lone surrogate).
+            if (log) Log.Error($"\"{PagesResource}\" cannot be read ({ex.Message}); the product buttons open nothing.");
+            Array.Fill(found, ("", ""));
+            return found;
         }
-        return found;
     }
 }

@@ -166,4 +166,46 @@ public class VirtualCameraTests
         Assert.Equal(new Vector2(707, 1000), cam.PageSize(0));
         Assert.Empty(VirtualCamera.LoadPages("/nonexistent/pages"));
     }
+
+    [Fact]
+    public void Pages_read_from_files_match_pages_given_as_pictures_and_a_broken_file_is_left_out()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "storybook-vcam-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var errors = new List<string>();
+        void Listen(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Message); }
+        Log.Written += Listen;
+        try
+        {
+            // taller than the kept size, so both paths shrink it
+            var tall = new Texture2D(840, 1188);
+            using (var quarter = FrameOps.WrapRgba(QuarterPage().pixels, 420, 594))
+            using (var big = new Mat())
+            using (var bgra = new Mat())
+            {
+                Cv2.Resize(quarter, big, new Size(840, 1188), 0, 0, InterpolationFlags.Nearest);
+                System.Runtime.InteropServices.Marshal.Copy(big.Data, tall.pixels, 0, tall.pixels.Length);
+                Cv2.CvtColor(big, bgra, ColorConversionCodes.RGBA2BGRA);
+                Cv2.ImWrite(Path.Combine(folder, "a.png"), bgra);
+            }
+            File.WriteAllText(Path.Combine(folder, "b.png"), "not a picture");
+
+            using var fromFiles = VirtualCamera.FromFiles([Path.Combine(folder, "a.png"), Path.Combine(folder, "b.png")]);
+            using var fromPictures = new VirtualCamera([tall]);
+            Assert.Equal(1, fromFiles.pageCount);
+            Assert.Equal(new Vector2(840, 1188), fromFiles.PageSize(0));
+            Assert.Single(errors, m => m.Contains("b.png"));
+            fromFiles.pose = fromPictures.pose = new VirtualPagePose(20, -10, 0.8f, 15, 10, -5);
+            var a = fromFiles.Render();
+            var b = fromPictures.Render();
+            int differ = 0;
+            for (int i = 0; i < a.Length; i++) if (Math.Abs(a[i] - b[i]) > 2) differ++;
+            Assert.True(differ < a.Length / 1000, $"{differ} bytes differ");
+        }
+        finally
+        {
+            Log.Written -= Listen;
+            Directory.Delete(folder, true);
+        }
+    }
 }

@@ -108,4 +108,39 @@ public class ResourcesTests : IDisposable
         Assert.Null(Resources.LoadTexture("pages/Page 2"));
         Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"pages/Page 2\" not found"));
     }
+
+    [Fact]
+    public void Templates_are_built_from_packaged_data_by_name_and_broken_data_is_refused()
+    {
+        // a puzzle per verse, each a text file of its piece count
+        var folder = assets.File($"{Resources.FolderName}/puzzles");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Genesis 1_1.txt"), "3");
+        File.WriteAllText(Path.Combine(folder, "Broken 1_1.txt"), "three");
+        int built = 0;
+        host.Engine.RegisterTemplateSource(name =>
+        {
+            var path = Path.Combine(folder, name + ".txt");
+            if (!File.Exists(path)) return null;
+            return () =>
+            {
+                built++;
+                var root = new GameObject(name);
+                for (int i = int.Parse(File.ReadAllText(path)); i > 0; i--) new GameObject("Piece").transform.SetParent(root.transform, false);
+                return root;
+            };
+        });
+
+        var puzzle = Resources.Load<GameObject>("Genesis 1_1")!;
+        Assert.Equal(3, puzzle.transform.childCount);
+        Assert.Same(puzzle, Resources.Load<GameObject>("Genesis 1_1"));
+        Assert.Equal(1, built);
+        var copy = GameObject.Instantiate(puzzle);
+        Assert.Equal(3, copy.transform.childCount);
+
+        Assert.Null(Resources.Load<GameObject>("Broken 1_1"));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"Broken 1_1\" could not be built"));
+        Assert.Null(Resources.Load<GameObject>("Exodus 2_2"));
+        Assert.Contains(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("\"Exodus 2_2\" not found"));
+    }
 }

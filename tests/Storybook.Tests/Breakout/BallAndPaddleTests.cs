@@ -88,6 +88,26 @@ public class BallAndPaddleTests
     }
 
     [Fact]
+    public void A_gamepad_stick_tilts_the_virtual_device_and_the_paddle_slides_that_way()
+    {
+        using var f = new BoardFixture();
+        var paddle = f.Parts.Paddle;
+        paddle.setUsePaddle(true);
+        float before = f.Parts.Camera.WorldToScreenPoint(paddle.transform.position).X;
+        // a stick pushed right, as the window reports it: gravity in the device's frame, tilted 30° to the right
+        f.Host.SetTilt(TiltEmulator.GravityFor(30, 0));
+        f.Host.StepSeconds(0.3f);
+        float after = f.Parts.Camera.WorldToScreenPoint(paddle.transform.position).X;
+        Assert.True(after > before + 40, $"paddle went from {before} to {after} px");
+        // a stick barely off centre does nothing
+        f.Host.SetTilt(TiltEmulator.GravityFor(3, 0));
+        f.Host.Step();
+        float x = paddle.transform.position.X;
+        f.Host.StepSeconds(0.3f);
+        Assert.Equal(x, paddle.transform.position.X);
+    }
+
+    [Fact]
     public void A_launch_aims_at_the_pointer_and_always_up_the_field()
     {
         using var f = new BoardFixture();

@@ -54,6 +54,7 @@ internal sealed class BreakoutFixture : IDisposable
         Host.Click(ScreenOf(GameObject.Find("Start Ball")!));
         Host.Step();
         Assert.Equal(GameState.Playing, Manager.currentState);
+        Assert.Equal(3, Cues.Count(c => c == GameKit.PressCue)); // Start!, PLAY and GO!
     }
 
     /// <summary>

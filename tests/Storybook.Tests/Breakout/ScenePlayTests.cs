@@ -75,6 +75,7 @@ public class ScenePlayTests
         Assert.Null(GameObject.Find("Play Button"));
         s.Host.Press(Key.Enter);
         Assert.Equal(GameState.Playing, s.Manager.currentState);
+        Assert.Equal(3, s.Cues.Count(c => c == GameKit.PressCue)); // Start!, PLAY and GO! sound as pressed
         Assert.Equal(GamePhase.Playing, s.Flow.phase);
 
         s.Host.KeyDown(Key.Left);

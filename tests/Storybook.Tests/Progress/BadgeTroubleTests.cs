@@ -122,6 +122,7 @@ public class BadgeTroubleTests
         static void Earlier(string folder)
         {
             File.WriteAllText(Path.Combine(folder, "Badges.json"), "{\n  \"Badge\": [\n    \"Page_Old\"\n  ]\n}");
+            File.WriteAllText(Path.Combine(folder, ".Badges.json.lock"), ""); // left by an earlier run
             using var s = new SettingsStore(Path.Combine(folder, Settings.FileName));
             s.SetInt("earlier", 1);
         }
@@ -133,6 +134,7 @@ public class BadgeTroubleTests
         host.Load("Menu");
         Assert.Equal("", NoticeOnScreen(host));
 
+        var took = System.Diagnostics.Stopwatch.StartNew();
         if (what == "badge")
         {
             LoadBadges.instance!.AddToBadgeList("Page_New");
@@ -143,6 +145,7 @@ public class BadgeTroubleTests
             Settings.SetInt("gameBtnStatus", 1);
             Settings.SetInt("gameBtnStatus", 2);
         }
+        Assert.True(took.Elapsed < TimeSpan.FromSeconds(3), "a refused write waited on its lock"); // no lock to wait for on a read-only disk
         var expected = StorageNotice.Message(refusal == Refusal.FullDisk ? StorageProblem.DiskFull : StorageProblem.WriteRefused);
         var shown = NoticeOnScreen(host);
         Assert.True(expected == shown, shown + " / " + string.Join(" | ", Log.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message)));

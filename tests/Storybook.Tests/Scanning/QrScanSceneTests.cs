@@ -86,15 +86,50 @@ public sealed class QrScanSceneTests : IDisposable
         Assert.Contains(d.Shown("Host", GrownUpGateDialog.ObjectName).GetComponent<Text>()!.text, addresses.Select(a => new Uri(a).Host));
         d.Tap("CancelButton", GrownUpGateDialog.ObjectName);
         Assert.Empty(opened);
+        d.Host.Step();
         Assert.Equal(Storybook.Shell.GrownUpGate.NotOpenedLine, d.Shown("CodeReadText").GetComponent<Text>()!.text);
         Assert.Equal(System.Numerics.Vector3.Zero, d.Shown("ScannerHolder").transform.localScale);
 
+        // The same page is still on the desk: scanning again neither opens it nor asks again by itself.
         d.Tap("ScanAgainButton");
         Assert.False(d.IsShown("CodeReadPanel"));
-        Assert.True(StepUntilReal(d.Host, () => gate.isOpen), "the second scan read nothing");
+        Assert.True(StepUntilReal(d.Host, () => d.IsShown("SameCodePanel")), "the code in view was not noticed");
+        Assert.False(gate.isOpen);
+        Assert.Equal(QrScanScene.SameDeclinedCodeLine, d.Shown("SameCodeText").GetComponent<Text>()!.text);
+        d.Tap("OpenAgainButton", "SameCodePanel");
+        Assert.True(gate.isOpen);
         Storybook.Tests.Shell.GrownUpGateTests.Answer(d, gate);
         Assert.Contains(Assert.Single(opened), addresses);
+        d.Host.Step();
         Assert.Equal(QrScanScene.OpeningLine, d.Shown("CodeReadText").GetComponent<Text>()!.text);
-        Assert.True(d.IsShown("CodeReadPanel"));
+        Assert.Equal(opened[0], d.Shown("CodeAddress").GetComponent<Text>()!.text);
+
+        // Opened once; shown again while still in view, it waits for the child once more.
+        d.Tap("ScanAgainButton");
+        Assert.True(StepUntilReal(d.Host, () => d.IsShown("SameCodePanel")), "the code in view was not noticed");
+        Assert.Single(opened);
+        Assert.Equal(QrScanScene.SameCodeLine, d.Shown("SameCodeText").GetComponent<Text>()!.text);
+        Assert.False(gate.isOpen);
+    }
+
+    [Fact]
+    public void A_browser_that_cannot_start_is_said_so_on_screen_and_the_log_never_says_opened()
+    {
+        Browser.Launcher = psi => { opened.Add(psi.ArgumentList[^1]); return false; };
+        Log.Clear();
+        using var d = new SceneDriver();
+        d.Host.Load(QrScanScene.Name);
+        d.Host.StepSeconds(1.2f);
+        var scanner = GameObject.FindObjectOfType<StartQRScan>()!;
+        if (scanner.devices.Count > 0) return; // a machine with a webcam scans with it
+        d.Tap("UseVirtualCamera");
+        d.Tap("Page 3", "PageStrip");
+        var gate = GameObject.FindObjectOfType<Storybook.Shell.GrownUpGate>(includeInactive: true)!;
+        Assert.True(StepUntilReal(d.Host, () => gate.isOpen), "no code was read");
+        Storybook.Tests.Shell.GrownUpGateTests.Answer(d, gate);
+        Assert.True(StepUntilReal(d.Host, () => opened.Count > 0), "the page was not asked for");
+        d.Host.Step();
+        Assert.Equal(QrScanScene.CouldNotOpenLine + "the web browser could not be started.", d.Shown("CodeReadText").GetComponent<Text>()!.text);
+        Assert.DoesNotContain(Log.Entries, e => e.Message.StartsWith("Opened "));
     }
 }

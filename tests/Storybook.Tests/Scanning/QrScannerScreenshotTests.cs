@@ -68,4 +68,26 @@ public sealed class QrScannerScreenshotTests : IDisposable
         Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath(QrScanScene.Name, "code-read")));
         Assert.True(d.IsShown("CodeReadPanel"));
     }
+
+    [SkippableFact]
+    public void A_browser_that_cannot_start_is_said_so_on_the_scanner()
+    {
+        Browser.Launcher = psi => { opened.Add(psi.ArgumentList[^1]); return false; };
+        using var window = WindowSession.Open();
+        var (backend, d) = (window.Backend, window.Driver);
+        d.Host.Load(QrScanScene.Name);
+        d.Host.StepSeconds(1.2f);
+        var scanner = GameObject.FindObjectOfType<StartQRScan>()!;
+        if (scanner.devices.Count > 0) return; // a machine with a webcam shows its own picture
+        d.Tap("UseVirtualCamera");
+        GameObject.FindObjectOfType<VirtualCameraDesk>()!.Pick(scanner.tex!.source is VirtualCamera vc ? vc.pageCount - 1 : 0);
+        var gate = GameObject.FindObjectOfType<Storybook.Shell.GrownUpGate>(includeInactive: true)!;
+        Assert.True(QrScanSceneTests.StepUntilReal(d.Host, () => gate.isOpen), "no code was read");
+        foreach (var c in gate.answer.ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.Type(c - '0');
+        gate.Confirm();
+        Assert.True(QrScanSceneTests.StepUntilReal(d.Host, () => opened.Count > 0), "the page was not asked for");
+        d.Host.Step(2);
+        Assert.StartsWith(QrScanScene.CouldNotOpenLine, d.Shown("CodeReadText").GetComponent<Text>()!.text);
+        Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath(QrScanScene.Name, "browser-failed")));
+    }
 }

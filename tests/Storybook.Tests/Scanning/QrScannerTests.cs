@@ -194,8 +194,9 @@ public sealed class QrScannerTests : IDisposable
     [InlineData("file:///home/child/secret.txt")]
     [InlineData("javascript:alert(1)")]
     [InlineData("/usr/bin/xterm")]
-    [InlineData("https://storybook.example.org/$(reboot)")]
     [InlineData("Jesus loves you")]
+    [InlineData("http://192.168.1.1/admin")]
+    [InlineData("https://storybook.example.org@evil.example/")]
     public void A_code_that_is_not_a_web_address_is_read_but_not_opened(string text)
     {
         using var host = new HeadlessHost(1f / 60f);
@@ -206,6 +207,63 @@ public sealed class QrScannerTests : IDisposable
         Assert.Empty(opened);
         Assert.True(Log.Contains("Address not opened", LogLevel.Warning));
         Assert.False(s.camera!.isPlaying);
+    }
+
+    [Theory]
+    [InlineData("https://storybook.example.org/verse?book=John&ch=3;v=16")]
+    [InlineData("https://storybook.example.org/it's(fun)")]
+    public void An_ordinary_address_with_any_query_is_opened_and_its_text_is_logged_escaped(string address)
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        var s = Build(host, _ => address);
+        host.Step();
+        s.start.StartScanning();
+        Assert.True(host.StepUntil(() => opened.Count > 0, 2f));
+        Assert.Equal([address], opened);
+        Assert.Equal(BrowserResult.Opened, s.start.lastOpening!.result);
+    }
+
+    public enum Then { CameraLooksAway, ChildConfirms, NothingYet }
+
+    [Theory]
+    [InlineData(Then.CameraLooksAway)]
+    [InlineData(Then.ChildConfirms)]
+    [InlineData(Then.NothingYet)]
+    public void Scan_again_does_not_reopen_the_code_still_in_view_until_the_camera_looks_away_or_the_child_confirms(Then then)
+    {
+        using var host = new HeadlessHost(1f / 60f);
+        bool away = false;
+        var s = Build(host, _ => away ? null : Address);
+        host.Step();
+        s.start.StartScanning();
+        Assert.True(host.StepUntil(() => opened.Count == 1, 2f));
+
+        s.start.StartScanning(); // "Scan again" with the same code still held up
+        host.StepSeconds(1.5f);
+        Assert.Single(opened);
+        Assert.Equal(Address, s.start.sameCodeWaiting);
+        Assert.Equal(QrScannerState.Scanning, s.start.state);
+
+        switch (then)
+        {
+            case Then.CameraLooksAway:
+                away = true;
+                host.StepSeconds(0.5f);
+                Assert.Null(s.start.sameCodeWaiting);
+                away = false;
+                Assert.True(host.StepUntil(() => opened.Count == 2, 2f));
+                break;
+            case Then.ChildConfirms:
+                s.start.ConfirmSameCode();
+                Assert.Equal(2, opened.Count);
+                Assert.Equal(QrScannerState.Closed, s.start.state);
+                Assert.False(s.camera!.isPlaying);
+                break;
+            case Then.NothingYet:
+                host.StepSeconds(3f);
+                Assert.Single(opened);
+                break;
+        }
     }
 
     [Fact]

@@ -318,6 +318,7 @@ public static class BreakoutBoard
         var go = new GameObject(name);
         go.transform.position = position;
         go.AddComponent<BoxCollider>().size = new Vector3(size.X, 0.3f, size.Y);
+        go.AddComponent<PressSound>();
         Flat(go.transform, "Face", position, size, colour);
         Label(go.transform, label, 2.6f, Color.White).transform.position = position + new Vector3(0, 0.1f, 0.25f);
         return go;

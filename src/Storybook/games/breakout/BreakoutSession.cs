@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Collections;
 using Storybook.Games.Kit;
 using Storybook.Platform;
+using Storybook.Platform.Interface;
 using Storybook.Platform.Tweening;
 using Storybook.Shell;
 
@@ -19,6 +20,8 @@ public sealed class BreakoutSession : Component
     public BreakoutPlayButton? playButton;
     public ClickToStartBreakOutGame? startObject;
     public GameTimer? clock;
+    /// <summary>The panels' buttons the keys press: start, play on, and back to the game from the help.</summary>
+    public Button? startButton, resumeButton, helpResumeButton;
     /// <summary>What the end card's play-again button does.</summary>
     public Action? playAgain;
     /// <summary>Seconds between the end of play and the verse reveal, for the last block's flight and the sound.</summary>
@@ -51,15 +54,24 @@ public sealed class BreakoutSession : Component
         // the keys press what a child would tap next
         switch (flow.phase)
         {
-            case GamePhase.Ready: if (flow.startPanel != null && flow.startPanel.activeInHierarchy) flow.Begin(); break;
-            case GamePhase.Paused: flow.Resume(); break;
-            case GamePhase.Help: flow.CloseHelp(); break;
-            case GamePhase.Ended: playAgain?.Invoke(); playAgain = null; break;
+            case GamePhase.Ready: if (flow.startPanel != null && flow.startPanel.activeInHierarchy) Press(startButton, flow.Begin); break;
+            case GamePhase.Paused: Press(resumeButton, flow.Resume); break;
+            case GamePhase.Help: Press(helpResumeButton, flow.CloseHelp); break;
+            case GamePhase.Ended: if (playAgain != null && KeyPress.Claim()) { playAgain(); playAgain = null; } break;
             case GamePhase.Opening:
-                if (playButton != null && !playButton.IsDestroyed) playButton.OnClick();
-                else if (startObject != null && !startObject.IsDestroyed && startObject.gameObject.activeInHierarchy) startObject.OnClick();
+                // as a click would: the button's own "OnClick" and its press sound
+                if (playButton != null && !playButton.IsDestroyed) playButton.SendMessage("OnClick", requireReceiver: false);
+                else if (startObject != null && !startObject.IsDestroyed && startObject.gameObject.activeInHierarchy)
+                    startObject.SendMessage("OnClick", requireReceiver: false);
                 break;
         }
+    }
+
+    /// <summary>Presses a panel's button as a click would (its sound and its action), or does its action.</summary>
+    static void Press(Button? button, Action otherwise)
+    {
+        if (button != null && button.isActiveAndEnabled) KeyPress.Press(button);
+        else if (KeyPress.Claim()) otherwise();
     }
 
     void Pause()

@@ -74,8 +74,9 @@ public static class CrosswordDocument
         problem = "";
         PuzzleData? data;
         try { data = JsonSerializer.Deserialize<PuzzleData>(text ?? "", ReadFormat); }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
+            // Valid JSON may still hold text that is no text (a lone surrogate).
             problem = $"not a crossword document ({ex.Message})";
             return null;
         }

@@ -70,7 +70,7 @@ public sealed class GameTimerDecrement : Component
         if (remaining < 1)
         {
             stopTimer();
-            Log.Info("TIMES UP!");
+            Log.Debug("TIMES UP!");
             JigSawManager.instance?.timesUp();
             remaining = 0;
         }

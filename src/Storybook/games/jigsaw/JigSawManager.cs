@@ -77,13 +77,13 @@ public sealed partial class JigSawManager : Component
         }
         if (verseText != null) verseText.text = verse + " " + reference;
         string resource = PuzzleDocument.ResourceName(reference);
-        Log.Info("Loading Puzzle: " + resource);
+        Log.Debug("Loading Puzzle: " + Log.Escape(resource));
         var template = PuzzleTemplates.Load(resource);
         if (template != null && puzzleMaster != null)
         {
             var copy = GameObject.Instantiate(template, puzzleMaster.transform);
             puzzleMaster = copy;
-            Log.Info(copy.name);
+            Log.Debug(Log.Escape(copy.name));
             puzzleLoaded = copy.transform.childCount > 0;
         }
         if (!puzzleLoaded)

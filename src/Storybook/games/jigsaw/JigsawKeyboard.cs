@@ -33,7 +33,7 @@ public sealed class JigsawKeyboard : Component
         if (Input.GetKeyDown(Key.Enter) || (!playing && Input.GetKeyDown(Key.Space)))
         {
             var b = defaultButtons.FirstOrDefault(x => x != null && x.isActiveAndEnabled && x.interactable);
-            if (b != null) { b.onClick.Invoke(); return; }
+            if (b != null) { KeyPress.Press(b); return; }
         }
         if (!playing)
         {

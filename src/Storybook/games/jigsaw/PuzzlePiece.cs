@@ -221,6 +221,12 @@ public sealed class PuzzlePiece : Component, IPointerDownHandler, IPointerClickH
         if (e.button != PointerEventData.Left) return;
         var board = Manager?.puzzleMaster;
         if (board != null) transform.SetParent(board.transform, true);
+        // a piece taken while it still flies in from the scatter stays under the finger
+        if (Tween.IsTweening(gameObject))
+        {
+            Tween.Cancel(gameObject);
+            transform.localScale = Vector3.One;
+        }
         BringToFront();
         rotatePiece = false;
         dragOffset = transform.position - BoardPoint(e.pressPosition);

@@ -56,13 +56,13 @@ public static class PuzzleTemplates
         try { doc = JsonSerializer.Deserialize<PuzzleDocument>(text.text, PuzzleDocument.Format); }
         catch (JsonException ex)
         {
-            Log.Error($"Puzzle \"{resourceName}\" could not be read: {ex.Message}");
+            Log.Error($"Puzzle \"{Log.Escape(resourceName)}\" could not be read: {ex.Message}");
             return null;
         }
         var problem = doc == null ? "an empty document" : doc.Problem();
         if (problem != null)
         {
-            Log.Error($"Puzzle \"{resourceName}\" is broken: {problem}.");
+            Log.Error($"Puzzle \"{Log.Escape(resourceName)}\" is broken: {problem}.");
             return null;
         }
         return doc;
@@ -78,7 +78,7 @@ public static class PuzzleTemplates
             var tex = Resources.LoadTexture(e.image);
             if (tex == null)
             {
-                Log.Error($"Puzzle \"{resourceName}\" is broken: piece \"{e.name}\" has no picture.");
+                Log.Error($"Puzzle \"{Log.Escape(resourceName)}\" is broken: piece \"{e.name}\" has no picture.");
                 return root;
             }
             pictures.Add((e, tex));

@@ -36,7 +36,7 @@ public static class GameCatalog
         new("CrossWord", "Crossword", Palette.Berry, "crossword", ScreenOrientation.Portrait, CrosswordScene.Build),
         new("Quiz", "Quiz", Palette.Orange, "quiz", ScreenOrientation.Portrait, QuizScene.Build),
         new("Breakout", "Brick Breaker", Palette.Grass, "breakout", ScreenOrientation.Portrait, BreakoutScene.Build),
-        new("Marble_Madness", "Marble Roll", Palette.Teal, "marble", ScreenOrientation.Portrait, null,
+        new("Marble_Madness", "Marble Roll", Palette.Teal, "marble", ScreenOrientation.Portrait, MarbleScene.Build,
             Levels: ["Marble_Madness_1", "Marble_Madness_2", "Marble_Madness_3", "Marble_Madness_4", "Marble_Madness_5", "Marble_Madness_6"]),
     ];
 

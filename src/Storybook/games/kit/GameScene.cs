@@ -86,6 +86,7 @@ public sealed class GameScene(string sceneName, GameInfo? game, GameObject host,
         Body(box, howToPlay, new Vector2(0, -30), new Vector2(760, 380));
         var start = GameKit.Button(box, "Start Button", "Start!", new Vector2(0, -390), new Vector2(500, 170), Palette.Grass, () => { }, 80);
         start.onClick.AddListener(() => { start.enabled = false; Flow.Begin(); });
+        start.gameObject.AddComponent<KeyPress>();
         Flow.startPanel = panel;
         return start;
     }
@@ -97,6 +98,7 @@ public sealed class GameScene(string sceneName, GameInfo? game, GameObject host,
         SceneKit.Label(box, "Title", "Paused", 110, new Vector2(0, 230), new Vector2(800, 140), Palette.Ink, bold: true);
         Body(box, "The clock is stopped.\nTake a little rest!", new Vector2(0, 60), new Vector2(760, 160));
         var resume = GameKit.Button(box, "Resume Button", "Play on", new Vector2(-150, -200), new Vector2(420, 160), Palette.Grass, Flow.Resume, 66);
+        resume.gameObject.AddComponent<KeyPress>();
         GameKit.Button(box, "Leave Button", "Verses", new Vector2(240, -200), new Vector2(280, 160), Palette.Berry, Leave, 54);
         panel.SetActive(false);
         Flow.pausePanel = panel;
@@ -111,6 +113,7 @@ public sealed class GameScene(string sceneName, GameInfo? game, GameObject host,
         SceneKit.Label(box, "Title", "How to play", 96, new Vector2(0, 190), new Vector2(800, 120), Palette.Ink, bold: true);
         Body(box, howToPlay, new Vector2(0, -40), new Vector2(760, 320));
         var resume = GameKit.Button(box, "Help Resume Button", "Got it!", new Vector2(0, -340), new Vector2(460, 160), Palette.Grass, Flow.CloseHelp, 70);
+        resume.gameObject.AddComponent<KeyPress>();
         panel.SetActive(false);
         Flow.helpPanel = panel;
         return resume;
@@ -138,7 +141,8 @@ public sealed class GameScene(string sceneName, GameInfo? game, GameObject host,
         end.newBest.SetActive(false);
         var buttons = Ui.Rect(t, "End Buttons");
         end.buttons = buttons.gameObject;
-        GameKit.Button(buttons, "Play Again Button", "Play again", new Vector2(-150, -262), new Vector2(440, 150), Palette.Grass, PlayAgain, 62);
+        GameKit.Button(buttons, "Play Again Button", "Play again", new Vector2(-150, -262), new Vector2(440, 150), Palette.Grass, PlayAgain, 62)
+            .gameObject.AddComponent<KeyPress>();
         GameKit.Button(buttons, "Back Button", "Verses", new Vector2(240, -262), new Vector2(280, 150), Palette.Berry, Leave, 54);
         card.gameObject.SetActive(false);
         Flow.endCard = card.gameObject;
@@ -167,6 +171,18 @@ public sealed class GameScene(string sceneName, GameInfo? game, GameObject host,
             mainTexture = SceneArt.Rounded(new Vector2(area.width, area.height), 40),
         };
         return bank;
+    }
+
+    /// <summary>
+    /// What a child sees when the game's content is missing or broken: a plain line and the way back, instead of a
+    /// board. The flow stays before play, so no clock runs and the back key leaves.
+    /// </summary>
+    public void CannotOpen()
+    {
+        var (_, box) = Dialog("Cannot Open Panel", new Vector2(900, 700));
+        SceneKit.Picture(box, "Icon", SceneArt.Icon(Game?.Icon ?? "play"), new Vector2(0, 200), new Vector2(170, 170));
+        Body(box, "This game could not be opened.\nPlease pick another verse.", new Vector2(0, 0), new Vector2(760, 160));
+        GameKit.Button(box, "Leave Button", "Verses", new Vector2(0, -210), new Vector2(420, 160), Palette.Berry, Leave, 62);
     }
 
     /// <summary>A dimmed full-screen panel with a framed paper box in its middle.</summary>

@@ -221,6 +221,8 @@ public sealed class TriviaGameManager : Component
 
         TBLength = LengthHold;
         if (TimeBar != null) TimeBar.sizeDelta = new Vector2(LengthHold, BarHeight);
+        // the full bar comes with a clock at nought, not the last question's time
+        if (timerText != null) timerText.text = TriviaClock.Label(0);
         clockStart = StartCoroutine(AfterPlaySeconds(3f, startTimer));
     }
 
