@@ -188,7 +188,9 @@ public sealed class GameScene(string sceneName, GameInfo? game, GameObject host,
         var (panel, box) = Dialog("Cannot Open Panel", new Vector2(900, 640));
         SceneKit.Label(box, "Message", CannotOpenLine, 70, new Vector2(0, 145), new Vector2(780, 200), Palette.Ink, bold: true);
         Body(box, "Please pick another verse.", new Vector2(0, 0), new Vector2(760, 70));
-        GameKit.Button(box, "Back Button", "Verses", new Vector2(0, -150), new Vector2(420, 150), Palette.Berry, Leave, 62);
+        // Enter or Space too: the one way on from here
+        GameKit.Button(box, "Back Button", "Verses", new Vector2(0, -150), new Vector2(420, 150), Palette.Berry, Leave, 62)
+            .gameObject.AddComponent<KeyPress>();
         if (show)
         {
             Chrome.gameObject.SetActive(false);
