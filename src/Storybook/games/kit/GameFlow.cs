@@ -125,6 +125,15 @@ public sealed class GameFlow : Component
     }
 
     /// <summary>
+    /// The program went away (its window lost focus or was hidden): play pauses on the pause panel, and stays so
+    /// when the program comes back, until the child presses to play on.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) Pause();
+    }
+
+    /// <summary>
     /// The back key: the help panel closes first; during play the game pauses; otherwise (paused, before the start,
     /// at the end) it leaves. Returns false when it is the scene's turn to leave.
     /// </summary>
@@ -139,6 +148,7 @@ public sealed class GameFlow : Component
     {
         if (panel == null) return;
         panel.SetActive(true);
-        Tween.PopUp(panel);
+        // Real time: a game that stops its time while paused (the brick breaker) still shows the panel.
+        Tween.PopUp(panel).SetRealTime();
     }
 }
