@@ -159,7 +159,7 @@ public sealed class GameFlow : Component
     {
         if (panel == null) return;
         panel.SetActive(true);
-        // Real time: a game that stops its time while paused (the brick breaker) still shows the panel.
+        // a game may stop time while a panel is up: the panel still grows in
         Tween.PopUp(panel).SetRealTime();
     }
 }
