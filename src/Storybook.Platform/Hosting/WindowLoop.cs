@@ -117,6 +117,7 @@ public sealed class WindowLoop
         engine.SetAway(paused, paused ? 0f : Audio.AudioSystem.AwayFadeSeconds);
         if (!paused)
         {
+            hadFocus = false; // a window shown again is in front until it has had the focus and lost it
             started = false; // the time away is not a frame
             backend.RequestRedraw();
         }

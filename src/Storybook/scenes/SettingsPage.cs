@@ -55,6 +55,18 @@ public static class SettingsPage
         var slider = Ui.Slider(row.transform, name + "Slider", new Vector2(130, 0), new Vector2(480, 56), 0, VolumeSteps,
             Palette.Faded, Palette.Ocean, Color.White);
         slider.wholeNumbers = true;
+        // Rounded track and fill, a big round knob that stands out of the track.
+        var size = new Vector2(480, 56);
+        foreach (var img in slider.GetComponentsInChildren<Image>(includeInactive: true))
+        {
+            if (img.gameObject.name is "Background" or "Fill") img.sprite = SceneArt.Rounded(size, 28);
+            if (img.gameObject.name == "Handle")
+            {
+                img.sprite = SceneArt.Circle;
+                img.color = Palette.Sun;
+                img.rectTransform!.sizeDelta = new Vector2(84, 28);
+            }
+        }
         slider.SetValueWithoutNotify(MathF.Round(get() * VolumeSteps));
         slider.onValueChanged.AddListener(v => set(v / VolumeSteps));
     }
