@@ -143,7 +143,9 @@ public static class BreakoutScene
         var dim = SceneKit.Dimmer(game.Panels, "Cannot Open Panel");
         var box = SceneKit.Panel(dim.transform, "Cannot Open Card", default, new Vector2(900, 620));
         SceneKit.Label(box.transform, "Title", CantOpen, 64, new Vector2(0, 120), new Vector2(800, 200), Palette.Ink, bold: true);
-        GameKit.Button(box.transform, "Back Button", "Verses", new Vector2(0, -170), new Vector2(400, 160), Palette.Berry, game.Leave, 60);
+        // Enter or Space too: the one way on from here
+        GameKit.Button(box.transform, "Back Button", "Verses", new Vector2(0, -170), new Vector2(400, 160), Palette.Berry, game.Leave, 60)
+            .gameObject.AddComponent<KeyPress>();
         game.Flow.startPanel = dim.gameObject;
     }
 }

@@ -126,7 +126,9 @@ public static class QuizScene
         var dim = SceneKit.Dimmer(game.Panels, "Cannot Open Panel");
         var box = SceneKit.Panel(dim.transform, "Cannot Open Card", default, new Vector2(900, 700)).transform;
         SceneKit.Label(box, "Title", CannotOpenLine, 70, new Vector2(0, 130), new Vector2(780, 240), Palette.Ink, bold: true);
-        GameKit.Button(box, "Back Button", "Verses", new Vector2(0, -160), new Vector2(420, 160), Palette.Berry, game.Leave, 60);
+        // Enter or Space too: the one way on from here
+        GameKit.Button(box, "Back Button", "Verses", new Vector2(0, -160), new Vector2(420, 160), Palette.Berry, game.Leave, 60)
+            .gameObject.AddComponent<KeyPress>();
         Tween.PopUp(box.gameObject);
     }
 
