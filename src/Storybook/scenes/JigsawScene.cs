@@ -105,7 +105,7 @@ public static class JigsawScene
         m.clickToContinue = go.gameObject;
         m.clickToContinue.SetActive(false);
         TimeOut(game, m);
-        m.couldNotOpen = CouldNotOpen(game);
+        m.couldNotOpen = game.CannotOpen(show: false);
 
         Wire(game, m, end);
         Keyboard(game, m);
@@ -119,7 +119,7 @@ public static class JigsawScene
         var all = game.Panels.gameObject.GetComponentsInChildren<Button>(true).Concat(game.Chrome.gameObject.GetComponentsInChildren<Button>(true)).ToList();
         foreach (var name in new[] { "Start Button", "Resume Button", "Help Resume Button", "Click To Continue", "More Time Button", "Play Again Button" })
             keys.defaultButtons.AddRange(all.Where(b => b.name == name));
-        keys.defaultButtons.AddRange(all.Where(b => b.name == "Back Button" && b.transform.parent?.parent?.name == "Could Not Open Panel"));
+        keys.defaultButtons.AddRange(all.Where(b => b.name == "Back Button" && b.transform.parent?.parent?.name == "Cannot Open Panel"));
         keys.boostButtons.AddRange(all.Where(b => b.name.EndsWith(" Boost", StringComparison.Ordinal)));
         var glow = GameObject.CreatePrimitive(PrimitiveType.Quad);
         glow.name = "Keyboard Cursor";
@@ -243,16 +243,6 @@ public static class JigsawScene
             leaving = true;
             game.Leave();
         });
-    }
-
-    static GameObject CouldNotOpen(GameScene game)
-    {
-        var dim = SceneKit.Dimmer(game.Panels, "Could Not Open Panel");
-        var box = SceneKit.Panel(dim.transform, "Could Not Open Card", default, new Vector2(900, 600)).transform;
-        SceneKit.Label(box, "Text", "This game could not be opened", 64, new Vector2(0, 100), new Vector2(800, 200), Palette.Ink, bold: true);
-        GameKit.Button(box, "Back Button", "Back", new Vector2(0, -150), new Vector2(400, 150), Palette.Ocean, game.Leave, 60);
-        dim.gameObject.SetActive(false);
-        return dim.gameObject;
     }
 
     /// <summary>The kit's flow drives the Part's operations: start, pause, help, and the end card after the award.</summary>

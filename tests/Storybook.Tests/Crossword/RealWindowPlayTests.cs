@@ -23,11 +23,8 @@ public sealed class RealWindowPlayTests
     {
         var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
         Skip.If(xdotool == null, "xdotool is not installed");
-        using var display = XvfbDisplay.Acquire(out var reason);
-        Skip.If(display == null, reason);
-        var backend = new RaylibBackend(Width, Height);
-        using var driver = new SceneDriver(backend: backend, width: Width, height: Height);
-        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        using var session = WindowSession.Open(Width, Height);
+        var (backend, driver) = (session.Backend, session.Driver);
         var window = Run(xdotool!, "search", "--name", RaylibBackend.WindowTitle).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
         Skip.If(window == null, "the window is not found on the display");
         Run(xdotool!, "windowmove", window!, "0", "0");

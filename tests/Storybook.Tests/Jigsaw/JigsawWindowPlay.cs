@@ -23,12 +23,9 @@ public sealed class JigsawWindowPlay
     [SkippableFact]
     public void A_child_solves_the_puzzle_with_the_mouse_and_plays_with_the_keyboard()
     {
-        using var display = XvfbDisplay.Acquire(out var reason);
-        Skip.If(display == null, reason);
         Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed.");
-        var backend = new RaylibBackend(Width, Height);
-        using var d = new SceneDriver(backend: backend, width: Width, height: Height);
-        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        using var session = WindowSession.Open(Width, Height);
+        var (backend, d) = (session.Backend, session.Driver);
         var window = Xdo("search", "--sync", "--name", RaylibBackend.WindowTitle).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
         Skip.If(string.IsNullOrEmpty(window), "The window cannot be found for the mouse.");
         PuzzlePiece.timeOutResetValue();
