@@ -7,7 +7,8 @@ namespace Storybook.Bench;
 /// <summary>
 /// QR decoding on generated 640×480 frames: cost per frame with and without a code, and how often a code of
 /// 80–300 px at any rotation and a mild lean (up to 20°) is read, by size and by angle. "plain" figures are a
-/// decoder without the extra attempts, for comparison.
+/// decoder without the extra attempts, for comparison. First the harder evaluation (<see cref="HardQrBench"/>).
+/// Arguments: [codes per size = 150] [harder frames = 1000] [--hard-only] [--variants].
 /// </summary>
 public static class QrBench
 {
@@ -16,6 +17,9 @@ public static class QrBench
     public static int Run(string[] args)
     {
         int perSize = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 150;
+        int hard = args.Length > 1 && int.TryParse(args[1], out var h) ? h : 1000;
+        HardQrBench.Run(hard, 200);
+        if (args.Contains("--hard-only")) return 0;
         var cases = MakeCases(perSize);
         var empties = Enumerable.Range(0, 100).Select(i => QrFrameMaker.EmptyFrame(0.8f, 5f, 50_000 + i)).ToArray();
         Report("qr", new QrDecoder(), cases, empties);
@@ -23,7 +27,7 @@ public static class QrBench
         if (args.Contains("--variants"))
         {
             Report("tryharder", new QrDecoder(new QrDecoderOptions { tryHarder = true }), cases, empties);
-            Report("inverted", new QrDecoder(new QrDecoderOptions { tryInverted = true }), cases, empties);
+            Report("notinverted", new QrDecoder(new QrDecoderOptions { tryInverted = false }), cases, empties);
         }
         return 0;
     }
@@ -131,4 +135,95 @@ public static class QrBench
         }
         return 0;
     }
+}
+
+/// <summary>
+/// QR reading on the harder evaluation (<see cref="HardQrScenes"/>): ours against ZXing.Net with TryHarder and
+/// TryInverted on the same frames in the same run, by size, inversion, blur, tilt and surroundings.
+/// </summary>
+public static class HardQrBench
+{
+    const int Seed = 5_400_000, EmptySeed = 5_800_000;
+
+    public static void Run(int frames, int empties)
+    {
+        Console.WriteLine($"hard_load_average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        var cases = Enumerable.Range(0, frames).Select(i => { var c = HardQrScenes.Draw(Seed + i); return (c, frame: HardQrScenes.Render(c, Seed + i)); }).ToList();
+        var empty = Enumerable.Range(0, empties).Select(i => HardQrScenes.Render(null, EmptySeed + i)).ToList();
+        if (Environment.GetEnvironmentVariable("QR_HARD_DUMP") is { Length: > 0 } dump)
+        {
+            Directory.CreateDirectory(dump);
+            for (int i = 0; i < Math.Min(30, cases.Count); i++)
+            {
+                using var m = FrameOps.WrapRgba(cases[i].frame, HardQrScenes.Width, HardQrScenes.Height);
+                using var bgr = new OpenCvSharp.Mat();
+                OpenCvSharp.Cv2.CvtColor(m, bgr, OpenCvSharp.ColorConversionCodes.RGBA2BGR);
+                OpenCvSharp.Cv2.ImWrite(Path.Combine(dump, $"qr{i:000}-{(int)cases[i].c.Size}{(cases[i].c.Inverted ? "-inv" : "")}.png"), bgr);
+            }
+        }
+        var ours = new QrDecoder();
+        var plain = new PlainQrReader();
+        var sw = new Stopwatch();
+        var okOurs = new bool[frames]; var okPlain = new bool[frames];
+        var msOurs = new List<double>(); var msPlain = new List<double>();
+        foreach (var (c, f) in cases.Take(10)) { ours.Decode(f, HardQrScenes.Width, HardQrScenes.Height); plain.Decode(f, HardQrScenes.Width, HardQrScenes.Height); }
+        for (int i = 0; i < frames; i++)
+        {
+            var (c, f) = cases[i];
+            sw.Restart();
+            okOurs[i] = ours.Decode(f, HardQrScenes.Width, HardQrScenes.Height) == c.Text;
+            msOurs.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            okPlain[i] = plain.Decode(f, HardQrScenes.Width, HardQrScenes.Height) == c.Text;
+            msPlain.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        var msEmptyOurs = new List<double>(); var msEmptyPlain = new List<double>();
+        int falseOurs = 0, falsePlain = 0;
+        foreach (var e in empty)
+        {
+            sw.Restart();
+            if (ours.Decode(e, HardQrScenes.Width, HardQrScenes.Height) != null) falseOurs++;
+            msEmptyOurs.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            if (plain.Decode(e, HardQrScenes.Width, HardQrScenes.Height) != null) falsePlain++;
+            msEmptyPlain.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"hard_frames: {frames}");
+        Console.WriteLine($"hard_qr_ms_median_with_code: {Median(msOurs):F2}");
+        Console.WriteLine($"hard_qr_ms_p95_with_code: {msOurs.Order().ElementAt((int)(0.95 * (msOurs.Count - 1))):F2}");
+        Console.WriteLine($"hard_qr_ms_median_without_code: {Median(msEmptyOurs):F2}");
+        Console.WriteLine($"hard_plain_ms_median_with_code: {Median(msPlain):F2}");
+        Console.WriteLine($"hard_plain_ms_median_without_code: {Median(msEmptyPlain):F2}");
+        var rows = new (string key, Func<HardQrScenes.Conditions, bool> which)[]
+        {
+            ("all", _ => true),
+            ("light_on_dark", c => c.Inverted),
+            ("dark_on_light", c => !c.Inverted),
+            ("size_80_120", c => c.Size < 120),
+            ("size_120_200", c => c.Size >= 120 && c.Size < 200),
+            ("size_200_300", c => c.Size >= 200),
+            ("motion_blur_4_plus", c => c.MotionPx >= 4),
+            ("defocus", c => c.Defocus > 0),
+            ("tilt_30_45", c => c.Tilt >= 30),
+            ("among_text", c => c.AmongText),
+        };
+        foreach (var (key, which) in rows)
+        {
+            var idx = Enumerable.Range(0, frames).Where(i => which(cases[i].c)).ToList();
+            if (idx.Count == 0) continue;
+            double o = idx.Count(i => okOurs[i]) / (double)idx.Count, p = idx.Count(i => okPlain[i]) / (double)idx.Count;
+            Console.WriteLine($"hard_qr_read_{key}: {o:F4} ({idx.Count(i => okOurs[i])}/{idx.Count}); plain {p:F4}; ratio {(p > 0 ? o / p : 0):F2}");
+        }
+        Console.WriteLine($"hard_false_reads: {falseOurs} of {empties}");
+        Console.WriteLine($"hard_plain_false_reads: {falsePlain} of {empties}");
+        if (Environment.GetEnvironmentVariable("QR_HARD_MISSES") is { Length: > 0 })
+            for (int i = 0; i < frames; i++)
+                if (!okOurs[i])
+                {
+                    var c = cases[i].c;
+                    Console.WriteLine($"missed {i}: size {c.Size:F0} inv {c.Inverted} text {c.AmongText} tilt {c.Tilt:F0} motion {c.MotionPx:F1} defocus {c.Defocus:F1} noise {c.Noise:F0} exp {c.Exposure:F2} jpeg {c.Jpeg} plain {okPlain[i]}");
+                }
+    }
+
+    static double Median(List<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
 }

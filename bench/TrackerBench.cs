@@ -10,7 +10,9 @@ namespace Storybook.Bench;
 /// detection cost against a 12- and a 48-page book, on the evaluation set (pages, views and desks the thresholds
 /// were never tuned on); false positives on clutter and on pages not in the book; cost per frame while a found
 /// page is followed. The figures without a page count are those of the whole (48-page) book.
-/// Arguments: [tune] [positive frames = 600] [negative frames = 1000]; "tune" runs the tuning set instead.
+/// "tracker [positive frames = 900] [negative frames = 400]" reports on the harder evaluation (<see cref="HardTrackerBench"/>)
+/// and the cost of following a book page; "tracker own [tune] [positive frames = 600] [negative frames = 1000]"
+/// gives these figures on the project's own evaluation set ("tune": the tuning set).
 /// </summary>
 public static class TrackerBench
 {
@@ -21,6 +23,15 @@ public static class TrackerBench
         if (args.Length > 0 && args[0] == "recognize") return Recognize(args[1..]);
         if (args.Length > 0 && args[0] == "sample") return Sample(args[1..]);
         if (args.Length > 0 && args[0] == "pages") return Pages(args[1..]);
+        if (args.Length == 0 || args[0] != "own")
+        {
+            int hard = args.Length > 0 && int.TryParse(args[0], out var hf) ? hf : 900;
+            int hardNeg = args.Length > 1 && int.TryParse(args[1], out var hn) ? hn : 400;
+            int rc = HardTrackerBench.Run(args, hard, hardNeg);
+            if (rc == 0 && !args.Contains("--no-tracking")) TrackingOnBook();
+            return rc;
+        }
+        args = args[1..];
         var set = args.Length > 0 && args[0] == "tune" ? RecognitionEvaluation.Set.Tuning : RecognitionEvaluation.Set.Evaluation;
         var rest = args.Where(a => a != "tune").ToArray();
         int frames = rest.Length > 0 && int.TryParse(rest[0], out var f) ? f : 600;
@@ -173,13 +184,23 @@ public static class TrackerBench
         return 0;
     }
 
+    /// <summary>The cost of following, with the 48-page shelf of the harder evaluation's book pages.</summary>
+    static void TrackingOnBook()
+    {
+        var pages = HardTrackerBench.BookPages();
+        var b = new TargetDatabaseBuilder();
+        foreach (var p in pages) b.Add(p.Name, p.Image, 210f);
+        Tracking(b.Build("book"), pages[0].Image);
+        foreach (var p in pages) p.Image.Dispose();
+    }
+
     /// <summary>Cost per frame of following a page that moves slowly across the desk, after it was found.</summary>
-    static void Tracking(TargetDatabase book)
+    static void Tracking(TargetDatabase book, Mat? pageImage = null)
     {
         using var tracker = new ImageTracker();
         tracker.AddDatabase(book);
         using var desk = SyntheticScenes.Desk(77);
-        using var page = SyntheticScenes.Page(RecognitionEvaluation.PageSeed(RecognitionEvaluation.Set.Evaluation, 7));
+        using var page = pageImage?.Clone() ?? SyntheticScenes.Page(RecognitionEvaluation.PageSeed(RecognitionEvaluation.Set.Evaluation, 7));
         var flowOnly = new List<double>();
         var all = new List<double>();
         int tracked = 0, n = 300;

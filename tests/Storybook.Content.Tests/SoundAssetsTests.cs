@@ -45,6 +45,10 @@ public class SoundAssetsTests
         var temp = Directory.CreateTempSubdirectory("sounds-");
         try
         {
+            // The bank names each verse's narration, so the generator reads the verse list.
+            var catalogue = Path.Combine(temp.FullName, Storybook.Content.Book.VersePages.CataloguePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(catalogue)!);
+            File.Copy(Path.Combine(Repository.Assets, Storybook.Content.Book.VersePages.CataloguePath), catalogue);
             Assert.Equal(0, new SoundGenerator().Run(temp.FullName, TextWriter.Null));
             var fresh = Files(temp.FullName);
             var committed = Files(Repository.Assets);

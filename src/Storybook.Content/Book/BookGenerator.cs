@@ -13,7 +13,8 @@ public sealed record BookSheet(string Target, string Kind, string Title, Action<
 /// <summary>
 /// Writes the printed book: every page as an image (assets/book/pages), the picture pages' cut-outs
 /// (assets/book/cutouts/&lt;page&gt;), the page list (assets/book/pages.json), the printable PDF
-/// (assets/book/book.pdf) and each picture page's spoken story (assets/audio/narration). Pictures depend on
+/// (assets/book/book.pdf), each picture page's spoken story (assets/audio/narration) and each verse read aloud
+/// (assets/audio/narration/verses). Pictures depend on
 /// nothing but this code and the verse and product lists; the narration is spoken by espeak-ng, whose builds
 /// differ, so it is made only when missing or when asked for with --narration.
 /// </summary>
@@ -108,7 +109,9 @@ public sealed class BookGenerator : IContentGenerator
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{PdfPath,-44} {pdf.Length / 1024.0,8:0.0} KiB"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{sheets.Count} pages, {total / (1024.0 * 1024.0):0.0} MiB in {Path.Combine(assetsFolder, "book")}"));
 
-        return Narrate(assetsFolder, output) ? 0 : 3;
+        bool spoken = Narrate(assetsFolder, output);
+        spoken &= NarrateVerses(assetsFolder, catalogue, output);
+        return spoken ? 0 : 3;
     }
 
     static byte[] Png(int width, int height, Action<SKCanvas> paint)
@@ -244,6 +247,36 @@ public sealed class BookGenerator : IContentGenerator
             File.WriteAllBytes(path, spoken);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{NarrationPath(p.Page.TargetName),-44} {spoken.Length / 1024.0,8:0.0} KiB (spoken)"));
         }
+        return ok;
+    }
+
+    /// <summary>Speaks each verse of the catalogue into its own narration file, when missing or when asked to; stale ones go.</summary>
+    bool NarrateVerses(string assetsFolder, IReadOnlyList<Verse> catalogue, TextWriter output)
+    {
+        bool ok = true;
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var v in catalogue.GroupBy(v => v.Reference, StringComparer.Ordinal).Select(g => g.First()))
+        {
+            var relative = SoundCatalog.VerseNarrationPath(v.Reference);
+            var path = Path.GetFullPath(Path.Combine(assetsFolder, relative));
+            wanted.Add(path);
+            if (File.Exists(path) && !speakAgain) continue;
+            if (v.Text.Trim().Length == 0) { output.WriteLine($"narration: \"{v.Reference}\" has no text to read"); ok = false; continue; }
+            // Capitals would be spelled out letter by letter ("L O R D").
+            var spoken = Speak(v.Text.Replace("LORD", "Lord", StringComparison.Ordinal), output);
+            if (spoken == null) { ok = false; continue; }
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, spoken);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{relative,-44} {spoken.Length / 1024.0,8:0.0} KiB (spoken)"));
+        }
+        var folder = Path.Combine(assetsFolder, SoundCatalog.VerseNarrationFolder);
+        if (Directory.Exists(folder))
+            foreach (var stale in Directory.GetFiles(folder, "*.wav"))
+                if (!wanted.Contains(Path.GetFullPath(stale)))
+                {
+                    File.Delete(stale);
+                    output.WriteLine($"removed stale {Path.GetRelativePath(assetsFolder, stale)}");
+                }
         return ok;
     }
 

@@ -34,6 +34,25 @@ public static class SoundCatalog
 
     public const string NarrationFolder = "audio/narration";
 
+    /// <summary>Each verse read to the child, under its own folder of the narration.</summary>
+    public const string VerseNarrationFolder = NarrationFolder + "/verses";
+
+    /// <summary>A verse's own name for its resources: the reference with every ":" made "_" (Genesis 1:27 gives Genesis 1_27).</summary>
+    public static string VerseResourceName(string reference) => reference.Replace(':', '_');
+
+    public static string VerseNarrationPath(string reference) => $"{VerseNarrationFolder}/{VerseResourceName(reference)}.wav";
+
+    /// <summary>A verse read aloud, named after the verse's resource name; spoken by the book generator.</summary>
+    static SoundCue VerseNarration(string reference) =>
+        new(VerseResourceName(reference), Sfx, 1.0, false, new SoundFile(VerseNarrationPath(reference), null));
+
+    /// <summary>
+    /// Every cue: the fixed ones and a narration cue for each verse of the catalogue in the assets folder (each
+    /// reference once, in catalogue order).
+    /// </summary>
+    public static IReadOnlyList<SoundCue> All(IEnumerable<string> verseReferences) =>
+        [.. Cues, .. verseReferences.Distinct(StringComparer.Ordinal).Select(VerseNarration)];
+
     public static IReadOnlyList<SoundCue> Cues { get; } =
     [
         // Music, one tune per scene kind. "music" is shared by the jigsaw, the marble roll and the brick breaker.

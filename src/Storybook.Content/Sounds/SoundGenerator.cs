@@ -5,7 +5,8 @@ namespace Storybook.Content.Sounds;
 
 /// <summary>
 /// Writes every sound of the program (assets/audio/sfx, assets/audio/music) and the bank that names them
-/// (assets/audio/bank.json). The output depends on nothing but this code: the same bytes on every run.
+/// (assets/audio/bank.json). The output depends on nothing but this code and the verse list (whose narration the
+/// bank names): the same bytes on every run.
 /// </summary>
 public sealed class SoundGenerator : IContentGenerator
 {
@@ -21,7 +22,8 @@ public sealed class SoundGenerator : IContentGenerator
 
     public int Run(string assetsFolder, TextWriter output)
     {
-        var files = SoundCatalog.Cues.SelectMany(c => c.Files).Where(f => f.Make != null).ToArray();
+        var cues = SoundCatalog.All(VerseReferences(assetsFolder, output));
+        var files = cues.SelectMany(c => c.Files).Where(f => f.Make != null).ToArray();
         var encoded = new byte[files.Length][];
         var levels = new (double Seconds, double Peak, double Rms)[files.Length];
         // Each file depends only on its own recipe, so they can be rendered side by side.
@@ -54,11 +56,11 @@ public sealed class SoundGenerator : IContentGenerator
                     output.WriteLine($"removed stale {Path.GetRelativePath(assetsFolder, stale)}");
                 }
 
-        var bank = Encoding.UTF8.GetBytes(BankJson());
+        var bank = Encoding.UTF8.GetBytes(BankJson(cues));
         WriteIfChanged(Path.Combine(assetsFolder, BankPath), bank);
         total += bank.Length;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{SoundCatalog.Cues.Count} cues, {files.Length} files, {total / (1024.0 * 1024.0):0.00} MiB in {Path.Combine(assetsFolder, "audio")}"));
+            $"{cues.Count} cues, {files.Length} files, {total / (1024.0 * 1024.0):0.00} MiB in {Path.Combine(assetsFolder, "audio")}"));
         return 0;
     }
 
@@ -72,14 +74,22 @@ public sealed class SoundGenerator : IContentGenerator
         File.WriteAllBytes(path, bytes);
     }
 
+    /// <summary>The verses of the catalogue in the assets folder, whose narration the bank names; none without one.</summary>
+    static IEnumerable<string> VerseReferences(string assetsFolder, TextWriter output)
+    {
+        if (File.Exists(Path.Combine(assetsFolder, Book.VersePages.CataloguePath)))
+            return Book.VersePages.ReadCatalogue(assetsFolder).Select(v => v.Reference);
+        output.WriteLine($"no {Book.VersePages.CataloguePath}: the bank names no verse narration");
+        return [];
+    }
+
     /// <summary>The bank document, written by hand so its layout (and so its bytes) never changes.</summary>
-    public static string BankJson()
+    public static string BankJson(IReadOnlyList<SoundCue> cues)
     {
         var sb = new StringBuilder();
         sb.Append("{\n");
         sb.Append("  \"categories\": { \"Music\": 1.0, \"SFX\": 1.0 },\n");
         sb.Append("  \"cues\": {\n");
-        var cues = SoundCatalog.Cues;
         for (int i = 0; i < cues.Count; i++)
         {
             var c = cues[i];

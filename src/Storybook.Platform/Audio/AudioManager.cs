@@ -46,6 +46,9 @@ public static class AudioManager
         }
     }
 
+    /// <summary>Sets the pitch of the cue where it plays now, from where it is heard (no effect when it is not playing).</summary>
+    public static void SetPitch(string cue, float pitch) => System(cue)?.SetPitch(cue ?? "", pitch);
+
     /// <summary>True from the play call, through its delay, until its clip ends or it is stopped.</summary>
     public static bool IsPlaying(string cue) => System(cue)?.IsPlaying(cue ?? "") ?? false;
 

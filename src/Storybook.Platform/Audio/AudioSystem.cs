@@ -199,6 +199,29 @@ public sealed class AudioSystem : IDisposable
     internal float GetCategoryVolume(string category) =>
         Manager("category " + category)?.GetCategoryVolume(category) ?? 1f;
 
+    /// <summary>
+    /// Changes the pitch of the cue's voices that are playing now: each goes on from where it is heard, at the new
+    /// speed (music that slows down with a slowed game).
+    /// </summary>
+    internal void SetPitch(string cue, float pitch)
+    {
+        var ctl = Manager(cue);
+        if (ctl == null) return;
+        pitch = float.IsFinite(pitch) ? Math.Clamp(pitch, MinPitch, MaxPitch) : 1f;
+        double now = Now;
+        foreach (var v in voices)
+        {
+            if (v.cue != cue || v.owner != ctl || v.Ended(now) || v.pitch == pitch) continue;
+            if (!v.InDelay(now))
+            {
+                v.offset = v.Position(now);
+                v.startAt = v.Clock(now);
+            }
+            v.pitch = pitch;
+            v.sink?.SetPitch(pitch);
+        }
+    }
+
     /// <summary>Seconds of the cue's clip (as recorded, whatever its pitch): the one playing now, else its first readable clip; 0 when none.</summary>
     internal float GetClipLength(string cue)
     {

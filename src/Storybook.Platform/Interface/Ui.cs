@@ -9,23 +9,32 @@ namespace Storybook.Platform.Interface;
 /// </summary>
 public static class Ui
 {
-    /// <summary>Sets the text of an object's label or 3D text; false when it has neither.</summary>
-    public static bool SetText(GameObject? go, string text)
+    /// <summary>
+    /// Sets the text of an object's label or 3D text (with <paramref name="inChildren"/>, the first one on it or
+    /// below it, inactive ones included); false when it has neither.
+    /// </summary>
+    public static bool SetText(GameObject? go, string text, bool inChildren = false)
     {
-        if (go?.GetComponent<Text>() is { } label) label.text = text;
-        else if (go?.GetComponent<TextMesh>() is { } mesh) mesh.text = text;
+        if (Label(go, inChildren) is { } label) label.text = text;
+        else if (Mesh(go, inChildren) is { } mesh) mesh.text = text;
         else return false;
         return true;
     }
 
-    /// <summary>Sets the colour of an object's label or 3D text; false when it has neither.</summary>
-    public static bool SetTextColor(GameObject? go, Color color)
+    /// <summary>Sets the colour of an object's label or 3D text, as <see cref="SetText"/> finds it.</summary>
+    public static bool SetTextColor(GameObject? go, Color color, bool inChildren = false)
     {
-        if (go?.GetComponent<Text>() is { } label) label.color = color;
-        else if (go?.GetComponent<TextMesh>() is { } mesh) mesh.color = color;
+        if (Label(go, inChildren) is { } label) label.color = color;
+        else if (Mesh(go, inChildren) is { } mesh) mesh.color = color;
         else return false;
         return true;
     }
+
+    static Text? Label(GameObject? go, bool inChildren) =>
+        inChildren ? go?.GetComponentInChildren<Text>(includeInactive: true) : go?.GetComponent<Text>();
+
+    static TextMesh? Mesh(GameObject? go, bool inChildren) =>
+        inChildren ? go?.GetComponentInChildren<TextMesh>(includeInactive: true) : go?.GetComponent<TextMesh>();
 
     public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0, Vector2? referenceResolution = null)
     {

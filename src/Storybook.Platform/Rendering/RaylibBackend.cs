@@ -107,6 +107,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         fullScreenApplied = s.fullScreen = false;
         painter = new RaylibPainter(this);
         fonts = new RaylibFonts(); // starts looking for the font files in the background
+        // Scenes lay words out by their measured width while they are built, before their first frame is drawn.
+        InterfaceRenderer.UseTextMeasurer(engine, painter);
     }
 
     static (int, int) FitToMonitor(int w, int h)

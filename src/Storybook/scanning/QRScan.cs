@@ -36,8 +36,8 @@ public sealed class QRScan : Component
             tex.Stop();
             qrScan.CodeFound();
             Log.Info($"QR code read: \"{Log.Escape(text)}\"");
-            // Only a plain web address is opened; anything else is logged and left alone.
-            qrScan.CodeRead(text, Browser.Begin(text));
+            // Only a plain web address is opened (after the grown-ups' question); anything else is logged and left alone.
+            qrScan.OpenCode(text);
             yield break;
         }
     }

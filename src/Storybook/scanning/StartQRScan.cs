@@ -41,12 +41,21 @@ public sealed class StartQRScan : Component
     /// <summary>The desk's page strip and help, shown with the virtual camera; hidden at the start.</summary>
     public GameObject? virtualDeskPanel;
 
-    /// <summary>Told each code read, with the ask to open it (a scene's "opening the page" line follows how it turns out).</summary>
-    public Action<string, BrowserOpening>? onCodeRead;
+    /// <summary>
+    /// Asked before a read code's web page opens (the grown-ups' question), with the address, the way to open it and
+    /// the way to say it was not opened; without one the page opens at once. A code that is no web page is never asked about.
+    /// </summary>
+    public Action<string, Action, Action>? askBeforeOpening;
 
-    /// <summary>The last code read and the ask to open it; null before the first.</summary>
+    /// <summary>Told each code read, with the ask to open it (a scene's "opening the page" line follows how it turns out).</summary>
+    public Action<string, BrowserOpening?>? onCodeRead;
+
+    /// <summary>The last code read and the ask to open it; null before the first, and the ask null when it was not opened.</summary>
     public string? lastCode { get; private set; }
     public BrowserOpening? lastOpening { get; private set; }
+
+    /// <summary>Whether the grown-ups' question stopped the last code's page from opening.</summary>
+    public bool lastDeclined { get; private set; }
 
     /// <summary>
     /// The last code, seen again before the camera looked away from it: it is not opened a second time by itself
@@ -200,13 +209,26 @@ public sealed class StartQRScan : Component
         if (text == null || state != QrScannerState.Scanning) return;
         Close();
         Log.Info($"QR code read again: \"{Log.Escape(text)}\"");
-        CodeRead(text, Browser.Begin(text));
+        OpenCode(text);
     }
 
-    internal void CodeRead(string text, BrowserOpening opening)
+    /// <summary>A code was read: only a plain web address is opened, after the grown-ups' question if there is one.</summary>
+    internal void OpenCode(string text)
+    {
+        if (askBeforeOpening == null || !Browser.IsSafeAddress(text, out _))
+        {
+            CodeRead(text, Browser.Begin(text));
+            return;
+        }
+        askBeforeOpening(text, () => CodeRead(text, Browser.Begin(text)), () => CodeRead(text, null));
+    }
+
+    /// <summary>What became of a read code: the ask to open it, or null when the grown-ups said no.</summary>
+    internal void CodeRead(string text, BrowserOpening? opening)
     {
         lastCode = text;
         lastOpening = opening;
+        lastDeclined = opening == null;
         lookedAway = false;
         sameCodeWaiting = null;
         onCodeRead?.Invoke(text, opening);

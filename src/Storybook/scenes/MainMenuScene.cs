@@ -65,7 +65,8 @@ public static class MainMenuScene
 
         var menu = canvas.gameObject.AddComponent<MenuMaster>();
         menu.targetsTotal = bookPages;
-        var stars = StarsPanel.Build(root, "Close", "close", menu.ProgressBtnClose);
+        var gate = GrownUpGateDialog.Build(root);
+        var stars = StarsPanel.Build(root, "Close", "close", menu.ProgressBtnClose, gate);
         menu.ProgressMenu = stars.panel;
         menu.grayback = stars.grayback;
         menu.levelText = stars.level;
@@ -74,7 +75,7 @@ public static class MainMenuScene
         // The games button stays in view: the book scenes that would switch it on come later (gameBtn left unset).
         starsButton.onClick.AddListener(menu.ProgressBtnOpen);
 
-        var productPage = ProductPage(root, products, () => navigation.GoToScene(QrScanScene.Name));
+        var productPage = ProductPage(root, products, gate, () => navigation.GoToScene(QrScanScene.Name));
         productsButton.onClick.AddListener(() => productPage.SetActive(true));
         var leave = LeaveQuestion(root);
         exit.onClick.AddListener(() => leave.SetActive(true));
@@ -83,13 +84,14 @@ public static class MainMenuScene
         back.leavesScene = false;
         back.onBack.AddListener(() => leave.SetActive(true));
         back.ClosesFirst(stars.grayback, menu.ProgressBtnClose)
-            .ClosesFirst(stars.resetQuestion, () => stars.resetQuestion.SetActive(false))
             .ClosesFirst(productPage, () => productPage.SetActive(false))
-            .ClosesFirst(leave, () => leave.SetActive(false));
+            .ClosesFirst(leave, () => leave.SetActive(false))
+            .ClosesFirst(() => gate.isOpen, gate.Cancel);
+        gate.transform.SetAsLastSibling();
     }
 
     /// <summary>The five companion products, each opening its page in the browser, and the way to the code scanner.</summary>
-    static GameObject ProductPage(Transform root, OtherGreatProductsScript products, Action scanCode)
+    static GameObject ProductPage(Transform root, OtherGreatProductsScript products, GrownUpGate gate, Action scanCode)
     {
         var page = SceneKit.Dimmer(root, "ProductPage");
         var t = page.transform;
@@ -104,13 +106,21 @@ public static class MainMenuScene
             int n = i + 1;
             var picture = SceneArt.Packaged("products/" + pictures[i], () => SceneArt.Circle);
             SceneKit.Button(t, "Product" + n, titles[i], picture, new Vector2(0, 290 - i * 150), new Vector2(780, 132), colors[i],
-                () => products.visitWebsite(n), 44, i == 4 ? Palette.Ink : null);
+                () => OpenProduct(products, gate, n), 44, i == 4 ? Palette.Ink : null);
         }
         SceneKit.Label(t, "Credit", "Bible verses from the World English Bible", 32, new Vector2(0, -425), new Vector2(780, 80), Palette.SoftInk);
         SceneKit.Button(t, "ScanCodeButton", "Scan a code", SceneArt.Icon("scan"), new Vector2(-190, -540), new Vector2(400, 124), Palette.Ocean, scanCode, 42);
         SceneKit.Button(t, "CloseButton", "Close", SceneArt.Icon("close"), new Vector2(215, -540), new Vector2(350, 124), Palette.Grass, () => page.gameObject.SetActive(false), 52);
         page.gameObject.SetActive(false);
         return page.gameObject;
+    }
+
+    /// <summary>A product page opens only after the grown-ups' question, which shows where it leads.</summary>
+    static void OpenProduct(OtherGreatProductsScript products, GrownUpGate gate, int n)
+    {
+        var address = products.AddressOf(n);
+        if (address.Length == 0) { products.visitWebsite(n); return; } // logs that none is set
+        gate.AskToOpen(address, () => products.visitWebsite(n));
     }
 
     /// <summary>The button titles of the packaged product pages; plain numbered titles when it cannot be read.</summary>

@@ -25,7 +25,7 @@ public static class PagecamScene
         var root = canvas.transform;
 
         var go = new GameObject("SceneManagers");
-        go.AddComponent<AudioControllerInit>();
+        SceneKit.RunWide(go);
         go.AddComponent<LoadBadges>();
         var navigation = SceneKit.Fading(go);
         navigation.fadeManager!.FadeInOnStart = false;

@@ -27,7 +27,8 @@ public static class ProgressScene
         var menu = canvas.gameObject.AddComponent<MenuMaster>();
         menu.targetsTotal = StarsPanel.BookPageCount();
         // The panel covers nearly the whole screen; its own button is the way back.
-        var stars = StarsPanel.Build(root, "Menu", "back", ToMenu);
+        var gate = GrownUpGateDialog.Build(root);
+        var stars = StarsPanel.Build(root, "Menu", "back", ToMenu, gate);
         menu.ProgressMenu = stars.panel;
         menu.grayback = stars.grayback;
         menu.levelText = stars.level;
@@ -35,6 +36,7 @@ public static class ProgressScene
 
         var back = go.AddComponent<BackKey>();
         back.onBack.AddListener(ToMenu);
-        back.ClosesFirst(stars.resetQuestion, () => stars.resetQuestion.SetActive(false));
+        back.ClosesFirst(() => gate.isOpen, gate.Cancel);
+        gate.transform.SetAsLastSibling();
     }
 }

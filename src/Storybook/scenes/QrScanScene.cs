@@ -19,6 +19,7 @@ public static class QrScanScene
     public const string NotAPageLine = "That code is not a web page.";
     public const string CouldNotOpenLine = "Could not open the page: ";
     public const string SameCodeLine = "You just opened this code. Show another one, or open it again.";
+    public const string SameDeclinedCodeLine = "This code's page was not opened. Show another one, or try again.";
 
     public static void Build()
     {
@@ -59,10 +60,13 @@ public static class QrScanScene
         }, 56);
         done.gameObject.SetActive(false);
         scanner.onCodeRead = (_, _) => done.gameObject.SetActive(true);
+        var back = go.AddComponent<BackKey>();
+        var gate = GrownUpGateDialog.Build(root, back);
+        scanner.askBeforeOpening = (code, open, declined) => gate.AskToOpen(code, open, declined);
 
         // The code just opened is still in front of the camera: it opens again only when the child says so.
         var same = SceneKit.Card(view, "SameCodePanel", new Vector2(0, -300), new Vector2(960, 150), new Color(1f, 1f, 1f, 0.94f), 36);
-        SceneKit.Label(same.transform, "SameCodeText", SameCodeLine, 36, new Vector2(-150, 0), new Vector2(620, 130), Palette.Ink, bold: true);
+        var sameText = SceneKit.Label(same.transform, "SameCodeText", SameCodeLine, 36, new Vector2(-150, 0), new Vector2(620, 130), Palette.Ink, bold: true);
         SceneKit.Button(same.transform, "OpenAgainButton", "Open again", new Vector2(315, 0), new Vector2(290, 110), Palette.Ocean, scanner.ConfirmSameCode, 44);
         same.gameObject.SetActive(false);
 
@@ -71,6 +75,7 @@ public static class QrScanScene
         status.line = line;
         status.address = address;
         status.sameCodePanel = same.gameObject;
+        status.sameCodeText = sameText;
 
         SceneKit.Label(root, "Hint", "Hold the QR code page of your book up to the camera to visit its web page.", 46,
             new Vector2(0, -180), new Vector2(960, 140), Palette.Ink, bold: true);
@@ -80,8 +85,8 @@ public static class QrScanScene
         scanner.virtualDeskPanel = deskPanel;
 
         go.AddComponent<ScanOnOpen>().scanner = scanner;
-        var back = go.AddComponent<BackKey>();
         back.onBack.AddListener(ToMenu);
+        gate.transform.SetAsLastSibling();
     }
 
     /// <summary>The pretend camera's pages: a picture page and a verse page (no code on them) and the code page last.</summary>
@@ -113,13 +118,23 @@ public sealed class QrScanStatus : Component
     public Text? line;
     public Text? address;
     public GameObject? sameCodePanel;
+    public Text? sameCodeText;
 
     protected override void Update()
     {
         if (scanner == null) return;
         sameCodePanel?.SetActive(scanner.sameCodeWaiting != null && scanner.state == QrScannerState.Scanning);
+        if (sameCodeText != null) sameCodeText.text = scanner.lastDeclined ? QrScanScene.SameDeclinedCodeLine : QrScanScene.SameCodeLine;
+        if (line == null) return;
+        if (scanner.lastDeclined)
+        {
+            // The grown-ups said no: nothing was opened.
+            line.text = GrownUpGate.NotOpenedLine;
+            if (address != null) address.text = scanner.lastCode != null ? GrownUpGate.HostOf(scanner.lastCode) : "";
+            return;
+        }
         var opening = scanner.lastOpening;
-        if (opening == null || line == null) return;
+        if (opening == null) return;
         line.text = LineFor(opening);
         if (address != null) address.text = opening.result == BrowserResult.Refused ? "" : opening.shown;
     }

@@ -175,11 +175,18 @@ public static class SceneKit
         return navigation;
     }
 
-    /// <summary>The run-wide objects (the audio manager and the storage notice, made once per run) and the scene's music.</summary>
+    /// <summary>The run-wide objects (the audio manager, the storage notice and the caption, made once per run) and the scene's music.</summary>
     public static void Sound(GameObject host, string music)
     {
-        StorageNoticeOverlay.Ensure();
-        host.AddComponent<AudioControllerInit>();
+        RunWide(host);
         host.AddComponent<PlayBackgroundMusic>().musicName = music;
+    }
+
+    /// <summary>The run-wide objects without music: the audio manager, the storage notice, the caption of what is spoken.</summary>
+    public static void RunWide(GameObject host)
+    {
+        StorageNoticeOverlay.Ensure();
+        CaptionOverlay.Ensure();
+        host.AddComponent<AudioControllerInit>();
     }
 }

@@ -5,6 +5,7 @@ using Storybook.Platform.Interface;
 using Storybook.Progress;
 using Storybook.Scanning;
 using Storybook.Scriptures;
+using Storybook.Shell;
 
 namespace Storybook.Scenes;
 
@@ -38,9 +39,12 @@ static class StarsPanel
         return n > 0 ? n : BookPages.All.Count;
     }
 
-    public sealed record Parts(RectTransform panel, GameObject grayback, Text level, GameObject resetQuestion, ClearProgress reset);
+    public sealed record Parts(RectTransform panel, GameObject grayback, Text level, ClearProgress reset);
 
-    public static Parts Build(Transform canvas, string closeLabel, string closeIcon, Action close)
+    public const string ResetLine = "This clears the book page stars.\nYour verse stars stay.";
+
+    /// <summary>The panel; its reset asks the grown-ups' <paramref name="gate"/> first.</summary>
+    public static Parts Build(Transform canvas, string closeLabel, string closeIcon, Action close, GrownUpGate gate)
     {
         var grayback = SceneKit.Dimmer(canvas, "grayback");
         grayback.gameObject.SetActive(false);
@@ -90,12 +94,10 @@ static class StarsPanel
             y -= 95;
         }
 
-        var question = ResetQuestion(t, reset);
         SceneKit.Button(t, "ResetButton", "Clear page stars", SceneArt.Icon("reset"), new Vector2(-210, -Height / 2 + 150), new Vector2(410, 140), Palette.Coral,
-            () => question.SetActive(true), 34);
+            () => gate.Ask(ResetLine, null, reset.ProgressBtn), 34);
         SceneKit.Button(t, "CloseButton", closeLabel, SceneArt.Icon(closeIcon), new Vector2(210, -Height / 2 + 150), new Vector2(410, 140), Palette.Grass, close, 52);
-        question.transform.SetSiblingIndex(t.childCount - 1);
-        return new Parts(panel, grayback.gameObject, level, question, reset);
+        return new Parts(panel, grayback.gameObject, level, reset);
     }
 
     /// <summary>What fits under a page star: the target name's word after the page number ("Page11_LostSheep" gives "Lost Sheep").</summary>
@@ -131,20 +133,5 @@ static class StarsPanel
             if (!group.verses.Contains(s.reference)) group.verses.Add(s.reference);
         }
         return groups;
-    }
-
-    /// <summary>Asks before the page stars are cleared (the verse stars stay): a child taps things.</summary>
-    static GameObject ResetQuestion(Transform panel, ClearProgress reset)
-    {
-        var dim = Ui.Panel(panel, "ResetQuestion", Palette.Dim, sprite: SceneArt.Rounded(new Vector2(Width - 40, Height - 40), 40));
-        dim.rectTransform!.Span(Vector2.Zero, Vector2.One, new Vector2(20, 20), new Vector2(20, 20));
-        var t = dim.transform;
-        SceneKit.Panel(t, "Box", new Vector2(0, 0), new Vector2(860, 560));
-        SceneKit.Label(t, "Question", "Clear the book page stars?\nYour verse stars stay.", 52, new Vector2(0, 100), new Vector2(740, 220), bold: true);
-        SceneKit.Button(t, "YesButton", "Yes, clear", new Vector2(-190, -150), new Vector2(340, 140), Palette.Coral,
-            () => { reset.ProgressBtn(); dim.gameObject.SetActive(false); }, 48);
-        SceneKit.Button(t, "NoButton", "No", new Vector2(190, -150), new Vector2(340, 140), Palette.Grass, () => dim.gameObject.SetActive(false), 52);
-        dim.gameObject.SetActive(false);
-        return dim.gameObject;
     }
 }

@@ -81,14 +81,14 @@ public sealed class RevealWords : Component
         while (wordCount < wordsToReveal.Count)
         {
             var word = wordsToReveal[wordCount];
-            SetWordColor(word, startColor);
+            Ui.SetTextColor(word, startColor);
             Tween.Color(word, startColor, 0.25f);
             wordCount++;
             yield return Wait.NextFrame;
         }
         if (scriptureReference != null)
         {
-            SetWordColor(scriptureReference, startColor);
+            Ui.SetTextColor(scriptureReference, startColor);
             if (referenceHasChild)
                 foreach (Transform child in scriptureReference.transform.Children.ToArray()) child.gameObject.SetActive(false);
             Tween.Color(scriptureReference, startColor, 0.25f);
@@ -119,13 +119,6 @@ public sealed class RevealWords : Component
         playAgainButton.SetActive(true);
         Tween.PopUp(playAgainButton);
         Tween.Value(gameObject, audioVolume, 0.45f, 1f, setMusicVolume);
-    }
-
-    /// <summary>Sets a word's colour at once: its label, or its 3D text with <see cref="usesEasyFont"/>.</summary>
-    void SetWordColor(GameObject word, Color c)
-    {
-        if (usesEasyFont) { if (word.GetComponent<TextMesh>() is { } mesh) mesh.color = c; }
-        else if (word.GetComponent<Text>() is { } label) label.color = c;
     }
 
     static void SetMaterialColor(GameObject go, Color c)

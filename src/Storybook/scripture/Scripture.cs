@@ -9,5 +9,8 @@ public sealed class Scripture
     public string? gameScrip { get; set; }
     public string? sceneName { get; set; }
 
+    /// <summary>The name of a verse's own resources (puzzles, its narration): the reference with every ":" made "_".</summary>
+    public static string ResourceName(string reference) => reference.Replace(':', '_');
+
     public override string ToString() => reference ?? "(no reference)";
 }

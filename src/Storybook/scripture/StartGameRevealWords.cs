@@ -26,7 +26,7 @@ public sealed class StartGameRevealWords : Component
     {
         instructions?.SetActive(false);
         wordsToReveal = transform.Children.Select(t => t.gameObject).ToList();
-        foreach (var w in wordsToReveal) SetLabelColor(w, new Color(0, 0, 0, 0));
+        foreach (var w in wordsToReveal) Ui.SetTextColor(w, new Color(0, 0, 0, 0));
     }
 
     protected override void Start()
@@ -52,7 +52,7 @@ public sealed class StartGameRevealWords : Component
         while (wordCount < wordsToReveal.Count)
         {
             var word = wordsToReveal[wordCount];
-            SetLabelColor(word, startColor);
+            Ui.SetTextColor(word, startColor);
             Tween.Color(word, startColor, 0.25f);
             wordCount++;
             Log.Debug(wordCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -60,7 +60,7 @@ public sealed class StartGameRevealWords : Component
         }
         if (scriptureReference != null)
         {
-            SetLabelColor(scriptureReference, startColor);
+            Ui.SetTextColor(scriptureReference, startColor);
             Tween.Color(scriptureReference, startColor, 0.25f);
         }
         yield return Wait.Seconds(startGameDelayTime);
@@ -70,10 +70,5 @@ public sealed class StartGameRevealWords : Component
             Tween.PopUp(instructions);
         }
         Tween.Value(gameObject, audioVolume, 0.45f, 1f, setMusicVolume);
-    }
-
-    static void SetLabelColor(GameObject go, Color c)
-    {
-        if (go.GetComponent<Text>() is { } label) label.color = c;
     }
 }

@@ -26,6 +26,14 @@ public sealed class OtherGreatProductsScript : Component
         Browser.Open(address);
     }
 
+    /// <summary>The address button <paramref name="menuNum"/> opens; empty when none is set.</summary>
+    public string AddressOf(int menuNum)
+    {
+        if (menuNum < 1 || menuNum > 5) return "";
+        var pages = addresses ??= LoadAddresses();
+        return menuNum <= pages.Length ? pages[menuNum - 1] ?? "" : "";
+    }
+
     static string[] LoadAddresses()
     {
         var asset = Resources.LoadText(PagesResource);

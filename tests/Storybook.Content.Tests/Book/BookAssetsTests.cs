@@ -26,8 +26,9 @@ public class BookAssetsTests
             // The generator reads the verse and product lists; committed narration is copied so nothing is spoken.
             foreach (var input in new[] { VersePages.CataloguePath, QrPage.ProductsPath })
                 Copy(Path.Combine(Repository.Assets, input), Path.Combine(temp.FullName, input));
-            foreach (var f in Directory.GetFiles(Path.Combine(Repository.Assets, BookGenerator.NarrationFolder)))
-                Copy(f, Path.Combine(temp.FullName, BookGenerator.NarrationFolder, Path.GetFileName(f)));
+            var narration = Path.Combine(Repository.Assets, BookGenerator.NarrationFolder);
+            foreach (var f in Directory.GetFiles(narration, "*.wav", SearchOption.AllDirectories))
+                Copy(f, Path.Combine(temp.FullName, BookGenerator.NarrationFolder, Path.GetRelativePath(narration, f)));
 
             Assert.Equal(0, new BookGenerator().Run(temp.FullName, TextWriter.Null));
             var fresh = Files(temp.FullName);
@@ -130,6 +131,25 @@ public class BookAssetsTests
             Assert.Equal([page.GetProperty("narration").GetString()!], cue.clips);
             Assert.True(File.Exists(Path.Combine(Repository.Assets, cue.clips[0])), $"{cue.clips[0]} is missing");
         }
+    }
+
+    [Fact]
+    public void Every_verse_of_the_catalogue_is_read_aloud_by_a_cue_of_its_resource_name()
+    {
+        var bank = AudioBank.Load(Path.Combine(Repository.Assets, Sounds.SoundGenerator.BankPath));
+        var verses = VersePages.ReadCatalogue(Repository.Assets);
+        Assert.NotEmpty(verses);
+        foreach (var v in verses)
+        {
+            var name = v.Reference.Replace(':', '_');
+            var cue = bank.Items.SingleOrDefault(i => i.name == name);
+            Assert.True(cue != null, $"no cue {name}");
+            Assert.Equal([Sounds.SoundCatalog.VerseNarrationPath(v.Reference)], cue.clips);
+            Assert.True(File.Exists(Path.Combine(Repository.Assets, cue.clips[0])), $"{cue.clips[0]} is missing");
+        }
+        // No narration is left over from a verse that is gone.
+        var files = Directory.GetFiles(Path.Combine(Repository.Assets, Sounds.SoundCatalog.VerseNarrationFolder), "*.wav");
+        Assert.Equal(verses.Select(v => v.Reference).Distinct().Count(), files.Length);
     }
 
     static readonly Dictionary<DecodeHintType, object> Harder = new() { [DecodeHintType.TRY_HARDER] = true };

@@ -20,4 +20,18 @@ public class PitchTests
         // the clip's own length is what it was recorded at
         Assert.Equal(1f, AudioManager.GetClipLength("Pop"));
     }
+
+    [Fact]
+    public void A_pitch_changed_while_playing_goes_on_from_where_the_cue_is_heard()
+    {
+        using var rig = new AudioRig();
+        AudioManager.Play("Pop");
+        rig.Run(0.5);
+        AudioManager.SetPitch("Pop", 0.5f);
+        // the half second left of the clip now takes a whole second
+        rig.Run(1.0 - AudioRig.Frame);
+        Assert.True(AudioManager.IsPlaying("Pop"));
+        rig.Run(AudioRig.Frame * 2);
+        Assert.False(AudioManager.IsPlaying("Pop"));
+    }
 }

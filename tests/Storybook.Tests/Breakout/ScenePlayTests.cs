@@ -68,11 +68,14 @@ public class ScenePlayTests
     public void With_the_keyboard_alone_the_game_starts_steers_pauses_and_goes_back()
     {
         using var s = new BreakoutFixture(BreakoutFixture.Verse("Matthew 5:14", "You are the light of the world. A city located on a hill can't be hidden."));
+        // each press presses one button: Start!, then PLAY, then GO!
         s.Host.Press(Key.Enter);
         Assert.Equal(GamePhase.Opening, s.Flow.phase);
+        Assert.False(s.Manager.canStartGame);
         s.Host.Step(45);
         s.Host.Press(Key.Space);
         Assert.Null(GameObject.Find("Play Button"));
+        Assert.Equal(GameState.NotStarted, s.Manager.currentState);
         s.Host.Press(Key.Enter);
         Assert.Equal(GameState.Playing, s.Manager.currentState);
         Assert.Equal(3, s.Cues.Count(c => c == GameKit.PressCue)); // Start!, PLAY and GO! sound as pressed
@@ -90,6 +93,8 @@ public class ScenePlayTests
         var ball = s.Manager.Ball!.transform.position;
         s.Host.StepSeconds(1);
         Assert.Equal(ball, s.Manager.Ball!.transform.position);
+        // the panel grows in all the same
+        Assert.Equal(1, GameObject.Find("Pause Panel")!.transform.localScale.X, 3);
         s.Host.Press(Key.Space);
         Assert.Equal(GamePhase.Playing, s.Flow.phase);
         Assert.Equal(1, Time.timeScale);
@@ -131,8 +136,8 @@ public class ScenePlayTests
         using var s = new BreakoutFixture(BreakoutFixture.Verse("Luke 6:31", " "));
         Assert.Null(GameObject.FindObjectOfType<GameManager>());
         Assert.Null(GameObject.FindObjectOfType<Ball>());
-        var line = GameObject.Find("Cannot Open Card")!.transform.Find("Title")!.gameObject.GetComponent<Storybook.Platform.Interface.Text>()!;
-        Assert.Equal(BreakoutScene.CantOpen, line.text);
+        var line = GameObject.Find("Cannot Open Card")!.transform.Find("Message")!.gameObject.GetComponent<Storybook.Platform.Interface.Text>()!;
+        Assert.Equal(GameScene.CannotOpenLine, line.text);
         s.Host.Step(60);
         s.ClickButton("Back Button");
         Assert.True(s.Host.StepUntil(() => s.Host.Engine.Scenes.ActiveSceneName == GameKit.VerseScene, 3));

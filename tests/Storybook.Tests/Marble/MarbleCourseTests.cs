@@ -141,3 +141,58 @@ public class MarbleCourseTests
         return MarbleCourse.Build(MarbleCourse.Words(verse.gameScrip), MarbleScene.StableSeed(verse.reference!));
     }
 }
+
+/// <summary>Gems taken in whatever order the child rolls to them; a course without its verse.</summary>
+public class MarbleGemOrderTests
+{
+    public static TheoryData<string> Orders() => new() { "reverse", "odd then even" };
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void Gems_taken_in_any_order_colour_their_own_entries_and_the_last_one_ends_the_game(string order)
+    {
+        using var host = new HeadlessHost(screenWidth: 1080, screenHeight: 1920);
+        SceneCatalog.Register(host.Engine);
+        const string scene = "Marble_Madness_1";
+        host.Load(scene);
+        host.Step(2);
+        host.Click(Ui.LocalToScreen(GameObject.Find("Start Button")!.rectTransform!, default));
+        host.Step();
+        var manager = GameObject.Find("MANAGER")!.GetComponent<MarbleMadnessManager>()!;
+        var gems = MarbleCourseTests.CourseOf(scene).Gems.ToList();
+        var sequence = order == "reverse"
+            ? Enumerable.Reverse(gems).ToList()
+            : gems.Where((_, i) => i % 2 == 1).Concat(gems.Where((_, i) => i % 2 == 0)).ToList();
+        var body = GameObject.Find("Ball")!.GetComponent<Storybook.Platform.Physics.Rigidbody>()!;
+
+        for (int i = 0; i < sequence.Count; i++)
+        {
+            var gem = sequence[i];
+            var entry = GameObject.Find(gem.EntryName)!.GetComponent<Text>()!;
+            Assert.NotEqual(manager.foundColor, entry.color);
+            body.position = gem.Position with { Y = gem.Position.Y - 0.4f };
+            body.velocity = new Vector3(0, 0, -0.5f);
+            host.Step(6);
+            Assert.Equal(i + 1, manager.foundWords.Count);
+            Assert.Equal(manager.foundColor, entry.color);
+            Assert.Equal(i + 1 < sequence.Count ? GamePhase.Playing : GamePhase.Ended, GameFlow.Current!.phase);
+        }
+        Assert.Equal(gems.Select(g => g.EntryName).OrderBy(n => n), manager.foundWords.OrderBy(n => n));
+    }
+
+    [Fact]
+    public void A_course_whose_verse_is_missing_says_so_with_a_way_back_and_runs_no_clock()
+    {
+        using var host = new HeadlessHost(screenWidth: 1080, screenHeight: 1920);
+        SceneCatalog.Register(host.Engine);
+        host.Engine.Scenes.Register("Marble_Madness_99", MarbleScene.Build);
+        host.Load("Marble_Madness_99");
+        host.StepSeconds(2);
+        Assert.True(GameObject.Find("Cannot Open Panel")!.activeInHierarchy);
+        Assert.Null(GameObject.Find("Ball"));
+        Assert.NotEqual(GamePhase.Playing, GameFlow.Current?.phase ?? GamePhase.Ready);
+        host.Click(Ui.LocalToScreen(GameObject.Find("Cannot Open Panel")!.GetComponentsInChildren<Button>(true).Single(b => b.name == "Back Button").rectTransform!, default));
+        host.StepSeconds(2);
+        Assert.Equal(GameKit.VerseScene, SceneManager.ActiveSceneName);
+    }
+}

@@ -202,7 +202,9 @@ public class QuizRulesTests
             Assert.Equal(0, f.Heard("BGMusic"));
             Assert.False(f.Driver.IsShown("Start Panel"));
             Assert.False(f.Quiz.timerActive);
-            f.Driver.Tap("Back Button", "Cannot Open Panel");
+            // the way back by tap, or by Enter as the one button there
+            if (failure == "missing") f.Host.Press(Key.Enter);
+            else f.Driver.Tap("Back Button", "Cannot Open Panel");
             Assert.True(f.Host.StepUntil(() => f.Driver.Scene == TextScanScene.Name, 3));
         }
         finally

@@ -79,26 +79,37 @@ public sealed class QrScanSceneTests : IDisposable
         Assert.Empty(opened); // the first page on the desk has no code
 
         d.Tap("Page 3", "PageStrip");
-        Assert.True(StepUntilReal(d.Host, () => opened.Count > 0), "no code was read");
+        // A read code asks the grown-ups first, naming the page's host; cancelled, nothing opens.
+        var gate = GameObject.FindObjectOfType<Storybook.Shell.GrownUpGate>(includeInactive: true)!;
+        Assert.True(StepUntilReal(d.Host, () => gate.isOpen), "no code was read");
         var addresses = CodeAddresses();
-        Assert.Contains(Assert.Single(opened), addresses);
-        Assert.Equal(QrScanScene.OpeningLine, d.Shown("CodeReadText").GetComponent<Text>()!.text);
+        Assert.Contains(d.Shown("Host", GrownUpGateDialog.ObjectName).GetComponent<Text>()!.text, addresses.Select(a => new Uri(a).Host));
+        d.Tap("CancelButton", GrownUpGateDialog.ObjectName);
+        Assert.Empty(opened);
+        d.Host.Step();
+        Assert.Equal(Storybook.Shell.GrownUpGate.NotOpenedLine, d.Shown("CodeReadText").GetComponent<Text>()!.text);
         Assert.Equal(System.Numerics.Vector3.Zero, d.Shown("ScannerHolder").transform.localScale);
 
-        d.Host.Step();
-        Assert.Equal(opened[0], d.Shown("CodeAddress").GetComponent<Text>()!.text);
-
-        // The same page is still on the desk: scanning again offers to open it again rather than opening it.
+        // The same page is still on the desk: scanning again neither opens it nor asks again by itself.
         d.Tap("ScanAgainButton");
         Assert.False(d.IsShown("CodeReadPanel"));
         Assert.True(StepUntilReal(d.Host, () => d.IsShown("SameCodePanel")), "the code in view was not noticed");
-        Assert.Single(opened);
+        Assert.False(gate.isOpen);
+        Assert.Equal(QrScanScene.SameDeclinedCodeLine, d.Shown("SameCodeText").GetComponent<Text>()!.text);
         d.Tap("OpenAgainButton", "SameCodePanel");
-        Assert.Equal(2, opened.Count);
-        Assert.All(opened, a => Assert.Contains(a, addresses));
+        Assert.True(gate.isOpen);
+        Storybook.Tests.Shell.GrownUpGateTests.Answer(d, gate);
+        Assert.Contains(Assert.Single(opened), addresses);
         d.Host.Step();
-        Assert.True(d.IsShown("CodeReadPanel"));
-        Assert.False(d.IsShown("SameCodePanel"));
+        Assert.Equal(QrScanScene.OpeningLine, d.Shown("CodeReadText").GetComponent<Text>()!.text);
+        Assert.Equal(opened[0], d.Shown("CodeAddress").GetComponent<Text>()!.text);
+
+        // Opened once; shown again while still in view, it waits for the child once more.
+        d.Tap("ScanAgainButton");
+        Assert.True(StepUntilReal(d.Host, () => d.IsShown("SameCodePanel")), "the code in view was not noticed");
+        Assert.Single(opened);
+        Assert.Equal(QrScanScene.SameCodeLine, d.Shown("SameCodeText").GetComponent<Text>()!.text);
+        Assert.False(gate.isOpen);
     }
 
     [Fact]
@@ -113,7 +124,10 @@ public sealed class QrScanSceneTests : IDisposable
         if (scanner.devices.Count > 0) return; // a machine with a webcam scans with it
         d.Tap("UseVirtualCamera");
         d.Tap("Page 3", "PageStrip");
-        Assert.True(StepUntilReal(d.Host, () => opened.Count > 0), "no code was read");
+        var gate = GameObject.FindObjectOfType<Storybook.Shell.GrownUpGate>(includeInactive: true)!;
+        Assert.True(StepUntilReal(d.Host, () => gate.isOpen), "no code was read");
+        Storybook.Tests.Shell.GrownUpGateTests.Answer(d, gate);
+        Assert.True(StepUntilReal(d.Host, () => opened.Count > 0), "the page was not asked for");
         d.Host.Step();
         Assert.Equal(QrScanScene.CouldNotOpenLine + "the web browser could not be started.", d.Shown("CodeReadText").GetComponent<Text>()!.text);
         Assert.DoesNotContain(Log.Entries, e => e.Message.StartsWith("Opened "));

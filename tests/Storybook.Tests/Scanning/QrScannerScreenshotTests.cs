@@ -55,7 +55,14 @@ public sealed class QrScannerScreenshotTests : IDisposable
         var paper = shot!.GetPixel((int)centre.X, (int)centre.Y);
         Assert.True(paper.r + paper.g + paper.b > 1.5f, $"preview at {centre}: {paper}");
 
-        Assert.True(QrScanSceneTests.StepUntilReal(d.Host, () => opened.Count > 0), "no code was read");
+        // The grown-ups' question first, over the scanner, naming the host.
+        var gate = GameObject.FindObjectOfType<Storybook.Shell.GrownUpGate>(includeInactive: true)!;
+        Assert.True(QrScanSceneTests.StepUntilReal(d.Host, () => gate.isOpen), "no code was read");
+        d.Host.Step(2);
+        Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath(QrScanScene.Name, "grown-ups-question")));
+        Assert.Empty(opened);
+        foreach (var c in gate.answer.ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.Type(c - '0');
+        gate.Confirm();
         Assert.Contains(Assert.Single(opened), QrScanSceneTests.CodeAddresses());
         d.Host.Step(2);
         Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath(QrScanScene.Name, "code-read")));
@@ -74,7 +81,11 @@ public sealed class QrScannerScreenshotTests : IDisposable
         if (scanner.devices.Count > 0) return; // a machine with a webcam shows its own picture
         d.Tap("UseVirtualCamera");
         GameObject.FindObjectOfType<VirtualCameraDesk>()!.Pick(scanner.tex!.source is VirtualCamera vc ? vc.pageCount - 1 : 0);
-        Assert.True(QrScanSceneTests.StepUntilReal(d.Host, () => opened.Count > 0), "no code was read");
+        var gate = GameObject.FindObjectOfType<Storybook.Shell.GrownUpGate>(includeInactive: true)!;
+        Assert.True(QrScanSceneTests.StepUntilReal(d.Host, () => gate.isOpen), "no code was read");
+        foreach (var c in gate.answer.ToString(System.Globalization.CultureInfo.InvariantCulture)) gate.Type(c - '0');
+        gate.Confirm();
+        Assert.True(QrScanSceneTests.StepUntilReal(d.Host, () => opened.Count > 0), "the page was not asked for");
         d.Host.Step(2);
         Assert.StartsWith(QrScanScene.CouldNotOpenLine, d.Shown("CodeReadText").GetComponent<Text>()!.text);
         Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath(QrScanScene.Name, "browser-failed")));

@@ -47,6 +47,10 @@ public sealed class ScanScreenshots
         Assert.Equal("God Makes the World", d.Shown("PageTitle").GetComponent<Storybook.Platform.Interface.Text>()!.text);
         Assert.Equal("1/12", d.Shown("Count").GetComponent<Storybook.Platform.Interface.Text>()!.text);
         d.Host.StepSeconds(3f);
+        // The page's story is spoken once its pictures stand, and written along the bottom as it is.
+        Assert.True(d.Host.StepUntil(() => d.IsShown("CaptionCard"), 10f), "no caption for the page's narration");
+        Assert.Equal(BookPages.All[0].Story, d.Shown("CaptionText").GetComponent<Storybook.Platform.Interface.Text>()!.text);
+        d.Host.Step(2);
         Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-2-Loading", "all-standing")));
     }
 

@@ -50,15 +50,15 @@ public class MenuSceneTests
         Assert.Equal(1920 * 0.5f + 100, panel.anchoredPosition.Y, 1);
         Assert.True(panel.CanvasRect.yMax <= 1920 && panel.CanvasRect.y >= 0, $"panel at {panel.CanvasRect}");
 
-        // The reset asks first, saying what it clears; "no" keeps the stars, "yes" clears the page stars only,
-        // and the bar shows it at once.
+        // The reset asks the grown-ups first, saying what it clears; cancelled, the stars stay; answered, the page
+        // stars only are cleared, and the bar shows it at once.
         d.Tap("ResetButton");
-        Assert.Contains("page stars", d.Shown("Question", "ResetQuestion").GetComponent<Text>()!.text);
-        Assert.Contains("verse stars stay", d.Shown("Question", "ResetQuestion").GetComponent<Text>()!.text);
-        d.Tap("NoButton", "ResetQuestion");
+        Assert.Contains("page stars", d.Shown("What", GrownUpGateDialog.ObjectName).GetComponent<Text>()!.text);
+        Assert.Contains("verse stars stay", d.Shown("What", GrownUpGateDialog.ObjectName).GetComponent<Text>()!.text);
+        d.Tap("CancelButton", GrownUpGateDialog.ObjectName);
         Assert.Same(SceneArt.GoldStar, StarImage("Page02_Noah").sprite);
         d.Tap("ResetButton");
-        d.Tap("YesButton", "ResetQuestion");
+        Storybook.Tests.Shell.GrownUpGateTests.Answer(d, GameObject.FindObjectOfType<GrownUpGate>()!);
         Assert.Same(SceneArt.EmptyStar, StarImage("Page02_Noah").sprite);
         Assert.Same(SceneArt.GoldStar, StarImage("John 3:16").sprite);
         Assert.Equal("0/12", d.Shown("ProgBarText").GetComponent<Text>()!.text);
@@ -121,7 +121,11 @@ public class MenuSceneTests
             Assert.Equal("true", Settings.GetString("enableTutorial"));
 
             d.Tap("ProductsButton");
-            for (int n = 1; n <= 5; n++) d.Tap("Product" + n);
+            for (int n = 1; n <= 5; n++)
+            {
+                d.Tap("Product" + n);
+                Storybook.Tests.Shell.GrownUpGateTests.Answer(d, GameObject.FindObjectOfType<GrownUpGate>()!);
+            }
             Assert.Equal(5, opened.Count);
             Assert.All(opened, a => Assert.StartsWith("https://", a.Split(' ')[^1]));
             Assert.Equal(5, opened.Distinct().Count());

@@ -65,6 +65,12 @@ public sealed class SceneScreenshotTests
         d.Tap("ProductsButton");
         shot = Shoot(backend, "MainMenu", "products-open");
         AssertColour(d, shot, "Product1", Palette.Ocean);
+        // A product asks the grown-ups first, over the page, with its host; Cancel is the big green button.
+        d.Tap("Product1");
+        shot = Shoot(backend, "MainMenu", "grown-ups-question");
+        AssertColour(d, shot, "CancelButton", Palette.Grass);
+        AssertText(d, shot, "Host", "HostCard");
+        d.Tap("CancelButton", GrownUpGateDialog.ObjectName);
         d.Tap("CloseButton", "ProductPage");
 
         d.Tap("GameButton");

@@ -59,6 +59,8 @@ public sealed class BreakoutSession : Component
             case GamePhase.Help: Press(helpResumeButton, flow.CloseHelp); break;
             case GamePhase.Ended: if (playAgain != null && KeyPress.Claim()) { playAgain(); playAgain = null; } break;
             case GamePhase.Opening:
+                // the press that began the opening (Start! pressed by its own key handler) presses nothing more
+                if (!KeyPress.Claim()) break;
                 // as a click would: the button's own "OnClick" and its press sound
                 if (playButton != null && !playButton.IsDestroyed) playButton.SendMessage("OnClick", requireReceiver: false);
                 else if (startObject != null && !startObject.IsDestroyed && startObject.gameObject.activeInHierarchy)

@@ -8,12 +8,7 @@ namespace Storybook.Games.BreakoutGame;
 internal static class BreakoutText
 {
     /// <summary>The text component on the object or the first one below it.</summary>
-    public static void Set(GameObject? go, string text)
-    {
-        if (go == null) return;
-        if (go.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.text = text;
-        else if (go.GetComponentInChildren<TextMesh>(includeInactive: true) is { } mesh) mesh.text = text;
-    }
+    public static void Set(GameObject? go, string text) => Ui.SetText(go, text, inChildren: true);
 
     public static string Get(GameObject? go)
     {

@@ -139,6 +139,7 @@ public sealed class GameFlow : Component
     {
         if (panel == null) return;
         panel.SetActive(true);
-        Tween.PopUp(panel);
+        // a game may stop time while a panel is up: the panel still grows in
+        Tween.PopUp(panel).SetRealTime();
     }
 }

@@ -37,7 +37,7 @@ public static class GameKit
         var size = orientation == ScreenOrientation.Landscape ? Canvas.LandscapeResolution : Canvas.PortraitResolution;
 
         var host = new GameObject("GameKit");
-        host.AddComponent<AudioControllerInit>();
+        SceneKit.RunWide(host);
         if (music != null) host.AddComponent<PlayBackgroundMusic>().musicName = music;
         var navigation = SceneKit.Fading(host, size);
         var flow = host.AddComponent<GameFlow>();

@@ -55,6 +55,31 @@ public class QrDecoderTests
         Assert.True(fullRead >= 27, $"{fullRead} of 30 near 45°");
     }
 
+    [Theory]
+    [InlineData(200, 10f)]
+    [InlineData(110, 30f)] // small: read through the enlarged second look of the flipped frame
+    public void Light_codes_on_a_dark_ground_are_read(int size, float angle)
+    {
+        var decoder = new QrDecoder();
+        var notInverted = new QrDecoder(new QrDecoderOptions { tryInverted = false });
+        int read = 0, readWithout = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            var text = QrFrameMaker.TextFor(400 + i);
+            var frame = QrFrameMaker.Frame(text, size, angle + 7 * i, 5, 0.6f, 5, 900 + i);
+            for (int p = 0; p < frame.Length; p += 4)
+            {
+                frame[p] = (byte)(255 - frame[p]); frame[p + 1] = (byte)(255 - frame[p + 1]); frame[p + 2] = (byte)(255 - frame[p + 2]);
+            }
+            var result = decoder.Decode(frame, W, H);
+            Assert.True(result == null || result == text, $"read \"{result}\" instead of \"{text}\"");
+            if (result == text) read++;
+            if (notInverted.Decode(frame, W, H) == text) readWithout++;
+        }
+        Assert.Equal(0, readWithout);
+        Assert.True(read >= 11, $"{read} of 12 light codes of {size} px read");
+    }
+
     [Fact]
     public void Frames_without_a_code_give_nothing()
     {

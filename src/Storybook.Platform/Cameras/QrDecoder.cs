@@ -12,18 +12,20 @@ public sealed record QrResult(string text, System.Numerics.Vector2[] points);
 public sealed record QrDecoderOptions
 {
     public bool tryHarder { get; init; }
-    public bool tryInverted { get; init; }
+    /// <summary>Read light codes on a dark ground too (the binarised frame flipped, so it costs no second binarisation).</summary>
+    public bool tryInverted { get; init; } = true;
     /// <summary>Sharpen the frame before reading it, and look again around finder candidates when that fails.</summary>
     public bool enhance { get; init; } = true;
 
-    public static QrDecoderOptions Plain => new() { enhance = false };
+    public static QrDecoderOptions Plain => new() { enhance = false, tryInverted = false };
 }
 
 /// <summary>
 /// Reads QR codes (only QR codes) from camera frames given as RGBA bytes. Decoding only: what the text means
-/// is for the caller. The frame is sharpened and read whole; when that fails but finder-pattern candidates
-/// were seen, the region around them is tried again enlarged (small codes) and turned by 45° (codes near 45°
-/// defeat the row scans). Frames without a code have few candidates, so they stay cheap.
+/// is for the caller. The frame is sharpened, binarised once and read whole, then the binarised frame is read
+/// flipped (light codes printed on a dark ground); when both fail but finder-pattern candidates were seen, the
+/// region around them is tried again enlarged (small codes) and turned by 45° (codes near 45° defeat the row
+/// scans). Frames without a code have few candidates, so they stay cheap.
 /// Not safe to share between threads; make one per thread.
 /// </summary>
 public sealed class QrDecoder
@@ -39,6 +41,8 @@ public sealed class QrDecoder
     readonly Dictionary<DecodeHintType, object> retryHints = new();
     readonly QrDecoderOptions options;
     readonly List<(float x, float y, float module)> candidates = new();
+    /// <summary>Candidates from index <see cref="invertedFrom"/> on were seen in the flipped frame.</summary>
+    int invertedFrom = int.MaxValue;
     byte[] gray = [], sharp = [];
 
     public QrDecoder(QrDecoderOptions? options = null)
@@ -71,6 +75,7 @@ public sealed class QrDecoder
     {
         if (width <= 0 || height <= 0 || luminance.Length < width * height) return null;
         candidates.Clear();
+        invertedFrom = int.MaxValue;
         var frame = luminance;
         if (options.enhance)
         {
@@ -78,10 +83,26 @@ public sealed class QrDecoder
             frame = sharp;
         }
         var source = new RGBLuminanceSource(frame, width, height, RGBLuminanceSource.BitmapFormat.Gray8);
-        var r = Attempt(source, hints);
-        if (r == null && options.tryInverted) r = Attempt(source.invert(), hints);
+        BitMatrix black;
+        try { black = new HybridBinarizer(source).BlackMatrix; }
+        catch (Exception ex) when (ex is ReaderException or ArgumentException) { return null; }
+        var r = Attempt(new FixedBinarizer(source, black), hints);
+        if (r == null && options.tryInverted)
+        {
+            invertedFrom = candidates.Count;
+            black.flip();
+            r = Attempt(new FixedBinarizer(source, black), hints);
+        }
         if (r == null && options.enhance && candidates.Count > 0) r = Retry(frame, width, height);
         return r;
+    }
+
+    /// <summary>A binariser that hands out a matrix already made, so one binarisation serves two readings.</summary>
+    sealed class FixedBinarizer(LuminanceSource source, BitMatrix matrix) : Binarizer(source)
+    {
+        public override BitMatrix BlackMatrix => matrix;
+        public override BitArray getBlackRow(int y, BitArray row) => matrix.getRow(y, row);
+        public override Binarizer createBinarizer(LuminanceSource source) => new HybridBinarizer(source);
     }
 
     /// <summary>
@@ -108,9 +129,9 @@ public sealed class QrDecoder
         var used = new bool[candidates.Count];
         for (int group = 0; group < MaxGroups; group++)
         {
-            var roi = NextGroup(used, width, height, out float module);
+            var roi = NextGroup(used, width, height, out float module, out bool inverted);
             if (roi == null) return null;
-            var r = RetryRegion(frame, roi.Value, module);
+            var r = RetryRegion(frame, roi.Value, module, inverted);
             if (r != null) return r;
         }
         return null;
@@ -120,9 +141,10 @@ public sealed class QrDecoder
     /// The region around the densest group of candidates not yet tried: a code's three finder patterns lie
     /// within its own width. Null when no candidates are left.
     /// </summary>
-    OpenCvSharp.Rect? NextGroup(bool[] used, int width, int height, out float module)
+    OpenCvSharp.Rect? NextGroup(bool[] used, int width, int height, out float module, out bool inverted)
     {
         module = 0;
+        inverted = false;
         float best = -1; int bestIndex = -1;
         for (int i = 0; i < candidates.Count; i++)
         {
@@ -130,18 +152,23 @@ public sealed class QrDecoder
             float reach = Math.Max(40, candidates[i].module * 40);
             float score = 0;
             for (int j = 0; j < candidates.Count; j++)
-                if (!used[j] && MathF.Abs(candidates[j].x - candidates[i].x) < reach && MathF.Abs(candidates[j].y - candidates[i].y) < reach) score++;
+                if (!used[j] && (j >= invertedFrom) == (i >= invertedFrom) &&
+                MathF.Abs(candidates[j].x - candidates[i].x) < reach && MathF.Abs(candidates[j].y - candidates[i].y) < reach) score++;
             if (score > best) { best = score; bestIndex = i; }
         }
         if (bestIndex < 0) return null;
+        // A light code's finder patterns are seen only in the flipped frame, where print and clutter make lone
+        // candidates on almost every frame: a second look there needs two of a code's three patterns.
+        if (bestIndex >= invertedFrom && best < 2) return null;
         var seed = candidates[bestIndex];
+        inverted = bestIndex >= invertedFrom;
         module = Math.Max(1f, seed.module);
         float near = Math.Max(40, module * 40);
         float x0 = seed.x, x1 = seed.x, y0 = seed.y, y1 = seed.y;
         for (int j = 0; j < candidates.Count; j++)
         {
             var c = candidates[j];
-            if (used[j] || MathF.Abs(c.x - seed.x) >= near || MathF.Abs(c.y - seed.y) >= near) continue;
+            if (used[j] || (j >= invertedFrom) != inverted || MathF.Abs(c.x - seed.x) >= near || MathF.Abs(c.y - seed.y) >= near) continue;
             used[j] = true;
             x0 = Math.Min(x0, c.x); x1 = Math.Max(x1, c.x); y0 = Math.Min(y0, c.y); y1 = Math.Max(y1, c.y);
         }
@@ -149,11 +176,11 @@ public sealed class QrDecoder
         float margin = Math.Clamp(module * 26, 30, 260);
         int rx = (int)Math.Max(0, x0 - margin), ry = (int)Math.Max(0, y0 - margin);
         int rw = (int)Math.Min(width, x1 + margin) - rx, rh = (int)Math.Min(height, y1 + margin) - ry;
-        if (rw < 16 || rh < 16) return NextGroup(used, width, height, out module);
+        if (rw < 16 || rh < 16) return NextGroup(used, width, height, out module, out inverted);
         return new OpenCvSharp.Rect(rx, ry, rw, rh);
     }
 
-    QrResult? RetryRegion(Mat frame, OpenCvSharp.Rect roi, float module)
+    QrResult? RetryRegion(Mat frame, OpenCvSharp.Rect roi, float module, bool inverted)
     {
         float scale = module < SmallModule ? Math.Min(3f, SmallModule / module * 1.5f) : 1f;
         scale = Math.Max(1f, Math.Min(scale, MaxRetrySide / (float)Math.Max(roi.Width, roi.Height)));
@@ -161,13 +188,13 @@ public sealed class QrDecoder
         foreach (var angle in new[] { 0f, 45f })
         {
             if (angle == 0 && scale <= 1.01f) continue; // the plain attempt already saw this
-            var r = AttemptTransformed(crop, roi, scale, angle);
+            var r = AttemptTransformed(crop, roi, scale, angle, inverted);
             if (r != null) return r;
         }
         return null;
     }
 
-    QrResult? AttemptTransformed(Mat crop, OpenCvSharp.Rect roi, float scale, float angle)
+    QrResult? AttemptTransformed(Mat crop, OpenCvSharp.Rect roi, float scale, float angle, bool inverted)
     {
         double side = angle == 0 ? 0 : (crop.Width + crop.Height) * 0.7072 * scale;
         var size = angle == 0
@@ -178,7 +205,9 @@ public sealed class QrDecoder
         m.Set(0, 2, m.At<double>(0, 2) + size.Width / 2.0 - crop.Width / 2.0);
         m.Set(1, 2, m.At<double>(1, 2) + size.Height / 2.0 - crop.Height / 2.0);
         using var moved = new Mat();
-        Cv2.WarpAffine(crop, moved, m, size, InterpolationFlags.Cubic, BorderTypes.Constant, new Scalar(255));
+        // the border is the code's quiet zone: light, or dark for a light code
+        Cv2.WarpAffine(crop, moved, m, size, InterpolationFlags.Cubic, BorderTypes.Constant, new Scalar(inverted ? 0 : 255));
+        if (inverted) Cv2.BitwiseNot(moved, moved);
         var bytes = new byte[size.Width * size.Height];
         System.Runtime.InteropServices.Marshal.Copy(moved.Data, bytes, 0, bytes.Length);
         var r = Attempt(new RGBLuminanceSource(bytes, size.Width, size.Height, RGBLuminanceSource.BitmapFormat.Gray8), retryHints);
@@ -192,11 +221,13 @@ public sealed class QrDecoder
         return r with { points = pts };
     }
 
-    QrResult? Attempt(LuminanceSource source, IDictionary<DecodeHintType, object> useHints)
+    QrResult? Attempt(LuminanceSource source, IDictionary<DecodeHintType, object> useHints) => Attempt(new HybridBinarizer(source), useHints);
+
+    QrResult? Attempt(Binarizer binarizer, IDictionary<DecodeHintType, object> useHints)
     {
         try
         {
-            var result = reader.decode(new BinaryBitmap(new HybridBinarizer(source)), useHints);
+            var result = reader.decode(new BinaryBitmap(binarizer), useHints);
             if (result?.Text == null) return null;
             var pts = (result.ResultPoints ?? []).Where(p => p != null).Select(p => new System.Numerics.Vector2(p.X, p.Y)).ToArray();
             return new QrResult(result.Text, pts);

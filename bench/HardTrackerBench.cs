@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Text.Json;
+using OpenCvSharp;
+using Storybook.Platform.Tracking;
+using Storybook.Platform.Tracking.Testing;
+
+namespace Storybook.Bench;
+
+/// <summary>
+/// Page recognition on the harder evaluation (<see cref="HardScenes"/>): the book's own 18 pages on 640×480 frames
+/// made independently of the tuning frames, our recogniser against 48 pages (the book and 30 pages of other books)
+/// and against 500 (482 others), and the plain ORB + brute force + RANSAC pipeline against the same 48, all on the
+/// same frames in the same run, one thread. Figures by the rows of the goals: page height, tilt, a hand, motion
+/// blur, page kind; wrong pages; false positives on cluttered desks and on pages of other books.
+/// </summary>
+public static class HardTrackerBench
+{
+    public sealed record BookPage(string Name, string Kind, Mat Image);
+
+    public static List<BookPage> BookPages()
+    {
+        var assets = Storybook.Platform.Hosting.HeadlessHost.FindAssets();
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(assets, "book/pages.json")));
+        var list = new List<BookPage>();
+        foreach (var p in doc.RootElement.GetProperty("pages").EnumerateArray())
+        {
+            var kind = p.GetProperty("kind").GetString()!;
+            if (kind is not ("picture" or "verses")) continue;
+            var image = Cv2.ImRead(Path.Combine(assets, p.GetProperty("image").GetString()!), ImreadModes.Color);
+            if (image.Empty()) continue;
+            list.Add(new BookPage(p.GetProperty("target").GetString()!, kind, image));
+        }
+        return list;
+    }
+
+    sealed class Row(string key, Func<HardScenes.Conditions, BookPage, bool> which)
+    {
+        public readonly string Key = key;
+        public readonly Func<HardScenes.Conditions, BookPage, bool> Which = which;
+    }
+
+    static readonly Row[] Rows =
+    [
+        new("all", (_, _) => true),
+        new("height_50_plus", (c, _) => c.HeightFraction >= 0.5),
+        new("height_30_50", (c, _) => c.HeightFraction < 0.5),
+        new("tilt_30_45", (c, _) => c.Tilt >= 30),
+        new("hand", (c, _) => c.HandShare > 0),
+        new("motion_blur_5_plus", (c, _) => c.MotionPx >= 5),
+        new("verse_pages", (_, p) => p.Kind == "verses"),
+        new("picture_pages", (_, p) => p.Kind == "picture"),
+        new("glare", (c, _) => c.Glare),
+        new("defocus", (c, _) => c.Defocus > 0),
+        new("partly_out", (c, _) => c.OutShare >= 0.05),
+        new("dark", (c, _) => c.Exposure < 0.75),
+    ];
+
+    const int PositiveSeed = 7_300_000, NegativeSeed = 7_900_000, ShelfSeed = 61_000, StrangerSeed = 820_000;
+
+    public static int Run(string[] args, int frames, int negatives)
+    {
+        Storybook.Platform.Log.Echo = false;
+        Cv2.SetNumThreads(1);
+        Console.WriteLine($"load_average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        var book = BookPages();
+        if (book.Count == 0) { Console.WriteLine("no book pages"); return 1; }
+        var sw = Stopwatch.StartNew();
+        var others = Enumerable.Range(0, 48 - book.Count).Select(i => HardScenes.ForeignPage(ShelfSeed + i)).ToList();
+        var b48 = new TargetDatabaseBuilder();
+        foreach (var p in book) b48.Add(p.Name, p.Image, 210f);
+        for (int i = 0; i < others.Count; i++) b48.Add("other" + i, others[i], 148f);
+        var db48 = b48.Build("shelf48");
+        Console.WriteLine($"shelf_build_s_48: {sw.Elapsed.TotalSeconds:F1}");
+        var shelf = Shelf500(book, db48);
+        sw.Restart();
+        var loaded = TargetDatabase.Load(shelf)!;
+        using (new Recognizer(loaded.Targets)) { }
+        Console.WriteLine($"load_ms_500: {sw.Elapsed.TotalMilliseconds:F0}");
+        Console.WriteLine($"data_bytes_500: {new FileInfo(shelf).Length}");
+
+        using var ours48 = new Recognizer(db48.Targets);
+        using var ours500 = new Recognizer(loaded.Targets);
+        // the plain pipeline knows the book's own pages only, as a plain app of this one book would
+        using var plain = new PlainPageMatcher(book.Select(p => p.Image).ToList());
+
+        var results = new List<(HardScenes.Conditions c, BookPage page, bool o48, bool w48, bool o500, bool w500, bool p48, bool pw48)>();
+        var ms48 = new List<double>(); var ms500 = new List<double>(); var msPlain = new List<double>();
+        var gray = new Mat();
+        for (int i = 0; i < frames; i++)
+        {
+            int seed = PositiveSeed + i;
+            int target = HardScenes.Mix(seed * 3 + 1) % book.Count;
+            var page = book[target];
+            var c = HardScenes.Draw(seed, (double)page.Image.Cols / page.Image.Rows);
+            using var frame = HardScenes.Render(page.Image, c, seed);
+            if (Environment.GetEnvironmentVariable("HARD_DUMP") is { Length: > 0 } dump && i < 40)
+            {
+                Directory.CreateDirectory(dump);
+                Cv2.ImWrite(Path.Combine(dump, $"frame{i:000}-{page.Name}.jpg"), frame);
+            }
+            Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
+            var (f48, t48) = Timed(() => ours48.Detect(gray));
+            var (f500, t500) = Timed(() => ours500.Detect(gray));
+            var (fp, tp) = Timed(() => plain.Detect(gray));
+            ms48.Add(t48); ms500.Add(t500); msPlain.Add(tp);
+            results.Add((c, page,
+                f48.Any(d => d.TargetIndex == target), f48.Any(d => d.TargetIndex != target),
+                f500.Any(d => d.TargetIndex == target), f500.Any(d => d.TargetIndex != target),
+                fp == target, fp >= 0 && fp != target));
+        }
+
+        Console.WriteLine($"frames: {frames}");
+        Console.WriteLine($"detect_ms_median_48: {RecognitionEvaluation.Percentile(ms48, 0.5):F2}");
+        Console.WriteLine($"detect_ms_p95_48: {RecognitionEvaluation.Percentile(ms48, 0.95):F2}");
+        Console.WriteLine($"detect_ms_median_500: {RecognitionEvaluation.Percentile(ms500, 0.5):F2}");
+        Console.WriteLine($"detect_ms_p95_500: {RecognitionEvaluation.Percentile(ms500, 0.95):F2}");
+        Console.WriteLine($"plain_detect_ms_median_18: {RecognitionEvaluation.Percentile(msPlain, 0.5):F2}");
+        Console.WriteLine($"recognition_rate_48: {results.Count(r => r.o48) / (double)frames:F4}");
+        Console.WriteLine($"recognition_rate_500: {results.Count(r => r.o500) / (double)frames:F4}");
+        Console.WriteLine($"plain_recognition_rate_18: {results.Count(r => r.p48) / (double)frames:F4}");
+        foreach (var row in Rows)
+        {
+            var sel = results.Where(r => row.Which(r.c, r.page)).ToList();
+            if (sel.Count == 0) continue;
+            double o = sel.Count(r => r.o48) / (double)sel.Count, p = sel.Count(r => r.p48) / (double)sel.Count;
+            double o5 = sel.Count(r => r.o500) / (double)sel.Count;
+            Console.WriteLine($"right_page_{row.Key}: {o:F4} ({sel.Count(r => r.o48)}/{sel.Count}); at 500 pages {o5:F4}; plain {p:F4}; ratio {(p > 0 ? o / p : 0):F2}");
+        }
+        Console.WriteLine($"wrong_page_frames_48: {results.Count(r => r.w48)}");
+        Console.WriteLine($"wrong_page_frames_500: {results.Count(r => r.w500)}");
+        Console.WriteLine($"plain_wrong_page_frames_18: {results.Count(r => r.pw48)}");
+
+        int fp48 = 0, fp500 = 0, fpPlain = 0;
+        for (int i = 0; i < negatives; i++)
+        {
+            int seed = NegativeSeed + i;
+            using var stranger = i % 2 == 1 ? HardScenes.ForeignPage(StrangerSeed + i) : null;
+            var c = HardScenes.Draw(seed, stranger == null ? 0.707 : (double)stranger.Cols / stranger.Rows);
+            using var frame = HardScenes.Render(stranger, c, seed);
+            Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
+            if (ours48.Detect(gray).Count > 0) fp48++;
+            if (ours500.Detect(gray).Count > 0) fp500++;
+            if (plain.Detect(gray) >= 0) fpPlain++;
+        }
+        Console.WriteLine($"negative_frames: {negatives}");
+        Console.WriteLine($"false_positives_48: {fp48}");
+        Console.WriteLine($"false_positives_500: {fp500}");
+        Console.WriteLine($"plain_false_positives_18: {fpPlain}");
+        if (Environment.GetEnvironmentVariable("HARD_MISSES") is { Length: > 0 })
+            foreach (var r in results.Where(r => !r.o48).Take(60))
+                Console.WriteLine($"missed: {r.page.Name} h {r.c.HeightFraction:F2} tilt {r.c.Tilt:F0} hand {r.c.HandShare:F2} motion {r.c.MotionPx:F1} defocus {r.c.Defocus:F1} glare {r.c.Glare} out {r.c.OutShare:F2} exp {r.c.Exposure:F2} noise {r.c.Noise:F0} jpeg {r.c.Jpeg}");
+        gray.Dispose();
+        foreach (var p in book) p.Image.Dispose();
+        foreach (var o in others) o.Dispose();
+        return 0;
+    }
+
+    /// <summary>
+    /// The 500-page shelf's data: the book and 482 pages of other books. Its making takes minutes, so it is kept in
+    /// the temporary folder under a name that changes with the features of the book's pages.
+    /// </summary>
+    static string Shelf500(List<BookPage> book, TargetDatabase db48)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var t in db48.Targets.Take(book.Count))
+        {
+            h = (h ^ (ulong)t.Count) * 1099511628211UL;
+            for (int i = 0; i < t.Descriptors.Length; i += 97) h = (h ^ t.Descriptors[i]) * 1099511628211UL;
+        }
+        var path = Path.Combine(Path.GetTempPath(), $"storybook-shelf500-{h:x16}.dat");
+        if (File.Exists(path) && File.Exists(Path.ChangeExtension(path, ".xml"))) return path;
+        var sw = Stopwatch.StartNew();
+        var b = new TargetDatabaseBuilder();
+        foreach (var p in book) b.Add(p.Name, p.Image, 210f);
+        for (int i = 0; i < 500 - book.Count; i++)
+        {
+            using var page = HardScenes.ForeignPage(ShelfSeed + i);
+            b.Add("other" + i, page, 148f);
+        }
+        b.Build("shelf500").Save(path);
+        Console.WriteLine($"shelf_build_s_500: {sw.Elapsed.TotalSeconds:F1}");
+        return path;
+    }
+
+    static (T, double) Timed<T>(Func<T> f)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var r = f();
+        return (r, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    }
+}
