@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Storybook.Platform.Rendering;
 
-namespace Storybook.Tests;
+namespace Storybook.Tests.Scenes;
 
 /// <summary>The real pointer and keys of the private display, through xdotool, for games played in a real window.</summary>
 internal sealed class XDo(string path)
