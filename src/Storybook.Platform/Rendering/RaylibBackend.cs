@@ -206,7 +206,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         redrawRequested = false;
         sinceDrawn.Restart();
-        frame++;
+        if (++frame == 1)
+            Log.Debug($"First frame drawn, {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the program started.");
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
