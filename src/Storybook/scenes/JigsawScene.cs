@@ -93,6 +93,7 @@ public static class JigsawScene
         foreach (var n in new[] { "Best Caption", "Best" }) end.transform.Find(n)?.gameObject.SetActive(false);
         end.resultText!.rectTransform!.anchoredPosition = new Vector2(0, -10);
         if (end.transform.Find("Result Caption") is RectTransform caption) caption.anchoredPosition = new Vector2(0, 90);
+        EndButtons(end, m);
         m.instructions = game.Flow.startPanel;
 
         var panels = game.Panels;
@@ -194,6 +195,29 @@ public static class JigsawScene
         m.BoardPlaceOf = (button, _) => button?.rectTransform is { } rt ? new Vector3(rt.anchoredPosition + bar.anchoredPosition, 0) : Vector3.Zero;
     }
 
+    /// <summary>The end card's row: play again, the verses, and the stars, where this verse's star now shines.</summary>
+    static void EndButtons(EndCard end, JigSawManager m)
+    {
+        // a wider card (the landscape canvas has room) keeps the three labels on one line each
+        var card = end.rectTransform!;
+        card.sizeDelta = new Vector2(1100, card.sizeDelta.Y);
+        if (end.GetComponent<Image>() is { } paper) paper.sprite = SceneArt.Panel(card.sizeDelta);
+        var row = end.buttons!.transform;
+        Fit(row.Find("Play Again Button"), -280, 400, 62);
+        Fit(row.Find("Back Button"), 70, 260, 54);
+        GameKit.Button(row, "Stars Button", "Stars", new Vector2(350, -262), new Vector2(260, 150), Palette.Orange, m.returnToProgress, 54);
+
+        static void Fit(Transform? button, float x, float width, float fontSize)
+        {
+            if (button is not RectTransform rt) return;
+            rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
+            rt.sizeDelta = new Vector2(width, rt.sizeDelta.Y);
+            if (button.gameObject.GetComponent<Button>()?.targetGraphic is Image picture)
+                picture.sprite = SceneArt.Rounded(rt.sizeDelta, Math.Min(rt.sizeDelta.Y / 2, 44), SceneKit.ButtonLip);
+            if (button.gameObject.GetComponentInChildren<Text>() is { } label) label.fontSize = fontSize;
+        }
+    }
+
     static void TimeOut(GameScene game, JigSawManager m)
     {
         var dim = SceneKit.Dimmer(game.Panels, "Times Up Panel");
@@ -211,6 +235,14 @@ public static class JigsawScene
         m.timesUpScreen = dim.gameObject;
         m.timesUpDeclined = declined.gameObject;
         dim.gameObject.SetActive(false);
+        // play has stopped here: the back key leaves, as from the pause panel, instead of pausing under the panel
+        bool leaving = false;
+        game.Host.GetComponent<BackKey>()?.ClosesFirst(() => dim.gameObject.activeInHierarchy, () =>
+        {
+            if (leaving) return;
+            leaving = true;
+            game.Leave();
+        });
     }
 
     /// <summary>The kit's flow drives the Part's operations: start, pause, help, and the end card after the award.</summary>
