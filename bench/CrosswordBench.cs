@@ -13,6 +13,7 @@ public static class CrosswordBench
     {
         const string reference = "John 3:16";
         Storybook.Platform.Log.Echo = false;
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);   // the pictures' loading lines
         CrosswordGenerator.Generate(reference, out _);
         double generate = Program.MedianMicros(9, () => CrosswordGenerator.Generate(reference, out _)) / 1000.0;
 

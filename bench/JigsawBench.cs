@@ -16,6 +16,7 @@ public static class JigsawBench
 
     public static int Run(string[] args)
     {
+        Storybook.Platform.Log.Echo = false;   // the board has no sounds to play: only the figures are printed
         using var host = new HeadlessHost(screenWidth: 1920, screenHeight: 1080);
         PuzzleTemplates.Register(host.Engine, "Bench 6_8", () =>
         {

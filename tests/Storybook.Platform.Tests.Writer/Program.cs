@@ -2,19 +2,12 @@ using System.Text;
 using Storybook.Platform;
 using Storybook.Platform.Data;
 using Storybook.Platform.Hosting;
+using Storybook.Platform.Tests.Writer;
 
 // Writes in a loop until killed and reports each write on stdout once the write has returned:
 //   settings <data folder> <key prefix>   stores <prefix><i> = i (and "counter" = i)
 //   atomic <file>                          replaces the file with the content of write i
 // Each report is "<i>;" on its own line, written in one piece so that a kill never leaves half a number.
-
-var stdout = Console.OpenStandardOutput();
-void Report(long i)
-{
-    var line = Encoding.ASCII.GetBytes(i + ";\n");
-    stdout.Write(line);
-    stdout.Flush();
-}
 
 Log.Echo = false;
 switch (args.Length > 0 ? args[0] : "")
@@ -26,14 +19,14 @@ switch (args.Length > 0 ? args[0] : "")
         {
             Settings.SetInt(args[2] + i, (int)i);
             Settings.SetInt("counter", (int)i);
-            Report(i);
+            WriterReport.Done(i);
         }
     }
     case "atomic" when args.Length == 2:
         for (long i = 1; ; i++)
         {
             if (!AtomicFile.WriteAllText(args[1], WriterContent.For(i))) return 2;
-            Report(i);
+            WriterReport.Done(i);
         }
     default:
         Console.Error.WriteLine("usage: settings <folder> <prefix> | atomic <file>");

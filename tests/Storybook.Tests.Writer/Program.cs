@@ -1,4 +1,4 @@
-using System.Text;
+using Storybook.Platform.Tests.Writer;
 using Storybook.Platform;
 using Storybook.Platform.Data;
 using Storybook.Platform.Hosting;
@@ -13,14 +13,6 @@ using Storybook.Progress;
 //                                    "asked" each time a second start asks it to come forward
 // Every 25 rounds the stores are made afresh, as a scene load does, so they read back what they wrote.
 // Each report is "<i>;" on its own line, written in one piece so that a kill never leaves half a number.
-
-var stdout = Console.OpenStandardOutput();
-void Report(long i)
-{
-    var line = Encoding.ASCII.GetBytes(i + ";\n");
-    stdout.Write(line);
-    stdout.Flush();
-}
 
 Log.Echo = false;
 if (args is ["hold", var holdFolder])
@@ -61,5 +53,5 @@ for (long i = 1; ; i++)
         Settings.SetInt(prefix + i, (int)i);
         Settings.SetInt("counter", (int)i);
     }
-    Report(i);
+    WriterReport.Done(i);
 }

@@ -14,7 +14,6 @@ public static class BreakoutScene
 {
     public const string SceneName = "Breakout";
     public const string BestTimeKey = "BreakoutBestTime";
-    public const string CantOpen = "This game could not be opened";
 
     /// <summary>Where the field is drawn on the portrait canvas (from the bottom left).</summary>
     public static readonly Rect FieldArea = new(20, 400, 1040, 1040);
@@ -30,7 +29,7 @@ public static class BreakoutScene
         if (found != null && string.IsNullOrWhiteSpace(found.scrip))
         {
             Log.Error($"Verse \"{found.reference}\" has no text; the brick breaker cannot be built.");
-            CannotOpen(game);
+            game.CannotOpen();
             return;
         }
         string verse = found?.scrip ?? GameManager.DefaultScripture;
@@ -135,17 +134,5 @@ public static class BreakoutScene
             SceneKit.Label(card.transform, label + " Caption", what, 36, new Vector2(x, -30), new Vector2(320, 50), Palette.SoftInk, bold: true);
         }
         return SceneKit.Label(card.transform, "Final Time", "", 40, new Vector2(0, -90), new Vector2(900, 50), Palette.Ink, bold: true);
-    }
-
-    /// <summary>A broken verse: a clear line and the way back, and no board.</summary>
-    static void CannotOpen(GameScene game)
-    {
-        var dim = SceneKit.Dimmer(game.Panels, "Cannot Open Panel");
-        var box = SceneKit.Panel(dim.transform, "Cannot Open Card", default, new Vector2(900, 620));
-        SceneKit.Label(box.transform, "Title", CantOpen, 64, new Vector2(0, 120), new Vector2(800, 200), Palette.Ink, bold: true);
-        // Enter or Space too: the one way on from here
-        GameKit.Button(box.transform, "Back Button", "Verses", new Vector2(0, -170), new Vector2(400, 160), Palette.Berry, game.Leave, 60)
-            .gameObject.AddComponent<KeyPress>();
-        game.Flow.startPanel = dim.gameObject;
     }
 }

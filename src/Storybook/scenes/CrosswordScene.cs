@@ -13,7 +13,6 @@ public static class CrosswordScene
 {
     public const string SceneName = puzzleManager.SceneName;
     public const string BestTimeKey = "CrossWordBestTime";
-    public const string CouldNotOpen = "This game could not be opened";
     public const int Size = CrosswordDocument.GridSize;
     public const float Cell = 78, Gap = 3;
 
@@ -65,7 +64,7 @@ public static class CrosswordScene
         var end = game.EndCard(EndCard.Kind.Time, BestTimeKey, new Vector2(0, 160));
         if (verse != null) VerseCard(end.transform, verse);
         manager.winPanel = end.gameObject;
-        manager.failurePanel = FailurePanel(game);
+        manager.failurePanel = game.CannotOpen(show: false);
 
         // the clock runs only while the child can play
         flow.onBegin.AddListener(flow.Play);
@@ -179,16 +178,5 @@ public static class CrosswordScene
         text.resizeTextForBestFit = true;
         text.resizeTextMinSize = 28;
         text.resizeTextMaxSize = 46;
-    }
-
-    /// <summary>What the child sees when the verse's crossword cannot be read: a clear line and the way back.</summary>
-    static GameObject FailurePanel(GameScene game)
-    {
-        var dim = SceneKit.Dimmer(game.Panels, "Failure Panel");
-        var box = SceneKit.Panel(dim.transform, "Failure Card", default, new Vector2(900, 640));
-        SceneKit.Label(box.transform, "Message", CouldNotOpen, 70, new Vector2(0, 110), new Vector2(780, 240), Palette.Ink, bold: true);
-        GameKit.Button(box.transform, "Failure Back Button", "Back to the verses", new Vector2(0, -170), new Vector2(640, 160), Palette.Berry, game.Leave, 56);
-        dim.gameObject.SetActive(false);
-        return dim.gameObject;
     }
 }

@@ -93,6 +93,7 @@ public static class JigsawScene
         foreach (var n in new[] { "Best Caption", "Best" }) end.transform.Find(n)?.gameObject.SetActive(false);
         end.resultText!.rectTransform!.anchoredPosition = new Vector2(0, -10);
         if (end.transform.Find("Result Caption") is RectTransform caption) caption.anchoredPosition = new Vector2(0, 90);
+        EndButtons(end, m);
         m.instructions = game.Flow.startPanel;
 
         var panels = game.Panels;
@@ -104,7 +105,7 @@ public static class JigsawScene
         m.clickToContinue = go.gameObject;
         m.clickToContinue.SetActive(false);
         TimeOut(game, m);
-        m.couldNotOpen = CouldNotOpen(game);
+        m.couldNotOpen = game.CannotOpen(show: false);
 
         Wire(game, m, end);
         Keyboard(game, m);
@@ -118,7 +119,7 @@ public static class JigsawScene
         var all = game.Panels.gameObject.GetComponentsInChildren<Button>(true).Concat(game.Chrome.gameObject.GetComponentsInChildren<Button>(true)).ToList();
         foreach (var name in new[] { "Start Button", "Resume Button", "Help Resume Button", "Click To Continue", "More Time Button", "Play Again Button" })
             keys.defaultButtons.AddRange(all.Where(b => b.name == name));
-        keys.defaultButtons.AddRange(all.Where(b => b.name == "Back Button" && b.transform.parent?.parent?.name == "Could Not Open Panel"));
+        keys.defaultButtons.AddRange(all.Where(b => b.name == "Back Button" && b.transform.parent?.parent?.name == "Cannot Open Panel"));
         keys.boostButtons.AddRange(all.Where(b => b.name.EndsWith(" Boost", StringComparison.Ordinal)));
         var glow = GameObject.CreatePrimitive(PrimitiveType.Quad);
         glow.name = "Keyboard Cursor";
@@ -194,6 +195,29 @@ public static class JigsawScene
         m.BoardPlaceOf = (button, _) => button?.rectTransform is { } rt ? new Vector3(rt.anchoredPosition + bar.anchoredPosition, 0) : Vector3.Zero;
     }
 
+    /// <summary>The end card's row: play again, the verses, and the stars, where this verse's star now shines.</summary>
+    static void EndButtons(EndCard end, JigSawManager m)
+    {
+        // a wider card (the landscape canvas has room) keeps the three labels on one line each
+        var card = end.rectTransform!;
+        card.sizeDelta = new Vector2(1100, card.sizeDelta.Y);
+        if (end.GetComponent<Image>() is { } paper) paper.sprite = SceneArt.Panel(card.sizeDelta);
+        var row = end.buttons!.transform;
+        Fit(row.Find("Play Again Button"), -280, 400, 62);
+        Fit(row.Find("Back Button"), 70, 260, 54);
+        GameKit.Button(row, "Stars Button", "Stars", new Vector2(350, -262), new Vector2(260, 150), Palette.Orange, m.returnToProgress, 54);
+
+        static void Fit(Transform? button, float x, float width, float fontSize)
+        {
+            if (button is not RectTransform rt) return;
+            rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
+            rt.sizeDelta = new Vector2(width, rt.sizeDelta.Y);
+            if (button.gameObject.GetComponent<Button>()?.targetGraphic is Image picture)
+                picture.sprite = SceneArt.Rounded(rt.sizeDelta, Math.Min(rt.sizeDelta.Y / 2, 44), SceneKit.ButtonLip);
+            if (button.gameObject.GetComponentInChildren<Text>() is { } label) label.fontSize = fontSize;
+        }
+    }
+
     static void TimeOut(GameScene game, JigSawManager m)
     {
         var dim = SceneKit.Dimmer(game.Panels, "Times Up Panel");
@@ -211,16 +235,14 @@ public static class JigsawScene
         m.timesUpScreen = dim.gameObject;
         m.timesUpDeclined = declined.gameObject;
         dim.gameObject.SetActive(false);
-    }
-
-    static GameObject CouldNotOpen(GameScene game)
-    {
-        var dim = SceneKit.Dimmer(game.Panels, "Could Not Open Panel");
-        var box = SceneKit.Panel(dim.transform, "Could Not Open Card", default, new Vector2(900, 600)).transform;
-        SceneKit.Label(box, "Text", "This game could not be opened", 64, new Vector2(0, 100), new Vector2(800, 200), Palette.Ink, bold: true);
-        GameKit.Button(box, "Back Button", "Back", new Vector2(0, -150), new Vector2(400, 150), Palette.Ocean, game.Leave, 60);
-        dim.gameObject.SetActive(false);
-        return dim.gameObject;
+        // play has stopped here: the back key leaves, as from the pause panel, instead of pausing under the panel
+        bool leaving = false;
+        game.Host.GetComponent<BackKey>()?.ClosesFirst(() => dim.gameObject.activeInHierarchy, () =>
+        {
+            if (leaving) return;
+            leaving = true;
+            game.Leave();
+        });
     }
 
     /// <summary>The kit's flow drives the Part's operations: start, pause, help, and the end card after the award.</summary>

@@ -13,7 +13,6 @@ public static class QuizScene
 {
     public const string SceneName = "Quiz";
     public const float BarWidth = 900;
-    public const string CannotOpenLine = "This game could not be opened";
 
     static readonly Color[] ChoiceColours = [Palette.Ocean, Palette.Berry, Palette.Orange, Palette.Teal];
     static readonly Vector2 Off = new(0, 1920);
@@ -70,7 +69,8 @@ public static class QuizScene
         tf.gameObject.SetActive(false);
         question.gameObject.SetActive(false);
 
-        quiz.TriviaCompleted = SceneKit.Label(ui, "Completed", "", 48, new Vector2(0, -830), new Vector2(900, 70), Palette.SoftInk, bold: true);
+        // on a pill like the counters above, so it reads over the flowers
+        quiz.TriviaCompleted = Pill(ui, "Completed", new Vector2(0, -830), new Vector2(520, 100), "", 50);
 
         // the instructions slide down from above; play sends them back up
         quiz.playBtn = game.StartPanel(HowToPlay);
@@ -122,14 +122,7 @@ public static class QuizScene
     static void CannotOpen(GameScene game, TriviaGameManager quiz)
     {
         quiz.GameInstructions?.SetActive(false);
-        game.Chrome.gameObject.SetActive(false);
-        var dim = SceneKit.Dimmer(game.Panels, "Cannot Open Panel");
-        var box = SceneKit.Panel(dim.transform, "Cannot Open Card", default, new Vector2(900, 700)).transform;
-        SceneKit.Label(box, "Title", CannotOpenLine, 70, new Vector2(0, 130), new Vector2(780, 240), Palette.Ink, bold: true);
-        // Enter or Space too: the one way on from here
-        GameKit.Button(box, "Back Button", "Verses", new Vector2(0, -160), new Vector2(420, 160), Palette.Berry, game.Leave, 60)
-            .gameObject.AddComponent<KeyPress>();
-        Tween.PopUp(box.gameObject);
+        game.CannotOpen();
     }
 
     static Text Pill(Transform parent, string name, Vector2 position, Vector2 size, string text, float font)

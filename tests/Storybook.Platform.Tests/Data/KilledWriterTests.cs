@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Storybook.Platform.Data;
 using Xunit;
 
@@ -55,52 +54,6 @@ public class KilledWriterTests
         }
     }
 
-    /// <summary>Starts the writer, kills it at a random moment after its first report, returns every report.</summary>
-    static List<long> RunAndKill(Random rng, params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Storybook.Platform.Tests.Writer.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-
-        using var child = Process.Start(psi)!;
-        var lines = new List<string>();
-        var firstReport = new TaskCompletionSource();
-        var reader = Task.Run(() =>
-        {
-            string? line;
-            while ((line = child.StandardOutput.ReadLine()) != null)
-            {
-                lock (lines) lines.Add(line);
-                firstReport.TrySetResult();
-            }
-            firstReport.TrySetResult();
-        });
-        var errors = child.StandardError.ReadToEndAsync();
-
-        try
-        {
-            Assert.True(firstReport.Task.Wait(TimeSpan.FromSeconds(60)), "the writer never reported");
-            Thread.Sleep(rng.Next(0, 120));
-        }
-        finally
-        {
-            try { child.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            child.WaitForExit();
-        }
-        reader.Wait(TimeSpan.FromSeconds(30));
-
-        var values = new List<long>();
-        lock (lines)
-            foreach (var l in lines)
-                if (l.EndsWith(';')) values.Add(long.Parse(l[..^1]));
-        Assert.True(values.Count > 0, "no write reported; writer said: " + errors.Result);
-        for (int i = 0; i < values.Count; i++) Assert.Equal(i + 1, values[i]);
-        return values;
-    }
+    static List<long> RunAndKill(Random rng, params string[] args) =>
+        KilledWriter.RunAndKill("Storybook.Platform.Tests.Writer.dll", rng, 120, args);
 }

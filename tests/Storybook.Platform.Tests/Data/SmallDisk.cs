@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Storybook.Tests.Support;
+namespace Storybook.Platform.Tests.Data;
 
 /// <summary>
 /// A tiny real file system (tmpfs) mounted on a fresh folder, for tests of full and read-only disks. Only where

@@ -6,6 +6,7 @@ using Storybook.Platform.Rendering;
 using Storybook.Platform.Tests.Rendering;
 using Storybook.Scenes;
 using Xunit;
+using Storybook.Tests.Scenes;
 
 namespace Storybook.Tests.Breakout;
 

@@ -136,8 +136,8 @@ public class ScenePlayTests
         using var s = new BreakoutFixture(BreakoutFixture.Verse("Luke 6:31", " "));
         Assert.Null(GameObject.FindObjectOfType<GameManager>());
         Assert.Null(GameObject.FindObjectOfType<Ball>());
-        var line = GameObject.Find("Cannot Open Card")!.transform.Find("Title")!.gameObject.GetComponent<Storybook.Platform.Interface.Text>()!;
-        Assert.Equal(BreakoutScene.CantOpen, line.text);
+        var line = GameObject.Find("Cannot Open Card")!.transform.Find("Message")!.gameObject.GetComponent<Storybook.Platform.Interface.Text>()!;
+        Assert.Equal(GameScene.CannotOpenLine, line.text);
         s.Host.Step(60);
         s.ClickButton("Back Button");
         Assert.True(s.Host.StepUntil(() => s.Host.Engine.Scenes.ActiveSceneName == GameKit.VerseScene, 3));

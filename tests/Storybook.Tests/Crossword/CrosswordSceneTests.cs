@@ -50,7 +50,7 @@ public sealed class CrosswordSceneTests
             Assert.Equal(CrosswordDocument.BlockCount, f.Manager.puzzleBlocks.Count);
             Assert.Equal(10, f.Board.puzzleBlocks.Count(b => b.letter.Length > 0));
             Assert.True(f.Driver.IsShown("Start Panel"));
-            Assert.False(f.Driver.IsShown("Failure Panel"));
+            Assert.False(f.Driver.IsShown("Cannot Open Panel"));
             // the first word is chosen and its clue shown
             Assert.NotNull(f.Manager.selectedBlock);
             Assert.Contains(f.Board.currentClue, f.Manager.currentClue!.text);
@@ -78,8 +78,8 @@ public sealed class CrosswordSceneTests
             {
                 using var f = new CrosswordFixture(reference, assetsPath: assets);
                 Assert.False(f.Manager.isLoaded, reference);
-                Assert.True(f.Driver.IsShown("Failure Panel"), reference);
-                Assert.Equal(CrosswordScene.CouldNotOpen, f.Driver.Shown("Message", "Failure Panel").GetComponent<Text>()!.text);
+                Assert.True(f.Driver.IsShown("Cannot Open Panel"), reference);
+                Assert.Equal(GameScene.CannotOpenLine, f.Driver.Shown("Message", "Cannot Open Panel").GetComponent<Text>()!.text);
                 Assert.False(f.Driver.IsShown("Start Panel"));
                 Assert.DoesNotContain(puzzleManager.MusicCue, f.Cues);
                 Assert.True(Log.Contains("Loaded Json File"));
@@ -88,7 +88,7 @@ public sealed class CrosswordSceneTests
                 f.Host.StepSeconds(2f);
                 Assert.Equal("00:00", f.Driver.Shown("Clock").GetComponent<Text>()!.text);
                 Assert.All(f.Board.puzzleBlocks, b => Assert.Equal("", b.letter));
-                f.Driver.Tap("Failure Back Button");
+                f.Driver.Tap("Back Button", "Cannot Open Panel");
                 f.Driver.WaitFor(GameKit.VerseScene);
             }
         }

@@ -5,6 +5,7 @@ using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
 using Storybook.Platform.Tests.Rendering;
 using Xunit;
+using Storybook.Tests.Scenes;
 
 namespace Storybook.Tests.Crossword;
 

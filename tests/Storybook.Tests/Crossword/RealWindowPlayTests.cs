@@ -12,7 +12,7 @@ namespace Storybook.Tests.Crossword;
 
 /// <summary>
 /// The crossword played in a real window with real input sent to the display (xdotool): words typed once with
-/// the mouse only (blocks, arrow buttons, on-screen keys) and once with the desktop keyboard, through to the win.
+/// the mouse only (blocks, arrow buttons, on-screen keys) and then with the desktop keyboard alone through to the win.
 /// </summary>
 public sealed class RealWindowPlayTests
 {
@@ -23,12 +23,9 @@ public sealed class RealWindowPlayTests
     {
         var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
         Skip.If(xdotool == null, "xdotool is not installed");
-        using var display = XvfbDisplay.Acquire(out var reason);
-        Skip.If(display == null, reason);
-        var backend = new RaylibBackend(Width, Height);
-        using var driver = new SceneDriver(backend: backend, width: Width, height: Height);
-        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
-        var window = Run(xdotool!, "search", "--name", RaylibBackend.WindowTitle).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        using var session = WindowSession.Open(Width, Height);
+        var (backend, driver) = (session.Backend, session.Driver);
+        var window = Run(xdotool!, "search", "--name", RaylibBackend.DefaultTitle).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
         Skip.If(window == null, "the window is not found on the display");
         Run(xdotool!, "windowmove", window!, "0", "0");
         Run(xdotool!, "windowfocus", "--sync", window!);
@@ -97,13 +94,21 @@ public sealed class RealWindowPlayTests
         Assert.Equal(answer, string.Concat(Enumerable.Range(0, answer.Length).Select(k => Block(k).letter)));
         Shot(backend, "keyboard");
 
-        // the rest through the manager's keys, then the win panel's buttons answer the real mouse
-        foreach (var (s, d, a) in f.Words())
+        // the rest with the keyboard as well: each word the game moves on to, from its first block (the arrow keys
+        // go back there, over letters already in), typed whole; the stray X is typed over when its word comes
+        for (int guard = 0; guard < 80 && f.Board.unsolvedWords.Count > 0 && !f.Driver.IsShown("Play Again Button"); guard++)
         {
-            f.SelectWord(s, d);
-            foreach (var ch in a) f.Manager.keyPressed(ch.ToString());
+            var cursor = f.Board.selectedBlock!;
+            across = f.Board.currentWordDirection == CrosswordBoard.AcrossWord;
+            var first = (across ? cursor.startAcrossBlock : cursor.startDownBlock)!;
+            for (int moves = 0; f.Board.selectedBlock != first && moves < 13; moves++) Key(across ? "Left" : "Up");
+            var word = words.Single(w => w.start == first && w.direction == f.Board.currentWordDirection).answer;
+            Run(xdotool!, "type", "--delay", "15", word.ToLowerInvariant());
+            host.Step(4);
         }
-        Assert.True(host.StepUntil(() => f.Driver.IsShown("Play Again Button"), 3f));
+        // then the win panel's buttons answer the real mouse
+        Assert.True(host.StepUntil(() => f.Driver.IsShown("Play Again Button"), 3f),
+            $"not won: {f.Board.unsolvedWords.Count} words left, wrong: {string.Join(" ", f.Board.puzzleBlocks.Where(b => !b.isCorrect).Select(b => $"{b}={b.letter}"))}");
         host.StepSeconds(1f);
         Shot(backend, "keyboard-win");
         Click(GameObject.Find("Play Again Button")!);

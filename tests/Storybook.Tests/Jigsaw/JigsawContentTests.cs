@@ -62,13 +62,13 @@ public class JigsawContentTests
         using var d = JigsawSceneTests.Open(reference);
         var m = JigsawSceneTests.M;
         Assert.False(m.puzzleLoaded);
-        Assert.True(d.IsShown("Could Not Open Panel"));
+        Assert.True(d.IsShown("Cannot Open Panel"));
         Assert.False(d.IsShown("Start Panel"));
         m.startBtn();
         d.Host.StepSeconds(2);
         Assert.False(m.TimerSwitch);
         Assert.Empty(m.puzzlePieces);
-        d.Tap("Back Button", "Could Not Open Panel");
+        d.Tap("Back Button", "Cannot Open Panel");
         Assert.True(d.Host.StepUntil(() => d.Scene == "AR_Text", 5));
     }
 

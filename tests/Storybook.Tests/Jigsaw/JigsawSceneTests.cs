@@ -116,6 +116,26 @@ public class JigsawSceneTests
         Assert.True(d.Host.StepUntil(() => d.IsShown("End Screen"), 20));
         Assert.Equal(24 * 500, m.totalPointsInt);
         Assert.Equal("12000", d.Shown("Result", "End Screen").GetComponent<Text>()!.text);
+        // the card leads to the stars too, and the board's statics are reset on the way
+        d.Host.StepSeconds(1); // the card has grown in
+        d.Tap("Stars Button");
+        Assert.True(d.Host.StepUntil(() => d.Scene == ProgressScene.Name, 5));
+        Assert.Equal(1, PuzzlePiece.groupNumberCount);
+    }
+
+    [Fact]
+    public void At_the_time_out_the_back_key_leaves_without_a_pause_panel_under_it()
+    {
+        using var d = Open();
+        d.Tap("Start Button");
+        d.Host.StepSeconds(3.2f);
+        M.gameTimer!.addedTime -= JigsawScene.TimeLimit;
+        d.Host.StepSeconds(1.1f);
+        Assert.True(d.IsShown("Times Up Panel"));
+        d.Host.Press(Key.Escape);
+        d.Host.Press(Key.Escape);
+        Assert.False(d.IsShown("Pause Panel"));
+        Assert.True(d.Host.StepUntil(() => d.Scene == "AR_Text", 5));
     }
 
     [Fact]

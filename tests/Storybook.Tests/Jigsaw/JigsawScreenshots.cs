@@ -23,11 +23,8 @@ public sealed class JigsawScreenshots
     [SkippableFact]
     public void Scattered_half_built_and_won_boards_are_drawn()
     {
-        using var display = XvfbDisplay.Acquire(out var reason);
-        Skip.If(display == null, reason);
-        var backend = new RaylibBackend(Width, Height);
-        using var d = new SceneDriver(backend: backend, width: Width, height: Height);
-        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        using var session = WindowSession.Open(Width, Height);
+        var (backend, d) = (session.Backend, session.Driver);
         PuzzlePiece.timeOutResetValue();
         JigsawRandom.Seed(5);
         ScriptureManager.foundScripture = new Scripture

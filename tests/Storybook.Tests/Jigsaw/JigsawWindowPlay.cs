@@ -14,7 +14,7 @@ namespace Storybook.Tests.Jigsaw;
 
 /// <summary>
 /// The jigsaw played in a real window on a private display with the real mouse and keyboard, moved and pressed by
-/// xdotool as a child's hand would: one whole game with the mouse only, one start with the keyboard only.
+/// xdotool as a child's hand would: one whole game with the mouse only, then a start, a tidy and a join with the keyboard only.
 /// </summary>
 public sealed class JigsawWindowPlay
 {
@@ -23,13 +23,10 @@ public sealed class JigsawWindowPlay
     [SkippableFact]
     public void A_child_solves_the_puzzle_with_the_mouse_and_plays_with_the_keyboard()
     {
-        using var display = XvfbDisplay.Acquire(out var reason);
-        Skip.If(display == null, reason);
         Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed.");
-        var backend = new RaylibBackend(Width, Height);
-        using var d = new SceneDriver(backend: backend, width: Width, height: Height);
-        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
-        var window = Xdo("search", "--sync", "--name", RaylibBackend.WindowTitle).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        using var session = WindowSession.Open(Width, Height);
+        var (backend, d) = (session.Backend, session.Driver);
+        var window = Xdo("search", "--sync", "--name", RaylibBackend.DefaultTitle).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
         Skip.If(string.IsNullOrEmpty(window), "The window cannot be found for the mouse.");
         PuzzlePiece.timeOutResetValue();
         JigsawRandom.Seed(3);
@@ -111,6 +108,35 @@ public sealed class JigsawWindowPlay
             d.Host.Step(3);
             Shoot(backend, "keyboard-moved");
             Assert.True(d.IsShown("Keyboard Cursor"));
+
+            // Tab until the glow is on a piece whose neighbour has room beside it, then the arrows carry it there
+            var keys = d.Host.Engine.AllObjects().Select(o => o.GetComponent<JigsawKeyboard>()).First(k => k != null)!;
+            void Hold(float distance, string plus, string minus)
+            {
+                int frames = (int)MathF.Round(MathF.Abs(distance) / (keys.speed * d.Host.FrameTime));
+                if (frames == 0) return;
+                Xdo("keydown", "--window", window!, distance > 0 ? plus : minus);
+                d.Host.Step(frames);
+                Xdo("keyup", "--window", window!, distance > 0 ? plus : minus);
+                d.Host.Step(2);
+            }
+            PuzzlePiece? carried = null;
+            for (int tab = 0; tab < m.puzzlePieces.Count && carried == null; tab++)
+            {
+                var s = keys.selected!;
+                var room = s.neighbors.Select(PuzzlePiece.Of).Select(n => n!.transform.position + (s.startPos - n.startPos))
+                    .Where(t => t.X > PuzzleLayout.LeftLimiterX + 60 && t.X < PuzzleLayout.RightLimiterX - 60 && t.Y > -340 && t.Y < 240).ToList();
+                if (s.MyGroupNumber == 0 && room.Count > 0)
+                {
+                    carried = s;
+                    Hold(room[0].X - s.transform.position.X, "Right", "Left");
+                    if (s.MyGroupNumber == 0) Hold(room[0].Y - s.transform.position.Y, "Up", "Down");
+                }
+                else { Xdo("key", "--window", window!, "Tab"); d.Host.Step(2); }
+            }
+            Assert.NotNull(carried);
+            Assert.True(carried!.MyGroupNumber != 0, $"the keys carried {carried.name} to {carried.transform.position} and it joined nothing");
+            Shoot(backend, "keyboard-joined");
         }
         finally { ScriptureManager.foundScripture = null; }
     }

@@ -191,7 +191,7 @@ public class MarbleGemOrderTests
         Assert.True(GameObject.Find("Cannot Open Panel")!.activeInHierarchy);
         Assert.Null(GameObject.Find("Ball"));
         Assert.NotEqual(GamePhase.Playing, GameFlow.Current?.phase ?? GamePhase.Ready);
-        host.Click(Ui.LocalToScreen(GameObject.Find("Cannot Open Panel")!.GetComponentsInChildren<Button>(true).Single(b => b.name == "Leave Button").rectTransform!, default));
+        host.Click(Ui.LocalToScreen(GameObject.Find("Cannot Open Panel")!.GetComponentsInChildren<Button>(true).Single(b => b.name == "Back Button").rectTransform!, default));
         host.StepSeconds(2);
         Assert.Equal(GameKit.VerseScene, SceneManager.ActiveSceneName);
     }

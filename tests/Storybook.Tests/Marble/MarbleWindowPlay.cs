@@ -27,11 +27,8 @@ public class MarbleWindowPlay
     {
         var xdotool = XDo.Find();
         Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool)");
-        using var display = XvfbDisplay.Acquire(out var reason);
-        Skip.If(display == null, reason);
-        var backend = new RaylibBackend(Width, Height);
-        using var driver = new SceneDriver(backend: backend, width: Width, height: Height);
-        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        using var session = WindowSession.Open(Width, Height);
+        var (backend, driver) = (session.Backend, session.Driver);
         var x = new XDo(xdotool!);
         x.FindWindow();
         var host = driver.Host;

@@ -6,7 +6,7 @@ using Storybook.Platform.Hosting;
 using Storybook.Progress;
 using Storybook.Scenes;
 using Storybook.Shell;
-using Storybook.Tests.Support;
+using Storybook.Platform.Tests.Data;
 using Xunit;
 
 namespace Storybook.Tests.Progress;

@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Storybook.Platform;
 using Storybook.Platform.Data;
 using Storybook.Platform.Hosting;
+using Storybook.Platform.Tests.Data;
 using Storybook.Progress;
 using Xunit;
 
@@ -70,50 +70,6 @@ public class KilledBadgeWriterTests
         return doc.RootElement.GetProperty("Badge").EnumerateArray().Select(e => e.GetString()!).ToList();
     }
 
-    /// <summary>Starts the writer, kills it at a random moment after its first report, returns every report.</summary>
-    static List<long> RunAndKill(Random rng, string folder, string prefix)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Storybook.Tests.Writer.dll");
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { dll, "badges", folder, prefix }) psi.ArgumentList.Add(a);
-
-        using var child = Process.Start(psi)!;
-        var lines = new List<string>();
-        var firstReport = new TaskCompletionSource();
-        var reader = Task.Run(() =>
-        {
-            string? line;
-            while ((line = child.StandardOutput.ReadLine()) != null)
-            {
-                lock (lines) lines.Add(line);
-                firstReport.TrySetResult();
-            }
-            firstReport.TrySetResult();
-        });
-        var errors = child.StandardError.ReadToEndAsync();
-        try
-        {
-            Assert.True(firstReport.Task.Wait(TimeSpan.FromSeconds(60)), "the writer never reported");
-            Thread.Sleep(rng.Next(0, 150));
-        }
-        finally
-        {
-            try { child.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            child.WaitForExit();
-        }
-        reader.Wait(TimeSpan.FromSeconds(30));
-
-        var rounds = new List<long>();
-        lock (lines)
-            foreach (var l in lines)
-                if (l.EndsWith(';')) rounds.Add(long.Parse(l[..^1]));
-        Assert.True(rounds.Count > 0, "no round reported; writer said: " + errors.Result);
-        for (int i = 0; i < rounds.Count; i++) Assert.Equal(i + 1, rounds[i]);
-        return rounds;
-    }
+    static List<long> RunAndKill(Random rng, string folder, string prefix) =>
+        KilledWriter.RunAndKill("Storybook.Tests.Writer.dll", rng, 150, "badges", folder, prefix);
 }

@@ -2,7 +2,7 @@ using Storybook.Platform;
 using Storybook.Platform.Hosting;
 using Storybook.Platform.Rendering;
 using Storybook.Shell;
-using Storybook.Tests.Support;
+using Storybook.Platform.Tests.Data;
 using Xunit;
 
 namespace Storybook.Tests.Shell;

@@ -6,6 +6,7 @@ using Storybook.Platform.Tests.Rendering;
 using Storybook.Scenes;
 using Storybook.Scriptures;
 using Xunit;
+using Storybook.Tests.Scenes;
 
 namespace Storybook.Tests.WordSearch;
 

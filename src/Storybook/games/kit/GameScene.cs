@@ -3,7 +3,9 @@ using Storybook.Platform;
 using Storybook.Platform.Interface;
 using Storybook.Platform.Physics;
 using Storybook.Platform.Rendering;
+using Storybook.Platform.Tweening;
 using Storybook.Scenes;
+using Storybook.Scriptures;
 using Storybook.Shell;
 
 namespace Storybook.Games.Kit;
@@ -87,6 +89,10 @@ public sealed class GameScene(string sceneName, GameInfo? game, GameObject host,
         var start = GameKit.Button(box, "Start Button", "Start!", new Vector2(0, -390), new Vector2(500, 170), Palette.Grass, () => { }, 80);
         start.onClick.AddListener(() => { start.enabled = false; Flow.Begin(); });
         start.gameObject.AddComponent<KeyPress>();
+        // The verse read aloud when the child asks (whether or not the program reads by itself).
+        if (ScriptureManager.foundScripture?.reference is { Length: > 0 })
+            GameKit.IconButton(box, "Read Verse Button", "speaker", new Vector2(1, 1), new Vector2(-36, -36), 150,
+                () => ReadToMe.FoundVerse(asked: true));
         Flow.startPanel = panel;
         return start;
     }
@@ -173,16 +179,31 @@ public sealed class GameScene(string sceneName, GameInfo? game, GameObject host,
         return bank;
     }
 
+    /// <summary>The line every game shows when it cannot be opened.</summary>
+    public const string CannotOpenLine = "This game could not be opened";
+
     /// <summary>
-    /// What a child sees when the game's content is missing or broken: a plain line and the way back, instead of a
-    /// board. The flow stays before play, so no clock runs and the back key leaves.
+    /// What a child sees when the game's content is missing or broken: a plain line and the way
+    /// back ("Back Button"), instead of a board. Shown at once with the controls of play taken away, or (with
+    /// <paramref name="show"/> false) made hidden for the game to show when its content fails. The flow stays
+    /// before play, so no clock runs and the back key leaves.
     /// </summary>
-    public void CannotOpen()
+    public GameObject CannotOpen(bool show = true)
     {
-        var (_, box) = Dialog("Cannot Open Panel", new Vector2(900, 700));
-        SceneKit.Picture(box, "Icon", SceneArt.Icon(Game?.Icon ?? "play"), new Vector2(0, 200), new Vector2(170, 170));
-        Body(box, "This game could not be opened.\nPlease pick another verse.", new Vector2(0, 0), new Vector2(760, 160));
-        GameKit.Button(box, "Leave Button", "Verses", new Vector2(0, -210), new Vector2(420, 160), Palette.Berry, Leave, 62);
+        var (panel, box) = Dialog("Cannot Open Panel", new Vector2(900, 640));
+        SceneKit.Label(box, "Message", CannotOpenLine, 70, new Vector2(0, 145), new Vector2(780, 200), Palette.Ink, bold: true);
+        Body(box, "Please pick another verse.", new Vector2(0, 0), new Vector2(760, 70));
+        // Enter or Space too: the one way on from here
+        GameKit.Button(box, "Back Button", "Verses", new Vector2(0, -150), new Vector2(420, 150), Palette.Berry, Leave, 62)
+            .gameObject.AddComponent<KeyPress>();
+        if (show)
+        {
+            Chrome.gameObject.SetActive(false);
+            Flow.startPanel?.SetActive(false);
+            Tween.PopUp(box.gameObject);
+        }
+        else panel.SetActive(false);
+        return panel;
     }
 
     /// <summary>A dimmed full-screen panel with a framed paper box in its middle.</summary>
