@@ -42,6 +42,7 @@ public static class FuzzBench
         var settingsFolder = Path.Combine(host.DataPath, "settings-fuzz");
         Directory.CreateDirectory(settingsFolder);
         var settingsFile = Path.Combine(settingsFolder, Settings.FileName);
+        var clipFile = Path.Combine(host.DataPath, "fuzz-clip.wav");
 
         var readers = new List<Reader>
         {
@@ -62,6 +63,14 @@ public static class FuzzBench
                 i => TargetDatabase.Parse("fuzz", i.text!, Bytes("Pagecam/StorybookPages.dat"))),
             new("tracker-features", () => new Input(null, Bytes("Pagecam/StorybookPages.dat")),
                 i => TargetDatabase.Parse("fuzz", Text("Pagecam/StorybookPages.xml"), i.bytes!)),
+            new("jigsaw", () => new Input(Text("resources/jigsaw/John 15_12.json"), null),
+                i => Storybook.Games.Jigsaw.PuzzleTemplates.Parse(i.text!, "fuzz")),
+            new("quiz", () => new Input(Text("resources/triviaQuestions.json"), null), i => Storybook.Games.Quiz.TriviaDocument.Parse(i.text!)),
+            new("clip", () => new Input(null, Bytes("audio/sfx/" + Path.GetFileName(Directory.GetFiles(Path.Combine(assets, "audio/sfx"))[0]))), i =>
+            {
+                File.WriteAllBytes(clipFile, i.bytes!);
+                AudioClip.Probe(clipFile);
+            }),
             new("settings", () => new Input(null, SampleSettings(settingsFile)), i =>
             {
                 foreach (var f in Directory.GetFiles(settingsFolder)) File.Delete(f);

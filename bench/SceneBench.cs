@@ -18,7 +18,8 @@ namespace Storybook.Bench;
 /// drawing thread): per scene fps, frame_ms_p95, cpu_ms_per_frame and rss_mb with every frame drawn; then the
 /// untouched menu's and the hidden window's CPU in the real paced loop; then cycles through the menu, both camera
 /// scenes and the word search with rss_mb after each. A bare Raylib-cs drawing of comparable 2D content is measured
-/// in the same run for the ratio. Args: [frames per scene] (300) [cycles] (20).
+/// in the same run for the ratio. Args: [frames per scene] (300) [cycles] (20) [scene names: menu, pagecam,
+/// textscan, wordsearch] (all).
 /// </summary>
 public static class SceneBench
 {
@@ -50,11 +51,14 @@ public static class SceneBench
             var app = new App(engine, loop, backend);
             Console.WriteLine($"window: {engine.Screen.width}x{engine.Screen.height}");
 
-            var menu = app.Measure("menu", frames, app.Menu);
-            app.Measure("pagecam", frames, app.PictureCamera);
-            app.Measure("textscan", frames, app.VerseCamera);
-            app.Measure("wordsearch", frames, app.WordSearch);
-            Console.WriteLine($"menu_cpu_per_frame_ratio_to_bare: {menu.CpuMs / bare.CpuMs:F2}");
+            // named scenes only, when given (a profile of one scene)
+            var only = args.Skip(2).ToHashSet(StringComparer.Ordinal);
+            Figures? Pick(string name, Action open) => only.Count == 0 || only.Contains(name) ? app.Measure(name, frames, open) : null;
+            var menu = Pick("menu", app.Menu);
+            Pick("pagecam", app.PictureCamera);
+            Pick("textscan", app.VerseCamera);
+            Pick("wordsearch", app.WordSearch);
+            if (menu is { } m) Console.WriteLine($"menu_cpu_per_frame_ratio_to_bare: {m.CpuMs / bare.CpuMs:F2}");
 
             app.Menu();
             app.PacedCores("idle", 4);

@@ -149,7 +149,14 @@ public static class Shell
         ("quiz", Orange, QuizGlyph),
         ("breakout", Green, BreakoutGlyph),
         ("marble", Teal, MarbleGlyph),
+        ("speaker", Orange, SpeakerGlyph),
     ];
+
+    // a loudspeaker with two sound waves
+    static SKPath SpeakerGlyph() => Union(
+        Rounded(Poly(new(66, 94), new(96, 94), new(134, 62), new(134, 170), new(96, 138), new(66, 138)), 8),
+        Outline(Arc(136, 116, 26, -50, 100), 14),
+        Outline(Arc(136, 116, 50, -50, 100), 14));
 
     static SKPath PauseGlyph() => Union(Round(84, 64, 116, 168, 12), Round(140, 64, 172, 168, 12));
 

@@ -100,7 +100,7 @@ public sealed class AudioSystem : IDisposable
     }
 
     /// <summary>The loudest output volume of the cue's plays now (0..1), for checks; 0 when it doesn't play.</summary>
-    internal float Loudness(string cue)
+    public float Loudness(string cue)
     {
         double now = Now;
         float loudest = 0f;
@@ -188,6 +188,86 @@ public sealed class AudioSystem : IDisposable
             if (!v.paused) continue;
             Resume(v, now);
         }
+    }
+
+    // ---- the listener's own levels, over what the cues and categories ask for ----
+
+    readonly Dictionary<string, float> listenerVolumes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, float> ducks = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The listener's volume of a category (a comfort setting: music, effects), 0..1, on top of the category
+    /// volume the program's own parts set and tween; it survives scenes and managers.
+    /// </summary>
+    public void SetListenerVolume(string category, float volume) =>
+        listenerVolumes[category ?? ""] = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+
+    public float GetListenerVolume(string category) => listenerVolumes.GetValueOrDefault(category ?? "", 1f);
+
+    /// <summary>Lowers a category for a while (music under a voice), 0..1; 1 puts it back.</summary>
+    public void SetDuck(string category, float share) =>
+        ducks[category ?? ""] = float.IsFinite(share) ? Math.Clamp(share, 0f, 1f) : 1f;
+
+    public float GetDuck(string category) => ducks.GetValueOrDefault(category ?? "", 1f);
+
+    float Trim(string category) => GetListenerVolume(category) * GetDuck(category);
+
+    // ---- away: everything fades out while the program is not in front, and back in on return ----
+
+    /// <summary>How long sound takes to fade out when the program goes away, and back in on return.</summary>
+    public const float AwayFadeSeconds = 0.4f;
+
+    float awayGain = 1f, awayFrom = 1f, awayTo = 1f;
+    double awayStart;
+    float awaySeconds;
+    bool awaySuspended;
+
+    /// <summary>The share of sound heard now (0 away, 1 in front), for checks.</summary>
+    public float AwayGain => awayGain;
+
+    /// <summary>
+    /// The program lost the listener (its window lost focus or was hidden): sound fades out over
+    /// <paramref name="fadeSeconds"/> real seconds and then pauses where it is; 0 pauses at once.
+    /// </summary>
+    internal void GoAway(float fadeSeconds)
+    {
+        awayFrom = awayGain;
+        awayTo = 0f;
+        awayStart = Now;
+        awaySeconds = Math.Max(0f, fadeSeconds);
+        if (awaySeconds <= 0f) Suspend();
+    }
+
+    /// <summary>The program is in front again: paused sound continues and fades back in.</summary>
+    internal void ComeBack(float fadeSeconds)
+    {
+        if (awaySuspended)
+        {
+            ResumeFromBackground();
+            awaySuspended = false;
+        }
+        awayFrom = awayGain;
+        awayTo = 1f;
+        awayStart = Now;
+        awaySeconds = Math.Max(0f, fadeSeconds);
+        if (awaySeconds <= 0f) awayGain = 1f;
+    }
+
+    void Suspend()
+    {
+        awayGain = 0f;
+        if (awaySuspended) return;
+        awaySuspended = true;
+        SuspendForBackground();
+    }
+
+    void StepAway(double now)
+    {
+        if (awayGain == awayTo) return;
+        float t = awaySeconds <= 0 ? 1f : (float)Math.Clamp((now - awayStart) / awaySeconds, 0, 1);
+        awayGain = awayFrom + (awayTo - awayFrom) * t;
+        if (t >= 1f) awayGain = awayTo;
+        if (awayTo == 0f && awayGain == 0f) Suspend();
     }
 
     internal void SetCategoryVolume(string category, float volume)
@@ -319,6 +399,7 @@ public sealed class AudioSystem : IDisposable
         if (disposed) return;
         PollOpening();
         double now = Now;
+        StepAway(now);
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];
@@ -363,8 +444,8 @@ public sealed class AudioSystem : IDisposable
         v.sink.Update();
     }
 
-    static float Volume(Voice v, double now) =>
-        Math.Clamp(v.item.volume * v.playVolume * v.owner.GetCategoryVolume(v.item.category) * v.Fade(now), 0f, 1f);
+    float Volume(Voice v, double now) =>
+        Math.Clamp(v.item.volume * v.playVolume * v.owner.GetCategoryVolume(v.item.category) * Trim(v.item.category) * awayGain * v.Fade(now), 0f, 1f);
 
     // ---- the device ----
 

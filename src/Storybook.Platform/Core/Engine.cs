@@ -364,6 +364,29 @@ public sealed class Engine : IDisposable
         catch (Exception ex) { Log.Error($"{c.GetType().Name}.{what} on \"{c.gameObject.name}\" failed: {ex}"); }
     }
 
+    /// <summary>Whether the program is away from the child: its window lost focus or is hidden.</summary>
+    public bool IsAway { get; private set; }
+
+    /// <summary>
+    /// The program went away (its window lost focus or was hidden) or came back: sound fades out over
+    /// <paramref name="fadeSeconds"/> real seconds and pauses (0: at once), every component hears it
+    /// (OnApplicationPause: a game pauses, a camera is let go); on return the paused sound continues, fading in.
+    /// </summary>
+    public void SetAway(bool away, float fadeSeconds = AudioSystem.AwayFadeSeconds)
+    {
+        if (away == IsAway)
+        {
+            // Hidden while still fading out: nothing more will be stepped, so the sound stops now.
+            if (away && fadeSeconds <= 0) Audio.GoAway(0);
+            return;
+        }
+        IsAway = away;
+        Log.Debug(away ? "The program is away: it pauses." : "The program is back.");
+        if (away) Audio.GoAway(fadeSeconds);
+        SetApplicationPaused(away);
+        if (!away) Audio.ComeBack(fadeSeconds);
+    }
+
     /// <summary>Tells every component that the program went to the background or came back.</summary>
     public void SetApplicationPaused(bool paused)
     {

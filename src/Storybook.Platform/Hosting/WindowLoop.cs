@@ -8,7 +8,8 @@ namespace Storybook.Platform.Hosting;
 /// One engine frame per window frame at the engine's target frame rate, sleeping (not spinning) between frames;
 /// the window draws a frame only when it would differ from the last. A hidden or minimised window is the program
 /// sent to the background: the engine tells the components it is paused, sound pauses, and nothing runs or is
-/// drawn until the window is back, when the components hear that it resumed.
+/// drawn until the window is back, when the components hear that it resumed. A window that had the focus and lost
+/// it is away too (sound fades out, the components hear it), but goes on drawing (a game's pause panel).
 /// </summary>
 public sealed class WindowLoop
 {
@@ -19,7 +20,7 @@ public sealed class WindowLoop
     readonly RaylibBackend backend;
     readonly Stopwatch clock = Stopwatch.StartNew();
     double lastFrame, nextFrame, nextForwardCheck;
-    bool started;
+    bool started, hadFocus;
 
     public WindowLoop(Engine engine, RaylibBackend backend)
     {
@@ -58,6 +59,18 @@ public sealed class WindowLoop
             return;
         }
         if (Paused) SetPaused(false);
+        if (backend.IsOpen)
+        {
+            // Only a window that once had the focus can lose it (a display without a window manager gives none).
+            bool focused = Raylib.IsWindowFocused();
+            if (focused) hadFocus = true;
+            bool away = hadFocus && !focused;
+            if (away != engine.IsAway)
+            {
+                engine.SetAway(away);
+                if (!away) { started = false; backend.RequestRedraw(); }
+            }
+        }
 
         double now = clock.Elapsed.TotalSeconds;
         float delta = started ? (float)(now - lastFrame) : 1f / Math.Max(1, engine.TargetFrameRate);
@@ -100,11 +113,11 @@ public sealed class WindowLoop
     {
         Paused = paused;
         Log.Debug(paused ? "The window is hidden: the program pauses." : "The window is back: the program resumes.");
-        if (paused) engine.Audio.SuspendForBackground();
-        engine.SetApplicationPaused(paused);
+        // Hidden, nothing is stepped: the sound stops at once rather than fading.
+        engine.SetAway(paused, paused ? 0f : Audio.AudioSystem.AwayFadeSeconds);
         if (!paused)
         {
-            engine.Audio.ResumeFromBackground();
+            hadFocus = false; // a window shown again is in front until it has had the focus and lost it
             started = false; // the time away is not a frame
             backend.RequestRedraw();
         }

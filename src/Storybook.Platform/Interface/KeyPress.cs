@@ -15,6 +15,8 @@ public sealed class KeyPress : Component
     protected internal override void Update()
     {
         if (GetComponent<Button>() is not { } button) return;
+        // A control chosen with the arrows is what Enter presses.
+        if (KeyNavigation.Focused is { } chosen && chosen != button) return;
         foreach (var k in keys)
             if (Input.GetKeyDown(k))
             {

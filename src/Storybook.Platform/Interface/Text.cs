@@ -99,16 +99,38 @@ public sealed class Text : Graphic
         return layout;
     }
 
+    /// <summary>
+    /// Every label's size as a share of its own (larger text: more than 1). A label that would then run out of its
+    /// rectangle shrinks as far as it must (to half its own size at most), so a larger text is never cut or spilled.
+    /// </summary>
+    public static float scale
+    {
+        get => InterfaceContext.For(Engine.Current).textScale;
+        set
+        {
+            var ctx = InterfaceContext.For(Engine.Current);
+            float s = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+            if (s == ctx.textScale) return;
+            ctx.textScale = s;
+            ctx.measurerVersion++; // every layout is made again
+        }
+    }
+
     internal TextLayout CurrentLayout(Rect r)
     {
         var width = WrapWidthIn(r);
-        float min = resizeTextMinSize, max = resizeTextMaxSize;
+        float k = InterfaceContext.For(Engine.Current).textScale;
+        float min = resizeTextMinSize * k, max = resizeTextMaxSize * k;
         if (!resizeTextForBestFit)
         {
-            if (!shrinkToFit) return LayoutAt(fontSize, width);
-            var at = LayoutAt(fontSize, width);
+            float scaled = fontSize * k;
+            if (!shrinkToFit && k == 1f) return LayoutAt(scaled, width);
+            var at = LayoutAt(scaled, width);
             if (at.height <= r.height + 0.01f && at.width <= r.width + 0.01f) return at;
-            (min, max) = (MathF.Floor(fontSize / 2), fontSize);
+            // A label that overflowed at its own size does no worse when larger.
+            if (!shrinkToFit && LayoutAt(fontSize, width) is var own && (own.height > r.height + 0.01f || own.width > r.width + 0.01f))
+                return own;
+            (min, max) = (MathF.Floor(fontSize / 2), scaled);
         }
         // The search tries several sizes: remember what it found until text, rectangle, limits or font change.
         var fitKey = new BestFitKey(KeyAt(0, width, InterfaceContext.For(Engine.Current).measurerVersion), r.width, r.height, min, max);
@@ -222,6 +244,7 @@ internal sealed class InterfaceContext
 
     public TextLayout.Measure measure = TextLayout.ApproximateMeasure;
     public int measurerVersion;
+    public float textScale = 1f;
 
     /// <summary>Graphics whose drawing failed once (logged once, not every frame).</summary>
     public readonly HashSet<Graphic> failedGraphics = new(ReferenceEqualityComparer.Instance);

@@ -14,7 +14,11 @@ namespace Storybook.Platform.Rendering;
 /// </summary>
 public sealed unsafe class RaylibBackend : IRenderBackend
 {
-    public const string WindowTitle = "Storybook Companion";
+    /// <summary>The title of a window whose program gave none (tests, tools).</summary>
+    public const string DefaultTitle = "Window";
+
+    /// <summary>The window's title: the program's name.</summary>
+    public string Title { get; init; } = DefaultTitle;
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
@@ -86,7 +90,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(w, h, WindowTitle);
+        Raylib.InitWindow(w, h, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is there a display?).");
@@ -137,9 +141,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         // a tap shorter than a frame is pressed and released within one poll: the press queue still has it
         tappedKeys.Clear();
         for (int k = (int)Raylib.GetKeyPressed(); k != 0; k = (int)Raylib.GetKeyPressed()) tappedKeys.Add(k);
+        bool pad = Raylib.IsGamepadAvailable(0);
         foreach (var k in AllKeys)
         {
-            bool down = Raylib.IsKeyDown((RL.KeyboardKey)(int)k);
+            bool down = Raylib.IsKeyDown((RL.KeyboardKey)(int)k) || (pad && PadHolds(k));
             if (!down && tappedKeys.Contains((int)k)) input.SetKey(k, true);
             input.SetKey(k, down);
         }
@@ -157,6 +162,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         input.stick = stick ?? Vector2.Zero;
         input.acceleration = Tilt.Update(engine.Time.unscaledDeltaTime, TiltEmulator.KeyDirection(input), stick);
     }
+
+    /// <summary>A gamepad's pad and face buttons are the keys they stand for: arrows, A for Enter, B for Escape (back).</summary>
+    static bool PadHolds(Key k) => k switch
+    {
+        Key.Up => Raylib.IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceUp),
+        Key.Down => Raylib.IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceDown),
+        Key.Left => Raylib.IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceLeft),
+        Key.Right => Raylib.IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceRight),
+        Key.Enter => Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown),
+        Key.Escape => Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceRight),
+        _ => false,
+    };
 
     /// <summary>
     /// The pointer and its buttons for this frame: the window's events in order when they are had (a press at the
@@ -193,7 +210,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         redrawRequested = false;
         sinceDrawn.Restart();
-        frame++;
+        if (++frame == 1)
+            Log.Debug($"First frame drawn, {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the program started.");
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));

@@ -20,10 +20,20 @@ public sealed class TweenSystem
     /// <summary>Tweens that have not ended (delayed and paused ones included).</summary>
     public int Count => byId.Count;
 
+    /// <summary>Tweens this long or shorter are motion (a pop, a slide, a fade) that <see cref="motionScale"/> shortens.</summary>
+    public const float MotionSeconds = 1.5f;
+
+    /// <summary>
+    /// The share of its time a motion tween takes (reduced motion: less than 1). Longer tweens keep their time:
+    /// they pace play (a count-down, a slow dip of the music) rather than move things.
+    /// </summary>
+    public float motionScale = 1f;
+
     internal TweenHandle Add(TweenKind kind, GameObject? target, float time, Vector4 to, int axes = 7, IGraphicColor? graphic = null)
     {
         if (target != null && target.isTemplate)
             Log.Warning($"Tweening template \"{target.name}\", which is not in the scene.");
+        if (motionScale is > 0f and < 1f && time <= MotionSeconds) time *= motionScale;
         var t = new TweenHandle(nextId++, kind, target, time, to, axes, graphic) { system = this };
         added.Add(t);
         byId[t.id] = t;

@@ -75,7 +75,9 @@ public static class MainMenuScene
         // The games button stays in view: the book scenes that would switch it on come later (gameBtn left unset).
         starsButton.onClick.AddListener(menu.ProgressBtnOpen);
 
-        var productPage = ProductPage(root, products, gate, () => navigation.GoToScene(QrScanScene.Name));
+        var settings = SettingsPage.Build(root);
+        var productPage = ProductPage(root, products, gate, () => navigation.GoToScene(QrScanScene.Name), settings);
+        settings.transform.SetAsLastSibling();
         productsButton.onClick.AddListener(() => productPage.SetActive(true));
         var leave = LeaveQuestion(root);
         exit.onClick.AddListener(() => leave.SetActive(true));
@@ -85,19 +87,23 @@ public static class MainMenuScene
         back.onBack.AddListener(() => leave.SetActive(true));
         back.ClosesFirst(stars.grayback, menu.ProgressBtnClose)
             .ClosesFirst(productPage, () => productPage.SetActive(false))
+            .ClosesFirst(settings, () => settings.SetActive(false))
             .ClosesFirst(leave, () => leave.SetActive(false))
             .ClosesFirst(() => gate.isOpen, gate.Cancel);
         gate.transform.SetAsLastSibling();
     }
 
-    /// <summary>The five companion products, each opening its page in the browser, and the way to the code scanner.</summary>
-    static GameObject ProductPage(Transform root, OtherGreatProductsScript products, GrownUpGate gate, Action scanCode)
+    /// <summary>
+    /// The grown-ups' page: the five companion products, each opening its page in the browser, the way to the code
+    /// scanner, and the settings.
+    /// </summary>
+    static GameObject ProductPage(Transform root, OtherGreatProductsScript products, GrownUpGate gate, Action scanCode, GameObject settings)
     {
         var page = SceneKit.Dimmer(root, "ProductPage");
         var t = page.transform;
-        SceneKit.Panel(t, "Box", new Vector2(0, 0), new Vector2(960, 1360));
-        SceneKit.Label(t, "Title", "More from the Storybook family", 54, new Vector2(0, 540), new Vector2(780, 150), bold: true);
-        SceneKit.Label(t, "Note", "These open a web page. Ask a grown-up first!", 38, new Vector2(0, 420), new Vector2(780, 70), Palette.SoftInk);
+        SceneKit.Panel(t, "Box", new Vector2(0, 0), new Vector2(960, 1640));
+        SceneKit.Label(t, "Title", "More from the Storybook family", 54, new Vector2(0, 660), new Vector2(780, 150), bold: true);
+        SceneKit.Label(t, "Note", "These open a web page. Ask a grown-up first!", 38, new Vector2(0, 540), new Vector2(780, 70), Palette.SoftInk);
         var titles = ProductTitles();
         Color[] colors = [Palette.Ocean, Palette.Grass, Palette.Coral, Palette.Berry, Palette.Sun];
         string[] pictures = ["book", "colouring_book", "calendar", "songbook", "poster"];
@@ -105,12 +111,14 @@ public static class MainMenuScene
         {
             int n = i + 1;
             var picture = SceneArt.Packaged("products/" + pictures[i], () => SceneArt.Circle);
-            SceneKit.Button(t, "Product" + n, titles[i], picture, new Vector2(0, 290 - i * 150), new Vector2(780, 132), colors[i],
+            SceneKit.Button(t, "Product" + n, titles[i], picture, new Vector2(0, 410 - i * 150), new Vector2(780, 132), colors[i],
                 () => OpenProduct(products, gate, n), 44, i == 4 ? Palette.Ink : null);
         }
-        SceneKit.Label(t, "Credit", "Bible verses from the World English Bible", 32, new Vector2(0, -425), new Vector2(780, 80), Palette.SoftInk);
-        SceneKit.Button(t, "ScanCodeButton", "Scan a code", SceneArt.Icon("scan"), new Vector2(-190, -540), new Vector2(400, 124), Palette.Ocean, scanCode, 42);
-        SceneKit.Button(t, "CloseButton", "Close", SceneArt.Icon("close"), new Vector2(215, -540), new Vector2(350, 124), Palette.Grass, () => page.gameObject.SetActive(false), 52);
+        SceneKit.Label(t, "Credit", "Bible verses from the World English Bible", 32, new Vector2(0, -305), new Vector2(780, 80), Palette.SoftInk);
+        SceneKit.Button(t, "ScanCodeButton", "Scan a code", SceneArt.Icon("scan"), new Vector2(-200, -430), new Vector2(380, 124), Palette.Ocean, scanCode, 42);
+        SceneKit.Button(t, "SettingsButton", "Settings", SceneArt.Icon("settings"), new Vector2(200, -430), new Vector2(380, 124), Palette.Teal,
+            () => settings.SetActive(true), 42);
+        SceneKit.Button(t, "CloseButton", "Close", SceneArt.Icon("close"), new Vector2(0, -620), new Vector2(420, 130), Palette.Grass, () => page.gameObject.SetActive(false), 52);
         page.gameObject.SetActive(false);
         return page.gameObject;
     }

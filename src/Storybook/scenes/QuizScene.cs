@@ -69,7 +69,8 @@ public static class QuizScene
         tf.gameObject.SetActive(false);
         question.gameObject.SetActive(false);
 
-        quiz.TriviaCompleted = SceneKit.Label(ui, "Completed", "", 48, new Vector2(0, -830), new Vector2(900, 70), Palette.SoftInk, bold: true);
+        // on a pill like the counters above, so it reads over the flowers
+        quiz.TriviaCompleted = Pill(ui, "Completed", new Vector2(0, -830), new Vector2(520, 100), "", 50);
 
         // the instructions slide down from above; play sends them back up
         quiz.playBtn = game.StartPanel(HowToPlay);

@@ -187,6 +187,8 @@ public static class SceneKit
     {
         StorageNoticeOverlay.Ensure();
         CaptionOverlay.Ensure();
+        FocusRingOverlay.Ensure();
+        Comfort.Apply();
         host.AddComponent<AudioControllerInit>();
     }
 }

@@ -77,6 +77,7 @@ public sealed class VersePicker : Component
         if (manager == null || slot < 0 || slot >= shown.Count) return;
         manager.LoadFoundScripture(shown[slot]);
         if (referenceText != null && ScriptureManager.foundScripture is { } found) referenceText.text = found.reference ?? "";
+        if (ScriptureManager.foundScripture?.reference == shown[slot]) Shell.ReadToMe.FoundVerse();
     }
 
     static void SetLabel(Button card, string child, string text)

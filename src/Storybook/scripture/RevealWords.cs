@@ -71,6 +71,8 @@ public sealed class RevealWords : Component
 
     void startVO()
     {
+        // The verse is read aloud as its words come back; the reveal does not wait for the voice.
+        Shell.ReadToMe.FoundVerse();
         StartCoroutine(WordSteps());
         Tween.Value(gameObject, audioVolume, 0.25f, 1f, setMusicVolume);
     }

@@ -119,7 +119,7 @@ public sealed class GrownUpGate : Component
             if (c is >= '0' and <= '9') Type(c - '0');
         if (Input.GetKeyDown(Key.Backspace)) Erase();
         // Enter with nothing typed is the default button: Cancel.
-        if (Input.GetKeyDown(Key.Enter))
+        if (Input.GetKeyDown(Key.Enter) && KeyNavigation.Focused == null)
         {
             if (typed.Length == 0) Cancel();
             else Confirm();

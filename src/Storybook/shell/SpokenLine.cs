@@ -70,17 +70,8 @@ public sealed class SpokenLine : Component
         Duck(false);
     }
 
-    float musicBefore = 1f;
-
-    void Duck(bool down)
-    {
-        if (down)
-        {
-            musicBefore = AudioManager.GetCategoryVolume(AudioItem.MusicCategory);
-            AudioManager.SetCategoryVolume(AudioItem.MusicCategory, musicBefore * DuckedMusic);
-        }
-        else AudioManager.SetCategoryVolume(AudioItem.MusicCategory, musicBefore);
-    }
+    // A layer of its own under the music's volume, so the reveal's dip and the listener's volume are left as they are.
+    void Duck(bool down) => audio?.SetDuck(AudioItem.MusicCategory, down ? DuckedMusic : 1f);
 
     protected override void OnDestroy()
     {

@@ -24,6 +24,7 @@ public class ArtAssetsTests
         { "art/ui/icon_play.png", 256, 256 },
         { "art/ui/icon_star.png", 256, 256 },
         { "art/ui/icon_settings.png", 256, 256 },
+        { "art/ui/icon_speaker.png", 256, 256 },
         { "art/ui/icon_progress.png", 256, 256 },
         { "art/ui/icon_scan.png", 256, 256 },
         { "art/ui/icon_reset.png", 256, 256 },

@@ -16,13 +16,16 @@ public sealed class LabelFitTests
             .Select(t => $"{t.gameObject.name} under {t.transform.parent?.name}: \"{t.text}\" is {t.drawnSize} in {t.rectTransform!.rect.width}×{t.rectTransform!.rect.height}");
 
     [Theory]
-    [InlineData(1080, 1920)]
-    [InlineData(1920, 1080)]
-    [InlineData(800, 600)]
-    public void Every_label_of_the_menus_and_every_verse_page_fits_its_box(int width, int height)
+    [InlineData(1080, 1920, false)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(800, 600, false)]
+    [InlineData(1080, 1920, true)]
+    [InlineData(800, 600, true)]
+    public void Every_label_of_the_menus_and_every_verse_page_fits_its_box(int width, int height, bool largerText)
     {
         using var d = new SceneDriver(width: width, height: height);
         Settings.SetInt("textARInstrucions", 0);
+        Settings.SetInt(Storybook.Shell.Comfort.LargerTextKey, largerText ? 1 : 0);
         var problems = new List<string>();
         foreach (var scene in new[] { IntroductionScene.Name, MainMenuScene.Name, ProgressScene.Name, PagecamAboutScene.Name })
         {
@@ -36,6 +39,13 @@ public sealed class LabelFitTests
         d.Host.StepSeconds(1.3f);
         d.Tap("ResetButton");
         problems.AddRange(Overflowing(d).Select(p => "stars: " + p));
+        d.Host.Load(MainMenuScene.Name);
+        d.Host.StepSeconds(1.2f);
+        d.Tap("ProductsButton");
+        problems.AddRange(Overflowing(d).Select(p => "grown-ups: " + p));
+        d.Tap("SettingsButton");
+        problems.AddRange(Overflowing(d).Select(p => "settings: " + p));
+        if (largerText) Assert.Equal(Storybook.Shell.Comfort.LargerTextScale, Text.scale);
 
         d.Host.Load(TextScanScene.Name);
         d.Host.StepSeconds(1.2f);

@@ -31,11 +31,12 @@ public sealed class SpokenLineTests
             Assert.True(AudioManager.Play(cue), $"\"{cue}\" does not sound");
             d.Host.Step();
             Assert.Equal(words, d.Shown("CaptionText").GetComponent<Text>()!.text);
-            Assert.Equal(music * SpokenLine.DuckedMusic, AudioManager.GetCategoryVolume(AudioItem.MusicCategory), 3);
+            Assert.Equal(SpokenLine.DuckedMusic, d.Host.Engine.Audio.GetDuck(AudioItem.MusicCategory), 3);
+            Assert.Equal(music, AudioManager.GetCategoryVolume(AudioItem.MusicCategory), 3); // the scene's own level is left alone
             AudioManager.Stop(cue);
             d.Host.StepSeconds(SpokenLine.LingerSeconds + 0.1f);
             Assert.False(d.IsShown("CaptionCard"), cue);
-            Assert.Equal(music, AudioManager.GetCategoryVolume(AudioItem.MusicCategory), 3);
+            Assert.Equal(1f, d.Host.Engine.Audio.GetDuck(AudioItem.MusicCategory), 3);
         }
 
         // a voice that ends by itself takes its line with it; an effect has none

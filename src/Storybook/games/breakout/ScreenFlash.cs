@@ -22,6 +22,7 @@ public sealed class ScreenFlash : Component
     /// <summary>Starts a flash; one in progress starts over from the flash colour.</summary>
     public void Flash()
     {
+        if (Shell.Comfort.reducedMotion) return; // no flashing background under reduced motion
         flashing?.Stop();
         flashing = StartCoroutine(Blink());
     }

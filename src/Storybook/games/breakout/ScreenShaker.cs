@@ -20,6 +20,16 @@ public sealed class ScreenShaker : Component
 
     protected override void Update()
     {
+        if (Shell.Comfort.reducedMotion)
+        {
+            // Reduced motion: pushes are let go and the camera stays where it stands.
+            velocity = Vector3.Zero;
+            if (position.X == 0 && position.Z == 0) return;
+            position.X = position.Z = 0;
+            var at = transform.position;
+            transform.position = new Vector3(0, at.Y, 0);
+            return;
+        }
         velocity.X -= position.X * Elasticity + velocity.X * Drag;
         velocity.Z -= position.Z * Elasticity + velocity.Z * Drag;
         position.X += velocity.X * Time.deltaTime;
@@ -30,6 +40,7 @@ public sealed class ScreenShaker : Component
 
     public void Shake(Vector3 power)
     {
+        if (Shell.Comfort.reducedMotion) return;
         velocity.X += power.X;
         velocity.Z += power.Z;
     }

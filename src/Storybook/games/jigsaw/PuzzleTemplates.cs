@@ -51,10 +51,16 @@ public static class PuzzleTemplates
     public static PuzzleDocument? Read(string resourceName)
     {
         var text = Resources.LoadText($"{Folder}/{resourceName}");
-        if (text == null) return null;
+        return text == null ? null : Parse(text.text, resourceName);
+    }
+
+    /// <summary>A puzzle document's text, or null with a clear line in the log when it is broken.</summary>
+    public static PuzzleDocument? Parse(string text, string resourceName)
+    {
         PuzzleDocument? doc;
-        try { doc = JsonSerializer.Deserialize<PuzzleDocument>(text.text, PuzzleDocument.Format); }
-        catch (JsonException ex)
+        try { doc = JsonSerializer.Deserialize<PuzzleDocument>(text, PuzzleDocument.Format); }
+        // a lone surrogate is no text the reader can take, and it says so with other exceptions
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
             Log.Error($"Puzzle \"{Log.Escape(resourceName)}\" could not be read: {ex.Message}");
             return null;

@@ -124,6 +124,26 @@ public sealed class GameFlow : Component
         onEnd.Invoke();
     }
 
+    // In play the arrows and Enter belong to the game; on its panels they move between the buttons.
+    protected override void Update()
+    {
+        if (KeyNavigation.Current is { } keys) keys.held = IsPlaying;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (KeyNavigation.Current is { } keys) keys.held = false;
+    }
+
+    /// <summary>
+    /// The program went away (its window lost focus or was hidden): play pauses on the pause panel, and stays so
+    /// when the program comes back, until the child presses to play on.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) Pause();
+    }
+
     /// <summary>
     /// The back key: the help panel closes first; during play the game pauses; otherwise (paused, before the start,
     /// at the end) it leaves. Returns false when it is the scene's turn to leave.

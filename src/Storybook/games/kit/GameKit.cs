@@ -41,6 +41,8 @@ public static class GameKit
         if (music != null) host.AddComponent<PlayBackgroundMusic>().musicName = music;
         var navigation = SceneKit.Fading(host, size);
         var flow = host.AddComponent<GameFlow>();
+        // A game without a word-by-word reveal reads its verse as the end card comes.
+        flow.onEnd.AddListener(() => { if (GameObject.FindObjectOfType<Scriptures.RevealWords>() == null) ReadToMe.FoundVerse(); });
 
         // the backdrop: the sky picture on a quad the canvas camera draws behind the board
         var skyCam = new GameObject("Canvas Camera");

@@ -5,6 +5,7 @@ using Storybook.Platform.Physics;
 using Storybook.Platform.Rendering;
 using Storybook.Platform.Tweening;
 using Storybook.Scenes;
+using Storybook.Scriptures;
 using Storybook.Shell;
 
 namespace Storybook.Games.Kit;
@@ -88,6 +89,10 @@ public sealed class GameScene(string sceneName, GameInfo? game, GameObject host,
         var start = GameKit.Button(box, "Start Button", "Start!", new Vector2(0, -390), new Vector2(500, 170), Palette.Grass, () => { }, 80);
         start.onClick.AddListener(() => { start.enabled = false; Flow.Begin(); });
         start.gameObject.AddComponent<KeyPress>();
+        // The verse read aloud when the child asks (whether or not the program reads by itself).
+        if (ScriptureManager.foundScripture?.reference is { Length: > 0 })
+            GameKit.IconButton(box, "Read Verse Button", "speaker", new Vector2(1, 1), new Vector2(-36, -36), 150,
+                () => ReadToMe.FoundVerse(asked: true));
         Flow.startPanel = panel;
         return start;
     }

@@ -31,7 +31,8 @@ public static class TriviaDocument
         {
             if (!string.IsNullOrWhiteSpace(json)) lesson = JsonSerializer.Deserialize<TriviaLesson>(json);
         }
-        catch (JsonException ex)
+        // a lone surrogate is no text the reader can take, and it says so with other exceptions
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
             Log.Error($"Quiz document \"{ResourceName}\" cannot be read: {ex.Message}");
             return null;

@@ -118,6 +118,7 @@ public sealed class TriviaGameManager : Component
             onCannotOpen.Invoke();
             return;
         }
+        if (TriviaCompleted != null) TriviaCompleted.text = "Completed: 0/" + QuestionSetSize;
         AudioManager.PlayMusic("BGMusic");
         GameInstruction();
     }
@@ -175,7 +176,6 @@ public sealed class TriviaGameManager : Component
     {
         if (cannotOpen || questionNumberCount >= 0) return;
         if (playBtn != null) playBtn.interactable = false;
-        if (TriviaCompleted != null) TriviaCompleted.text = "Completed: 0/" + QuestionSetSize;
         onPlay.Invoke();
         readXMLFromServer();
     }

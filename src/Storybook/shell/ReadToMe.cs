@@ -1,0 +1,46 @@
+using Storybook.Platform;
+using Storybook.Platform.Audio;
+using Storybook.Scriptures;
+
+namespace Storybook.Shell;
+
+/// <summary>
+/// Reads a verse aloud: its narration cue is named after the verse's resource name ("Genesis 1_1"). The program
+/// reads by itself (a verse chosen from a list, the reveal at a game's end) only while "Read to me" is on; a
+/// speaker button is the child asking, so it reads either way. One verse is read at a time.
+/// </summary>
+public static class ReadToMe
+{
+    /// <summary>The narration cue of a verse; empty for none.</summary>
+    public static string CueOf(string? reference) => string.IsNullOrWhiteSpace(reference) ? "" : Scripture.ResourceName(reference.Trim());
+
+    /// <summary>The verse being read now (its cue), or null.</summary>
+    public static string? reading { get; private set; }
+
+    /// <summary>Reads the verse when "Read to me" is on (or <paramref name="asked"/>); true when it sounds.</summary>
+    public static bool Verse(string? reference, bool asked = false)
+    {
+        if (!asked && !Comfort.readToMe) return false;
+        var cue = CueOf(reference);
+        if (cue.Length == 0) return false;
+        if (reading == cue && AudioManager.IsPlaying(cue)) return true; // a second press does not start it over
+        Hush();
+        if (!AudioManager.Play(cue))
+        {
+            Log.Debug($"No narration for \"{Log.Escape(reference)}\".");
+            return false;
+        }
+        reading = cue;
+        return true;
+    }
+
+    /// <summary>Reads the found scripture (the verse the game plays).</summary>
+    public static bool FoundVerse(bool asked = false) => Verse(ScriptureManager.foundScripture?.reference, asked);
+
+    /// <summary>Stops the verse being read.</summary>
+    public static void Hush()
+    {
+        if (reading != null && AudioManager.IsPlaying(reading)) AudioManager.Stop(reading, 0.15f);
+        reading = null;
+    }
+}
