@@ -55,10 +55,11 @@ public static class HardTrackerBench
         new("dark", (c, _) => c.Exposure < 0.75),
     ];
 
-    const int PositiveSeed = 7_300_000, NegativeSeed = 7_900_000, ShelfSeed = 61_000, StrangerSeed = 820_000;
+    const int TuneSeed = 3_100_000, PositiveSeed = 7_300_000, NegativeSeed = 7_900_000, ShelfSeed = 61_000, StrangerSeed = 820_000;
 
     public static int Run(string[] args, int frames, int negatives)
     {
+        if (args.Contains("--ab")) return AB(frames, negatives);
         Storybook.Platform.Log.Echo = false;
         Cv2.SetNumThreads(1);
         Console.WriteLine($"load_average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
@@ -180,6 +181,94 @@ public static class HardTrackerBench
         b.Build("shelf500").Save(path);
         Console.WriteLine($"shelf_build_s_500: {sw.Elapsed.TotalSeconds:F1}");
         return path;
+    }
+
+    /// <summary>
+    /// "tracker N M --ab": a change of the recogniser measured against the recogniser as it stands, on the same
+    /// frames in the same run, 48 pages. The change is picked by HARD_AB (candidates, ratio, inliers); with HARD_TUNE
+/// set, on tuning frames of their own seeds.
+    /// </summary>
+    static int AB(int frames, int negatives)
+    {
+        Storybook.Platform.Log.Echo = false;
+        Cv2.SetNumThreads(1);
+        Console.WriteLine($"load_average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        var book = BookPages();
+        var others = Enumerable.Range(0, 48 - book.Count).Select(i => HardScenes.ForeignPage(ShelfSeed + i)).ToList();
+        var b48 = new TargetDatabaseBuilder();
+        foreach (var p in book) b48.Add(p.Name, p.Image, 210f);
+        for (int i = 0; i < others.Count; i++) b48.Add("other" + i, others[i], 148f);
+        var db = b48.Build("shelf48");
+        using var a = new Recognizer(db.Targets);
+        using var b = new Recognizer(db.Targets);
+        var change = Environment.GetEnvironmentVariable("HARD_AB") ?? "secondlook";
+        switch (change)
+        {
+            case "secondlook": a.SecondLook = false; break;
+            case "guided":
+                // the second look's settings, from the environment, against those it has
+                static int E(string n, int v) => int.TryParse(Environment.GetEnvironmentVariable(n), out var x) ? x : v;
+                b.GuidedMinInliers = E("TRK_GMIN", b.GuidedMinInliers);
+                b.GuidedRadius = E("TRK_GRAD", (int)b.GuidedRadius);
+                b.GuidedDistance = E("TRK_GDIST", b.GuidedDistance);
+                b.SecondLookFrom = E("TRK_GFROM", b.SecondLookFrom);
+                break;
+            case "candidates": b.MaxCandidates = 8; break;
+            case "ratio": b.Ratio = 0.86f; break;
+            case "inliers": b.MinInliers = 10; break;
+        }
+        // tuning frames lie apart from the reported ones
+        int first = Environment.GetEnvironmentVariable("HARD_TUNE") != null ? TuneSeed : PositiveSeed;
+        Console.WriteLine($"change: {change}; frames from seed {first}");
+        var msA = new List<double>(); var msB = new List<double>();
+        var whyMissed = new Dictionary<string, int>();
+        var votesOnMiss = new List<double>();
+        var res = new List<(HardScenes.Conditions c, BookPage p, bool a, bool b, bool wa, bool wb)>();
+        using var gray = new Mat();
+        for (int i = 0; i < frames; i++)
+        {
+            int seed = first + i;
+            int target = HardScenes.Mix(seed * 3 + 1) % book.Count;
+            var c = HardScenes.Draw(seed, (double)book[target].Image.Cols / book[target].Image.Rows);
+            using var frame = HardScenes.Render(book[target].Image, c, seed);
+            Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
+            var (fa, ta) = Timed(() => a.Detect(gray));
+            var (fb, tb) = Timed(() => b.Detect(gray));
+            msA.Add(ta); msB.Add(tb);
+            if (!fb.Any(d => d.TargetIndex == target))
+            {
+                int votes = b.LastVotes.GetValueOrDefault(target);
+                string why = b.LastRejections.GetValueOrDefault(target, votes < b.MinVotes ? $"votes<{b.MinVotes}" : "verified, not reported (not among the most voted, or ambiguous)");
+                if (why.StartsWith("inliers")) why = int.Parse(why.Split(' ')[1].Split('/')[0]) < b.SecondLookFrom ? "inliers<from" : "second look failed";
+                whyMissed[why] = whyMissed.GetValueOrDefault(why) + 1;
+                votesOnMiss.Add(votes);
+            }
+            res.Add((c, book[target], fa.Any(d => d.TargetIndex == target), fb.Any(d => d.TargetIndex == target),
+                fa.Any(d => d.TargetIndex != target), fb.Any(d => d.TargetIndex != target)));
+        }
+        Console.WriteLine($"detect_ms_median_48: before {RecognitionEvaluation.Percentile(msA, 0.5):F2}, after {RecognitionEvaluation.Percentile(msB, 0.5):F2}");
+        foreach (var row in Rows)
+        {
+            var sel = res.Where(r => row.Which(r.c, r.p)).ToList();
+            if (sel.Count == 0) continue;
+            Console.WriteLine($"right_page_{row.Key}: before {sel.Count(r => r.a) / (double)sel.Count:F4}, after {sel.Count(r => r.b) / (double)sel.Count:F4} of {sel.Count}");
+        }
+        Console.WriteLine($"wrong_page_frames: before {res.Count(r => r.wa)}, after {res.Count(r => r.wb)}");
+        Console.WriteLine("missed_after_why: " + string.Join(", ", whyMissed.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")));
+        Console.WriteLine($"missed_after_votes_median: {RecognitionEvaluation.Percentile(votesOnMiss, 0.5)}");
+        int fpa = 0, fpb = 0;
+        for (int i = 0; i < negatives; i++)
+        {
+            int seed = NegativeSeed + i;
+            using var stranger = i % 2 == 1 ? HardScenes.ForeignPage(StrangerSeed + i) : null;
+            var c = HardScenes.Draw(seed, stranger == null ? 0.707 : (double)stranger.Cols / stranger.Rows);
+            using var frame = HardScenes.Render(stranger, c, seed);
+            Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
+            if (a.Detect(gray).Count > 0) fpa++;
+            if (b.Detect(gray).Count > 0) fpb++;
+        }
+        Console.WriteLine($"false_positives: before {fpa}, after {fpb} of {negatives}");
+        return 0;
     }
 
     static (T, double) Timed<T>(Func<T> f)

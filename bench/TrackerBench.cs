@@ -57,6 +57,11 @@ public static class TrackerBench
         foreach (var (book, pages) in new[] { (book12, 12), (book48, 48) })
         {
             using var rec = new Recognizer(book.Targets, Env("TRK_FEATURES", 2500), Env("TRK_TABLES", 4), Env("TRK_EXTRA", 3), Env("TRK_LEVELS", 2));
+            rec.GuidedMinInliers = Env("TRK_GMIN", rec.GuidedMinInliers);
+            rec.GuidedRadius = Env("TRK_GRAD", (int)rec.GuidedRadius);
+            rec.GuidedDistance = Env("TRK_GDIST", rec.GuidedDistance);
+            rec.SecondLookFrom = Env("TRK_GFROM", rec.SecondLookFrom);
+            rec.SecondLook = Env("TRK_SECOND", 1) != 0;
             var ev = new RecognitionEvaluation();
             ev.RunPositives(rec, set, pages, frames);
             double med = RecognitionEvaluation.Percentile(ev.DetectMs, 0.5), p95 = RecognitionEvaluation.Percentile(ev.DetectMs, 0.95);

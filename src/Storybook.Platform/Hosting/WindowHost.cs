@@ -14,9 +14,9 @@ public static class WindowHost
     /// registers the scenes). Returns the process exit code: 0, or 1 when no window could be opened.
     /// </summary>
     public static int Run(Func<RaylibBackend, Engine> makeEngine, string firstScene, RaylibBackend? backend = null,
-        InstanceLock? instance = null)
+        InstanceLock? instance = null, string name = "The program")
     {
-        backend ??= new RaylibBackend();
+        backend ??= new RaylibBackend { Title = name };
         Engine engine;
         try { engine = makeEngine(backend); }
         catch
@@ -28,7 +28,7 @@ public static class WindowHost
         {
             if (!backend.IsOpen)
             {
-                Log.Error("Storybook Companion needs a window and could not open one.");
+                Log.Error($"{name} needs a window and could not open one.");
                 return 1;
             }
             engine.LoadSceneNow(firstScene);
@@ -41,7 +41,7 @@ public static class WindowHost
                     Raylib_cs.Raylib.SetWindowFocused();
                 };
             loop.Run();
-            Log.Info("Storybook Companion closing.");
+            Log.Info($"{name} closing.");
         }
         return 0;
     }
@@ -61,15 +61,15 @@ public static class WindowHost
     /// file in the state folder. Only one program runs per data folder: a second start asks the first to come
     /// forward and ends at once.
     /// </summary>
-    public static int Run(Action<Engine> setUp, string firstScene)
+    public static int Run(AppIdentity app, Action<Engine> setUp, string firstScene)
     {
-        using var logFile = LogFile.Open(Folders.StatePath());
-        var dataPath = Folders.DefaultPersistentDataPath(out var temporary);
+        using var logFile = LogFile.Open(Folders.StatePath(app.FolderName));
+        var dataPath = Folders.DefaultPersistentDataPath(app.FolderName, out var temporary);
         using var instance = InstanceLock.TryAcquire(dataPath, out var busy);
         if (instance == null && busy)
         {
             InstanceLock.AskToComeForward(dataPath);
-            Log.Info("Storybook Companion is already open; its window was asked to come forward.");
+            Log.Info($"{app.Name} is already open; its window was asked to come forward.");
             return 0;
         }
         return Run(backend =>
@@ -78,6 +78,6 @@ public static class WindowHost
             setUp(engine);
             if (temporary) StorageTrouble.Report(StorageProblem.TemporaryFolder);
             return engine;
-        }, firstScene, instance: instance);
+        }, firstScene, instance: instance, name: app.Name);
     }
 }

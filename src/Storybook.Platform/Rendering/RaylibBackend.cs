@@ -14,7 +14,11 @@ namespace Storybook.Platform.Rendering;
 /// </summary>
 public sealed unsafe class RaylibBackend : IRenderBackend
 {
-    public const string WindowTitle = "Storybook Companion";
+    /// <summary>The title of a window whose program gave none (tests, tools).</summary>
+    public const string DefaultTitle = "Window";
+
+    /// <summary>The window's title: the program's name.</summary>
+    public string Title { get; init; } = DefaultTitle;
 
     static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
@@ -86,7 +90,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
         Raylib.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(w, h, WindowTitle);
+        Raylib.InitWindow(w, h, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is there a display?).");

@@ -34,6 +34,8 @@ public sealed class TrackingState
     public required int Width { get; init; }
     public required int Height { get; init; }
     public required IReadOnlyList<TrackedTarget> Targets { get; init; }
+    /// <summary>What the frame shows when no page is tracked (measured every few frames); null while pages are.</summary>
+    public FrameLook? Look { get; init; }
     public bool IsTracked(string name) => Targets.Any(t => t.Name == name);
 }
 
@@ -72,6 +74,11 @@ public sealed class ImageTracker : IDisposable
     readonly Mat gray = new(), flipped = new(), half = new();
     long frame;
     int detectionsWithoutFind;
+    FrameLook? look;
+    int candidateVotes;
+    double candidateHeight;
+    /// <summary>Frames between two measurements of what an empty frame shows.</summary>
+    public int LookEvery = 5;
     bool prevFlipped;
 
     sealed class Track
@@ -172,6 +179,9 @@ public sealed class ImageTracker : IDisposable
             recognizer ??= new Recognizer(targets);
             if (prevGray != null) FollowTracks();
             if (tracks.Count == 0 || frame % VerifyEvery == 0 || tracks.Any(t => t.Coasting > 0)) Recognize();
+            if (tracks.Count > 0) look = null;
+            else if (look == null || frame % LookEvery == 0)
+                look = FrameLook.Measure(gray, candidateHeight / Math.Max(1, gray.Rows), candidateVotes);
         }
 
         prevGray ??= new Mat();
@@ -274,6 +284,8 @@ public sealed class ImageTracker : IDisposable
     void Recognize()
     {
         var found = recognizer!.Detect(gray);
+        candidateVotes = recognizer.LastCandidateVotes;
+        candidateHeight = recognizer.LastCandidateHeight;
         bool tryMirror = found.Count == 0 && tracks.Count == 0 && DetectMirroring && ++detectionsWithoutFind % 4 == 0;
         if (tryMirror)
         {
@@ -344,7 +356,14 @@ public sealed class ImageTracker : IDisposable
         Cv2.Resize(gray, half, new Size(gray.Cols / 2, gray.Rows / 2), 0, 0, InterpolationFlags.Area);
         var up = new Homography(new double[] { 2, 0, 0, 0, 2, 0, 0, 0, 1 });
         var list = new List<Detection>();
-        foreach (var det in recognizer!.Detect(half))
+        var dets = recognizer!.Detect(half);
+        // a page too close for the full frame may show as a candidate at half size
+        if (recognizer.LastCandidateVotes > candidateVotes)
+        {
+            candidateVotes = recognizer.LastCandidateVotes;
+            candidateHeight = 2 * recognizer.LastCandidateHeight;
+        }
+        foreach (var det in dets)
         {
             var info = targets[det.TargetIndex].Info;
             var h = det.Homography.Then(up);
@@ -391,7 +410,7 @@ public sealed class ImageTracker : IDisposable
                 Mirrored = FlipHorizontally,
             });
         }
-        return new TrackingState { Frame = frame, Width = gray.Cols, Height = gray.Rows, Targets = list };
+        return new TrackingState { Frame = frame, Width = gray.Cols, Height = gray.Rows, Targets = list, Look = list.Count == 0 ? look : null };
     }
 
     /// <summary>Focal length in pixels of the nominal camera for a frame width: 60° across.</summary>

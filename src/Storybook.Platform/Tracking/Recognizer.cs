@@ -26,6 +26,21 @@ public sealed class Recognizer : IDisposable
     public float MinInlierShare = 0.25f;
     public int MaxCandidates = 4;
     public float InlierThreshold = 5f;
+    /// <summary>
+    /// A second look at a page whose homography had a few inliers but too few to report: its own features are
+    /// projected into the frame and matched only to frame features near where they land.
+    /// </summary>
+    public bool SecondLook = true;
+    /// <summary>Largest descriptor distance (bits) of a match in the second look, where place already agrees.</summary>
+    public int GuidedDistance = 50;
+    /// <summary>How far (pixels) from its projection a frame feature may lie in the second look.</summary>
+    public float GuidedRadius = 8f;
+    /// <summary>Inliers the second look needs: more than the first, since its matches are not ratio-tested.</summary>
+    public int GuidedMinInliers = 25;
+    /// <summary>Inliers of the first homography from which a second look is taken.</summary>
+    public int SecondLookFrom = 5;
+    /// <summary>Diagnostics: pages the second look found in the last frame.</summary>
+    public int LastSecondLooks;
     /// <summary>A rival page in the same place with this share of the winner's own inliers makes the place ambiguous.</summary>
     public float AmbiguousShare = 0.6f;
 
@@ -34,6 +49,7 @@ public sealed class Recognizer : IDisposable
     public DescriptorIndex Index => index;
     readonly Features.FrameExtractor extractor;
     readonly FeatureSet frame = new();
+
     readonly List<(int frameIdx, int feature)>[] matchesOf;
 
     /// <summary>Time of the last detection's stages: feature extraction, matching, verification.</summary>
@@ -45,6 +61,15 @@ public sealed class Recognizer : IDisposable
     public readonly Dictionary<int, string> LastRejections = new();
 
     public FeatureSet LastFrameFeatures => frame;
+
+    /// <summary>
+    /// When nothing was found: the matches of the page with most of them, and how tall that page would stand in
+    /// the frame (pixels; from its rejected homography when one had a few inliers, else from the spread of the
+    /// matched points). Zero when no page had a handful of matches. For advice, never for recognition.
+    /// </summary>
+    public int LastCandidateVotes;
+    public double LastCandidateHeight;
+    readonly Dictionary<int, double> rejectedHeight = new();
     public IReadOnlyList<TargetFeatures> Targets => targets;
 
     public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 2500, int tables = 4, int extraKeyBits = 3, int frameLevels = 2)
@@ -79,6 +104,9 @@ public sealed class Recognizer : IDisposable
             .OrderByDescending(t => matchesOf[t].Count).Take(MaxCandidates);
         LastVotes.Clear();
         LastRejections.Clear();
+        rejectedHeight.Clear();
+        gridBuilt = false;
+        LastSecondLooks = 0;
         for (int t = 0; t < targets.Count; t++) if (matchesOf[t].Count > 0) LastVotes[t] = matchesOf[t].Count;
         var verified = new List<Detection>();
         foreach (int t in order)
@@ -98,15 +126,55 @@ public sealed class Recognizer : IDisposable
             var rival = byPlace[r].Best;
             int own = Unexplained(det, rival), rivalOwn = Unexplained(rival, det);
             if (own >= MinInliers && own * AmbiguousShare > rivalOwn) byPlace[r] = (det, byPlace[r].Ambiguous);
-            else if (!(rivalOwn >= MinInliers && rivalOwn * AmbiguousShare > own)) byPlace[r] = (rival, true);
+            else if (!(rivalOwn >= MinInliers && rivalOwn * AmbiguousShare > own))
+            {
+                // Neither stands out by its ratio-tested matches: the second look at both, through each one's own
+                // features that no other page shares, may show one page clearly there and the other not.
+                var settled = SecondLook ? Settle(det, rival, gray.Cols, gray.Rows) : null;
+                byPlace[r] = settled != null ? (settled, byPlace[r].Ambiguous) : (rival, true);
+            }
         }
         found.AddRange(byPlace.Where(p => !p.Ambiguous).Select(p => p.Best));
         found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
+        Candidate(found.Count == 0, gray.Rows);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastExtractMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastMatchMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastVerifyMs = (t3 - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         return found;
+    }
+
+    void Candidate(bool wanted, int frameHeight)
+    {
+        LastCandidateVotes = 0;
+        LastCandidateHeight = 0;
+        if (!wanted) return;
+        int best = -1;
+        for (int t = 0; t < targets.Count; t++)
+            if (matchesOf[t].Count >= 6 && (best < 0 || matchesOf[t].Count > matchesOf[best].Count)) best = t;
+        if (best < 0) return;
+        LastCandidateVotes = matchesOf[best].Count;
+        if (rejectedHeight.TryGetValue(best, out var h)) { LastCandidateHeight = h; return; }
+        var m = matchesOf[best];
+        // A far page's matches bunch on it, stray ones lie anywhere: the densest bunch, if it holds a good share
+        // of them, is the page; else the spread of the middle 80% of all of them.
+        float reach = 0.12f * frameHeight;
+        int seed = -1, most = 0;
+        for (int i = 0; i < m.Count; i++)
+        {
+            int n = 0;
+            for (int j = 0; j < m.Count; j++)
+                if (MathF.Abs(frame.X[m[j].frameIdx] - frame.X[m[i].frameIdx]) < reach && MathF.Abs(frame.Y[m[j].frameIdx] - frame.Y[m[i].frameIdx]) < reach) n++;
+            if (n > most) { most = n; seed = i; }
+        }
+        var members = most >= 6 && most >= 0.4 * m.Count
+            ? m.Where(x => MathF.Abs(frame.X[x.frameIdx] - frame.X[m[seed].frameIdx]) < reach && MathF.Abs(frame.Y[x.frameIdx] - frame.Y[m[seed].frameIdx]) < reach).ToList()
+            : m;
+        var xs = members.Select(x => frame.X[x.frameIdx]).Order().ToArray();
+        var ys = members.Select(x => frame.Y[x.frameIdx]).Order().ToArray();
+        int lo = xs.Length / 10, hi = xs.Length - 1 - xs.Length / 10;
+        LastCandidateHeight = Math.Max(xs[hi] - xs[lo], ys[hi] - ys[lo]) * 1.25;
+        LastCandidateVotes = members.Count;
     }
 
     Detection? Verify(int t, int frameWidth, int frameHeight)
@@ -137,11 +205,125 @@ public sealed class Recognizer : IDisposable
             minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
         }
         var info = tf.Info;
-        if (inliers < MinInliers || inliers < MinInlierShare * m.Count) { LastRejections[t] = $"inliers {inliers}/{m.Count}"; return null; }
+        if (inliers >= 6)
+        {
+            var c = h.Corners(info.ImageWidth, info.ImageHeight);
+            rejectedHeight[t] = (Math.Sqrt(QuadCheck.Dist2(c[0], c[3])) + Math.Sqrt(QuadCheck.Dist2(c[1], c[2]))) / 2;
+        }
+        bool few = inliers < MinInliers || inliers < MinInlierShare * m.Count;
         // Inliers bunched in one corner of the page fit a homography too easily.
-        if ((maxX - minX) * (maxY - minY) < 0.06 * info.ImageWidth * info.ImageHeight) { LastRejections[t] = "bunched"; return null; }
+        bool bunched = (maxX - minX) * (maxY - minY) < 0.06 * info.ImageWidth * info.ImageHeight;
+        if ((few || bunched) && SecondLook && inliers >= SecondLookFrom && QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
+        {
+            var guided = Guided(t, h, frameWidth, frameHeight);
+            if (guided != null) { LastSecondLooks++; return guided; }
+        }
+        if (few) { LastRejections[t] = $"inliers {inliers}/{m.Count}"; return null; }
+        if (bunched) { LastRejections[t] = "bunched"; return null; }
         if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) { LastRejections[t] = "quad"; return null; }
         return new Detection(t, h, inliers, m.Count) { InlierFrame = inlierFrame.ToArray() };
+    }
+
+    /// <summary>
+    /// The second look: every feature of the page that no other page shares, projected through the first
+    /// homography, is matched to the nearest-in-descriptor frame feature within <see cref="GuidedRadius"/> of
+    /// where it lands; the homography is then fitted afresh to those matches and checked as the first was.
+    /// </summary>
+    Detection? Guided(int t, Homography h, int frameWidth, int frameHeight) => Guided(t, h, frameWidth, frameHeight, out _);
+
+    Detection? Guided(int t, Homography h, int frameWidth, int frameHeight, out int count)
+    {
+        count = 0;
+        BuildGrid(frameWidth, frameHeight);
+        var tf = targets[t];
+        var info = tf.Info;
+        if (bestRef.Length < frame.Count) { bestRef = new int[frame.Count]; bestDist = new int[frame.Count]; }
+        Array.Fill(bestRef, -1, 0, frame.Count);
+        var d = frame.Descriptors;
+        float r2 = GuidedRadius * GuidedRadius;
+        for (int k = 0; k < tf.Count; k++)
+        {
+            if (tf.IsShared(k)) continue;
+            var p = h.Apply(tf.X[k], tf.Y[k]);
+            if (p.X < 0 || p.Y < 0 || p.X >= frameWidth || p.Y >= frameHeight) continue;
+            int gx = (int)(p.X / Cell), gy = (int)(p.Y / Cell);
+            for (int y = Math.Max(0, gy - 1); y <= Math.Min(gridRows - 1, gy + 1); y++)
+                for (int x = Math.Max(0, gx - 1); x <= Math.Min(gridCols - 1, gx + 1); x++)
+                    for (int f = cellHead[y * gridCols + x]; f >= 0; f = cellNext[f])
+                    {
+                        double dx = frame.X[f] - p.X, dy = frame.Y[f] - p.Y;
+                        if (dx * dx + dy * dy > r2) continue;
+                        int dist = System.Numerics.BitOperations.PopCount(d[f * 4] ^ tf.Descriptors[k * 4]) +
+                                   System.Numerics.BitOperations.PopCount(d[f * 4 + 1] ^ tf.Descriptors[k * 4 + 1]) +
+                                   System.Numerics.BitOperations.PopCount(d[f * 4 + 2] ^ tf.Descriptors[k * 4 + 2]) +
+                                   System.Numerics.BitOperations.PopCount(d[f * 4 + 3] ^ tf.Descriptors[k * 4 + 3]);
+                        if (dist > GuidedDistance) continue;
+                        if (bestRef[f] < 0 || dist < bestDist[f]) { bestRef[f] = k; bestDist[f] = dist; }
+                    }
+        }
+        var src = new List<Point2d>();
+        var dst = new List<Point2d>();
+        var fr = new List<int>();
+        for (int f = 0; f < frame.Count; f++)
+        {
+            if (bestRef[f] < 0) continue;
+            src.Add(new Point2d(tf.X[bestRef[f]], tf.Y[bestRef[f]]));
+            dst.Add(new Point2d(frame.X[f], frame.Y[f]));
+            fr.Add(f);
+        }
+        count = src.Count;
+        if (src.Count < GuidedMinInliers) return null;
+        using var mask = new Mat();
+        using var hm = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.USAC_MAGSAC, InlierThreshold, mask, 2000, 0.995);
+        if (hm.Empty()) return null;
+        var h2 = Homography.FromMat(hm);
+        var inlierFrame = new List<int>();
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < src.Count; i++)
+        {
+            if (mask.At<byte>(i) == 0) continue;
+            inlierFrame.Add(fr[i]);
+            float x = (float)src[i].X, y = (float)src[i].Y;
+            minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+        }
+        count = inlierFrame.Count;
+        if (inlierFrame.Count < GuidedMinInliers || inlierFrame.Count < 0.5 * src.Count) return null;
+        if ((maxX - minX) * (maxY - minY) < 0.12 * info.ImageWidth * info.ImageHeight) return null;
+        if (!QuadCheck.Plausible(h2, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) return null;
+        return new Detection(t, h2, inlierFrame.Count, src.Count) { InlierFrame = inlierFrame.ToArray() };
+    }
+
+    /// <summary>The one of two claims on a place whose second look finds at least twice the other's; null when neither does.</summary>
+    Detection? Settle(Detection a, Detection b, int frameWidth, int frameHeight)
+    {
+        var ga = Guided(a.TargetIndex, a.Homography, frameWidth, frameHeight, out int na);
+        var gb = Guided(b.TargetIndex, b.Homography, frameWidth, frameHeight, out int nb);
+        if (ga != null && na >= 2 * nb) return ga;
+        if (gb != null && nb >= 2 * na) return gb;
+        return null;
+    }
+
+    const float Cell = 8f;
+    int[] cellHead = Array.Empty<int>(), cellNext = Array.Empty<int>(), bestRef = Array.Empty<int>(), bestDist = Array.Empty<int>();
+    int gridCols, gridRows;
+    bool gridBuilt;
+
+    /// <summary>The frame's features in cells of <see cref="Cell"/> pixels (linked lists), made once per frame when needed.</summary>
+    void BuildGrid(int frameWidth, int frameHeight)
+    {
+        if (gridBuilt) return;
+        gridBuilt = true;
+        gridCols = (int)Math.Ceiling(frameWidth / Cell);
+        gridRows = (int)Math.Ceiling(frameHeight / Cell);
+        if (cellHead.Length < gridCols * gridRows) cellHead = new int[gridCols * gridRows];
+        Array.Fill(cellHead, -1, 0, gridCols * gridRows);
+        if (cellNext.Length < frame.Count) cellNext = new int[frame.Count];
+        for (int f = 0; f < frame.Count; f++)
+        {
+            int gx = Math.Clamp((int)(frame.X[f] / Cell), 0, gridCols - 1), gy = Math.Clamp((int)(frame.Y[f] / Cell), 0, gridRows - 1);
+            cellNext[f] = cellHead[gy * gridCols + gx];
+            cellHead[gy * gridCols + gx] = f;
+        }
     }
 
     /// <summary>

@@ -47,6 +47,9 @@ public sealed class ImageTargetManager : Component
 
     public PageTracker? tracker { get; private set; }
 
+    /// <summary>The newest tracking state (what the recognition coach reads).</summary>
+    public TrackingState? lastState { get; private set; }
+
     protected override void Awake()
     {
         InitAR();
@@ -147,6 +150,7 @@ public sealed class ImageTargetManager : Component
             ShowCamera();
         var state = tracker.UpdateTrackingState();
         if (state == null) return;
+        lastState = state;
         tracker.UpdateCameraBackground(state);
 
         var copy = new Dictionary<string, ImageTrackableBehaviour>(imageTrackablesMap, StringComparer.Ordinal);

@@ -37,7 +37,7 @@ public sealed class PageFoundMoment : Component
     public Vector2 flightFrom;
 
     readonly HashSet<string> counted = new(StringComparer.Ordinal);
-    readonly List<(TrackableEventHandler events, Action found, Action lost)> subscriptions = new();
+    readonly List<IDisposable> subscriptions = new();
     string? shown;
     float flightStart = -1f, popStart = -1f;
 
@@ -52,10 +52,7 @@ public sealed class PageFoundMoment : Component
         {
             var page = pages.FirstOrDefault(p => p.TargetName == events.gameObject.name);
             if (page == null) continue;
-            Action found = () => Found(page), lost = () => Lost(page);
-            events.found += found;
-            events.lost += lost;
-            subscriptions.Add((events, found, lost));
+            subscriptions.Add(events.Listen(() => Found(page), () => Lost(page)));
         }
         titleBanner?.SetActive(false);
         flyingStar?.gameObject.SetActive(false);
@@ -64,11 +61,7 @@ public sealed class PageFoundMoment : Component
 
     protected override void OnDestroy()
     {
-        foreach (var (events, found, lost) in subscriptions)
-        {
-            events.found -= found;
-            events.lost -= lost;
-        }
+        foreach (var s in subscriptions) s.Dispose();
         subscriptions.Clear();
     }
 

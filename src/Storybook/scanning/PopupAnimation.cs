@@ -22,6 +22,7 @@ public sealed class PopupAnimation : Component
     public float delayBetweenSteps = 0.25f;
     public float flat = 90f;
     public TrackableEventHandler? trackableHandler;
+    IDisposable? subscription;
 
     string PageName => transform.parent?.name ?? name;
 
@@ -29,16 +30,10 @@ public sealed class PopupAnimation : Component
     {
         trackableHandler = transform.parent?.gameObject.GetComponentInChildren<TrackableEventHandler>(includeInactive: true);
         if (trackableHandler == null) { Log.Warning($"Pop-up \"{name}\" has no tracker events beside it; it never comes alive."); return; }
-        trackableHandler.found += TargetFound;
-        trackableHandler.lost += TargetLost;
+        subscription = trackableHandler.Listen(TargetFound, TargetLost);
     }
 
-    protected override void OnDestroy()
-    {
-        if (trackableHandler == null) return;
-        trackableHandler.found -= TargetFound;
-        trackableHandler.lost -= TargetLost;
-    }
+    protected override void OnDestroy() => subscription?.Dispose();
 
     protected override void Start() => TargetLost();
 

@@ -65,6 +65,30 @@ public sealed class TrackableEventHandler : Component
         Raise(lost, "lost");
     }
 
+    /// <summary>
+    /// The one way to follow a page: <paramref name="onFound"/> and <paramref name="onLost"/> are called at its
+    /// changes until the returned subscription is disposed (in the listener's <c>OnDestroy</c>).
+    /// </summary>
+    public IDisposable Listen(Action onFound, Action onLost)
+    {
+        found += onFound;
+        lost += onLost;
+        return new Subscription(this, onFound, onLost);
+    }
+
+    sealed class Subscription(TrackableEventHandler events, Action onFound, Action onLost) : IDisposable
+    {
+        bool ended;
+
+        public void Dispose()
+        {
+            if (ended) return;
+            ended = true;
+            events.found -= onFound;
+            events.lost -= onLost;
+        }
+    }
+
     void Raise(Action? handlers, string what)
     {
         if (handlers == null) return;

@@ -16,6 +16,7 @@ public sealed class VerseTarget : Component
     public GameObject? entryTemplate;
     public TrackableEventHandler? trackableHandler;
     public StringBuilder stringBuilder = new();
+    IDisposable? subscription;
 
     /// <summary>True while a verse list is on screen.</summary>
     public static bool currentlySelected;
@@ -24,16 +25,10 @@ public sealed class VerseTarget : Component
     {
         trackableHandler = GetComponent<TrackableEventHandler>();
         if (trackableHandler == null) { Log.Warning($"Verse page \"{name}\" has no tracker events; it never lists its verses."); return; }
-        trackableHandler.found += TargetFound;
-        trackableHandler.lost += TargetLost;
+        subscription = trackableHandler.Listen(TargetFound, TargetLost);
     }
 
-    protected override void OnDestroy()
-    {
-        if (trackableHandler == null) return;
-        trackableHandler.found -= TargetFound;
-        trackableHandler.lost -= TargetLost;
-    }
+    protected override void OnDestroy() => subscription?.Dispose();
 
     public void TargetFound()
     {

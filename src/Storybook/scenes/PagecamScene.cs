@@ -40,6 +40,7 @@ public static class PagecamScene
         var pageSize = new Vector2(PageUnits, PageUnits * layout.height / Math.Max(1, layout.width));
         foreach (var page in layout.PicturePages) Page(view, page, page.number, pageSize);
         manager.virtualCameraFactory = ScanKit.VirtualCameraOf(layout.PicturePages);
+        ScanKit.Coach(view, go, manager, 860);
         ScanKit.NoCameraNote(view, manager);
 
         const string hint = "Hold a picture page of your book up to the camera and watch it pop up!";

@@ -47,6 +47,23 @@ public static class ScanKit
         return page;
     }
 
+    /// <summary>
+    /// The recognition coach: a pill near the foot of the camera picture with one short line of advice, shown
+    /// after a while without a page.
+    /// </summary>
+    public static RecognitionCoach Coach(RectTransform view, GameObject host, ImageTargetManager manager, float width)
+    {
+        var pill = SceneKit.Card(view, "CoachPanel", Vector2.Zero, new Vector2(width, 110), Palette.Sun, 55).rectTransform!;
+        pill.Place(new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(width, 110));
+        var line = SceneKit.Label(pill, "CoachLine", "", 50, Vector2.Zero, new Vector2(width - 50, 96), Palette.Ink, bold: true);
+        var coach = host.AddComponent<RecognitionCoach>();
+        coach.manager = manager;
+        coach.panel = pill.gameObject;
+        coach.line = line;
+        pill.gameObject.SetActive(false);
+        return coach;
+    }
+
     /// <summary>The note shown without a camera, with the button that brings the virtual camera.</summary>
     public static GameObject NoCameraNote(RectTransform view, ImageTargetManager manager)
     {

@@ -48,6 +48,7 @@ public static class TextScanScene
             target.entryTemplate = list.template;
         }
         tracking.virtualCameraFactory = ScanKit.VirtualCameraOf(layout.VersePages);
+        ScanKit.Coach(view, go, tracking, 700);
         ScanKit.NoCameraNote(view, tracking);
         ScanKit.Desk(root, go, view, tracking, new Vector2(0, -130), 1000).thumbnailHeight = 150;
 

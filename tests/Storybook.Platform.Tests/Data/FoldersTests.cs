@@ -5,6 +5,8 @@ namespace Storybook.Platform.Tests.Data;
 
 public class FoldersTests
 {
+    const string App = "storybook-companion";
+
     [Theory]
     [InlineData("Linux", "/data/xdg", "/data/xdg/storybook-companion")]
     [InlineData("Linux", "", "/home/kid/.local/share/storybook-companion")]
@@ -15,7 +17,7 @@ public class FoldersTests
     public void The_data_folder_follows_the_platform(string platform, string? xdg, string expected)
     {
         var path = Folders.PersistentDataPathFor(name => name == "XDG_DATA_HOME" ? xdg : null,
-            Enum.Parse<Folders.Platform>(platform), "/home/kid", "/appdata/local");
+            Enum.Parse<Folders.Platform>(platform), "/home/kid", "/appdata/local", App);
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), path.Replace('/', Path.DirectorySeparatorChar));
     }
 
@@ -29,7 +31,7 @@ public class FoldersTests
         try
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-            var path = Folders.DefaultPersistentDataPath(out var temporary);
+            var path = Folders.DefaultPersistentDataPath(App, out var temporary);
             Assert.False(temporary);
             Assert.Equal(Path.Combine(xdg, "storybook-companion"), path);
             Assert.True(Directory.Exists(path));
@@ -55,7 +57,7 @@ public class FoldersTests
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
             for (int i = 0; i < 2; i++)
             {
-                var path = Folders.DefaultPersistentDataPath(out var temporary);
+                var path = Folders.DefaultPersistentDataPath(App, out var temporary);
                 made.Add(path);
                 Assert.True(temporary);
                 Assert.NotEqual(shared, path);
@@ -78,6 +80,6 @@ public class FoldersTests
     [InlineData("relative", "/home/kid/.local/state/storybook-companion")]
     public void The_log_folder_is_the_users_state_folder(string? xdg, string expected)
     {
-        Assert.Equal(expected, Folders.StatePathFor(n => n == "XDG_STATE_HOME" ? xdg : null, "/home/kid"));
+        Assert.Equal(expected, Folders.StatePathFor(n => n == "XDG_STATE_HOME" ? xdg : null, "/home/kid", App));
     }
 }

@@ -25,7 +25,7 @@ public sealed class RealWindowPlayTests
         Skip.If(xdotool == null, "xdotool is not installed");
         using var session = WindowSession.Open(Width, Height);
         var (backend, driver) = (session.Backend, session.Driver);
-        var window = Run(xdotool!, "search", "--name", RaylibBackend.WindowTitle).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+        var window = Run(xdotool!, "search", "--name", RaylibBackend.DefaultTitle).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
         Skip.If(window == null, "the window is not found on the display");
         Run(xdotool!, "windowmove", window!, "0", "0");
         Run(xdotool!, "windowfocus", "--sync", window!);

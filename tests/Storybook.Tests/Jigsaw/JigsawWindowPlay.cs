@@ -26,7 +26,7 @@ public sealed class JigsawWindowPlay
         Skip.If(!File.Exists("/usr/bin/xdotool"), "xdotool is not installed.");
         using var session = WindowSession.Open(Width, Height);
         var (backend, d) = (session.Backend, session.Driver);
-        var window = Xdo("search", "--sync", "--name", RaylibBackend.WindowTitle).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        var window = Xdo("search", "--sync", "--name", RaylibBackend.DefaultTitle).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
         Skip.If(string.IsNullOrEmpty(window), "The window cannot be found for the mouse.");
         PuzzlePiece.timeOutResetValue();
         JigsawRandom.Seed(3);

@@ -55,6 +55,20 @@ public sealed class ScanScreenshots
     }
 
     [SkippableFact]
+    public void A_page_held_too_far_away_brings_the_coach_line_over_the_camera_picture()
+    {
+        using var window = WindowSession.Open();
+        var (backend, d) = (window.Backend, window.Driver);
+        var manager = ScanScenes.WithVirtualCamera(d.Host, PagecamScene.Name);
+        var camera = (VirtualCamera)manager.tracker!.cameraTexture!.source;
+        camera.pose = new VirtualPagePose(40, -20, 0.17f, 5, 10, 0);
+        Assert.True(d.Host.StepUntil(() => d.IsShown("CoachPanel"), 20f), "no advice for a page held far away");
+        d.Host.Step(3);
+        Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-2-Loading", "coach-too-far")));
+        Assert.Equal(Storybook.Scanning.CoachRules.TooSmall, d.Shown("CoachLine").GetComponent<Storybook.Platform.Interface.Text>()!.text);
+    }
+
+    [SkippableFact]
     public void A_verse_page_held_up_lists_its_verses_under_the_camera_picture()
     {
         using var window = WindowSession.Open();

@@ -12,7 +12,7 @@ internal sealed class XDo(string path)
     /// <summary>Where the window lies on the display (without a window manager it may be anywhere).</summary>
     public void FindWindow()
     {
-        var m = System.Text.RegularExpressions.Regex.Match(Out("search", "--name", RaylibBackend.WindowTitle, "getwindowgeometry"), @"Position: (\d+),(\d+)");
+        var m = System.Text.RegularExpressions.Regex.Match(Out("search", "--name", RaylibBackend.DefaultTitle, "getwindowgeometry"), @"Position: (\d+),(\d+)");
         if (m.Success) origin = new Vector2(int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
     }
 

@@ -1,0 +1,88 @@
+using Storybook.Platform;
+using Storybook.Platform.Interface;
+using Storybook.Platform.Tracking;
+
+namespace Storybook.Scanning;
+
+/// <summary>
+/// Tells the child why no page is found: when none has been found for <see cref="delaySeconds"/>, one short line
+/// from what the camera frame shows (too dark, glare, too close, blurred, too small); gone as soon as a page is
+/// found. The line changes at most once a second, so it does not flicker with every frame.
+/// </summary>
+public sealed class RecognitionCoach : Component
+{
+    public ImageTargetManager? manager;
+    /// <summary>The panel holding the line; shown only while there is advice.</summary>
+    public GameObject? panel;
+    public Text? line;
+    /// <summary>Real seconds without a page before advice is given.</summary>
+    public float delaySeconds = 2f;
+    /// <summary>Real seconds a line stays before another may take its place.</summary>
+    public float holdSeconds = 1f;
+
+    float since, shownFor;
+    string? shown;
+
+    /// <summary>The advice on show, or null.</summary>
+    public string? advice => shown;
+
+    protected override void Start() => Show(null);
+
+    protected override void Update()
+    {
+        float dt = Time.unscaledDeltaTime;
+        var state = manager?.lastState;
+        bool found = manager != null && manager.imageTrackablesMap.Values.Any(t => t.eventHandler?.isTracked == true);
+        if (found || state == null || manager?.tracker?.isTrackerRunning != true)
+        {
+            since = 0;
+            Show(null);
+            return;
+        }
+        since += dt;
+        shownFor += dt;
+        if (since < delaySeconds) return;
+        var next = state.Look is { } look ? CoachRules.Advice(look) : null;
+        if (next != shown && (shown == null || shownFor >= holdSeconds)) Show(next);
+    }
+
+    void Show(string? text)
+    {
+        if (text != shown) shownFor = 0;
+        shown = text;
+        if (line != null && text != null) line.text = text;
+        if (panel != null && panel.activeSelf != (text != null)) panel.SetActive(text != null);
+    }
+}
+
+/// <summary>What would help, read from a frame in which no page was found; null when the frame shows no cause.</summary>
+public static class CoachRules
+{
+    public const string TooDark = "Too dark: turn on a light";
+    public const string Glare = "Too shiny: tilt the book away from the lamp";
+    public const string TooClose = "Move the book back a little";
+    public const string HoldStill = "Hold still";
+    public const string TooSmall = "Bring the book closer";
+
+    /// <summary>Below this mean grey level the frame is too dark to see a page in.</summary>
+    public const double DarkBrightness = 45;
+    /// <summary>Burnt-white patches over this share of the frame: a lamp shines on the page.</summary>
+    public const double GlareShare = 0.02;
+    /// <summary>Below this fine-to-coarse detail ratio the frame is out of focus or blurred all ways.</summary>
+    public const double BlurredSharpness = 0.15;
+    /// <summary>Below this ratio of poorest to richest directional detail the frame is smeared by motion.</summary>
+    public const double SmearedEvenness = 0.7;
+    /// <summary>Matches a partly seen page needs before its size is trusted.</summary>
+    public const int CandidateVotes = 6;
+
+    public static string? Advice(FrameLook look)
+    {
+        if (look.Brightness < DarkBrightness) return TooDark;
+        if (look.GlareShare > GlareShare) return Glare;
+        bool candidate = look.CandidateVotes >= CandidateVotes && look.CandidateHeight > 0;
+        if (candidate && look.CandidateHeight > 1.0) return TooClose;
+        if (look.Sharpness < BlurredSharpness || look.Evenness < SmearedEvenness) return HoldStill;
+        if (candidate && look.CandidateHeight < 0.3) return TooSmall;
+        return null;
+    }
+}
