@@ -86,6 +86,8 @@ public static class HardTrackerBench
 
         var results = new List<(HardScenes.Conditions c, BookPage page, bool o48, bool w48, bool o500, bool w500, bool p48, bool pw48)>();
         var ms48 = new List<double>(); var ms500 = new List<double>(); var msPlain = new List<double>();
+        var stages48 = new List<double>[3] { new(), new(), new() };
+        var stages500 = new List<double>[3] { new(), new(), new() };
         var gray = new Mat();
         for (int i = 0; i < frames; i++)
         {
@@ -104,6 +106,8 @@ public static class HardTrackerBench
             var (f500, t500) = Timed(() => ours500.Detect(gray));
             var (fp, tp) = Timed(() => plain.Detect(gray));
             ms48.Add(t48); ms500.Add(t500); msPlain.Add(tp);
+            stages48[0].Add(ours48.LastExtractMs); stages48[1].Add(ours48.LastMatchMs); stages48[2].Add(ours48.LastVerifyMs);
+            stages500[0].Add(ours500.LastExtractMs); stages500[1].Add(ours500.LastMatchMs); stages500[2].Add(ours500.LastVerifyMs);
             results.Add((c, page,
                 f48.Any(d => d.TargetIndex == target), f48.Any(d => d.TargetIndex != target),
                 f500.Any(d => d.TargetIndex == target), f500.Any(d => d.TargetIndex != target),
@@ -115,6 +119,9 @@ public static class HardTrackerBench
         Console.WriteLine($"detect_ms_p95_48: {RecognitionEvaluation.Percentile(ms48, 0.95):F2}");
         Console.WriteLine($"detect_ms_median_500: {RecognitionEvaluation.Percentile(ms500, 0.5):F2}");
         Console.WriteLine($"detect_ms_p95_500: {RecognitionEvaluation.Percentile(ms500, 0.95):F2}");
+        string Stages(List<double>[] st) => $"extract {RecognitionEvaluation.Percentile(st[0], 0.5):F2}, match {RecognitionEvaluation.Percentile(st[1], 0.5):F2}, verify {RecognitionEvaluation.Percentile(st[2], 0.5):F2}";
+        Console.WriteLine($"detect_stage_ms_median_48: {Stages(stages48)}");
+        Console.WriteLine($"detect_stage_ms_median_500: {Stages(stages500)}");
         Console.WriteLine($"plain_detect_ms_median_18: {RecognitionEvaluation.Percentile(msPlain, 0.5):F2}");
         Console.WriteLine($"recognition_rate_48: {results.Count(r => r.o48) / (double)frames:F4}");
         Console.WriteLine($"recognition_rate_500: {results.Count(r => r.o500) / (double)frames:F4}");

@@ -181,6 +181,8 @@ public static class JigsawScene
             b = GameKit.Button(bar, name, label, new Vector2(-392 + i * 196, 0), new Vector2(180, 120), colour, () =>
             {
                 if (!m.CanBoost(b!.gameObject)) return;
+                // greyed while it cools down, so a press that would do nothing is not offered
+                b.interactable = false;
                 effect(b.gameObject);
                 cooldown(b.gameObject);
             }, 48);
@@ -191,6 +193,7 @@ public static class JigsawScene
             marker.raycastTarget = false;
             slider.gameObject.SetActive(false);
         }
+        m.CooldownOver += button => { if (button?.GetComponent<Button>() is { } ready) ready.interactable = true; };
         // a sorted piece flies to the "Edges" button: its place on the board is its canvas place from the centre
         m.BoardPlaceOf = (button, _) => button?.rectTransform is { } rt ? new Vector3(rt.anchoredPosition + bar.anchoredPosition, 0) : Vector3.Zero;
     }

@@ -94,17 +94,31 @@ public static class QrScanScene
         layout.PicturePages.Take(1).Concat(layout.VersePages.Take(1)).Concat(layout.pages.Where(p => p.kind == "qr"));
 }
 
-/// <summary>Opens the scanner on the scene's first frame, once its camera is set up.</summary>
+/// <summary>
+/// Opens the scanner on the scene's first frame, once its camera is set up, and again when the program comes back
+/// to a scanner that was open when it went away (the scanner lets its camera go while away).
+/// </summary>
 public sealed class ScanOnOpen : Component
 {
     public StartQRScan? scanner;
-    bool started;
+    bool started, openSeen, reopen, away;
 
     protected override void Update()
     {
-        if (started) return;
-        started = true;
-        scanner?.StartScanning();
+        if (scanner == null || away) return;
+        if (!started || reopen)
+        {
+            started = true;
+            reopen = false;
+            scanner.StartScanning();
+        }
+        openSeen = scanner.state != QrScannerState.Closed;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        away = paused;
+        if (paused) reopen |= openSeen;
     }
 }
 

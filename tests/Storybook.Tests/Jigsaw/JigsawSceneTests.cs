@@ -104,7 +104,10 @@ public class JigsawSceneTests
         if (turned)
         {
             d.Tap("Rotate Boost");
+            var rotate = d.Shown("Rotate Boost").GetComponent<Button>()!;
+            Assert.False(rotate.interactable);              // not offered while it cools down
             d.Host.StepSeconds(21f);
+            Assert.True(rotate.interactable);
             Assert.Contains(m.puzzlePieces, p => PuzzlePiece.Of(p)!.Angle != 0);
         }
         Solve(d);
@@ -121,6 +124,27 @@ public class JigsawSceneTests
         d.Tap("Stars Button");
         Assert.True(d.Host.StepUntil(() => d.Scene == ProgressScene.Name, 5));
         Assert.Equal(1, PuzzlePiece.groupNumberCount);
+    }
+
+    [Fact]
+    public void A_piece_pressed_while_it_flies_in_stops_under_the_finger_held_still_and_then_follows_it()
+    {
+        using var d = Open();
+        d.Tap("Start Button");
+        d.Host.StepSeconds(2.1f);                       // the pieces are flying out of the picture
+        var p = PuzzlePiece.Of(M.puzzlePieces[0])!;
+        var at = Screen(p.transform.position);
+        Assert.Equal(p, Hit(d, at));
+        d.Host.PointerDown(at);
+        d.Host.Step();
+        var caught = p.transform.position;
+        d.Host.StepSeconds(1f);                         // held still: the piece stays where it was caught
+        Assert.Equal(caught, p.transform.position, new Near(0.01f));
+        Assert.Equal(Vector3.One, p.transform.localScale);
+        for (int i = 1; i <= 10; i++) { d.Host.PointerMove(at + new Vector2(12 * i, 0)); d.Host.Step(); }
+        d.Host.PointerUp(at + new Vector2(120, 0));
+        d.Host.Step();
+        Assert.Equal(Screen(caught).X + 120, Screen(p.transform.position).X, 1f);
     }
 
     [Fact]

@@ -132,4 +132,25 @@ public sealed class QrScanSceneTests : IDisposable
         Assert.Equal(QrScanScene.CouldNotOpenLine + "the web browser could not be started.", d.Shown("CodeReadText").GetComponent<Text>()!.text);
         Assert.DoesNotContain(Log.Entries, e => e.Message.StartsWith("Opened "));
     }
+
+    [Fact]
+    public void A_scanner_open_when_the_program_went_away_opens_again_on_return_and_not_while_away()
+    {
+        using var d = new SceneDriver();
+        d.Host.Load(QrScanScene.Name);
+        d.Host.StepSeconds(1.2f);
+        var scanner = GameObject.FindObjectOfType<StartQRScan>()!;
+        if (scanner.devices.Count > 0) return; // a machine with a webcam scans with it
+        d.Tap("UseVirtualCamera");
+        d.Host.StepSeconds(1f);
+        Assert.Equal(QrScannerState.Scanning, scanner.state);
+
+        d.Host.Engine.SetAway(true);
+        d.Host.StepSeconds(1f);
+        Assert.Equal(QrScannerState.Closed, scanner.state);
+        Assert.False(scanner.tex!.isPlaying); // the camera is let go while away
+        d.Host.Engine.SetAway(false);
+        d.Host.StepSeconds(1f);
+        Assert.Equal(QrScannerState.Scanning, scanner.state);
+    }
 }

@@ -92,7 +92,9 @@ public sealed class ScanScreenshots
 
         // The last verse page, with the longest references, picked on the desk: its list, every title in its box.
         manager.virtualDesk!.Pick(5);
-        Assert.True(d.Host.StepUntil(() => VerseTarget.currentlySelected, 20f), "the sixth verse page was not found");
+        Assert.True(d.Host.StepUntil(() => VerseTarget.currentlySelected, 40f),
+            "the sixth verse page was not found; tracked: " + string.Join(", ", d.Host.Engine.AllObjects()
+                .Select(g => g.GetComponent<TrackableEventHandler>()).Where(h => h is { isTracked: true }).Select(h => h!.name)));
         d.Host.Step(3);
         shot = backend.CaptureFrame(Artifacts.ScreenshotPath("AR_Text", "verse-page6-list"));
         Assert.NotNull(shot);

@@ -25,6 +25,9 @@ public sealed partial class JigSawManager
     public bool CanBoost(GameObject? button) =>
         TimerSwitch && !puzzleIsComplete && puzzlePieces.Count > 0 && !IsCoolingDown(button);
 
+    /// <summary>Raised with the boost's button when its cooldown is over (at once when the button has no slider).</summary>
+    public event Action<GameObject?>? CooldownOver;
+
     public static bool IsCoolingDown(GameObject? button) =>
         button?.transform.Find(CooldownName) is { } cd && cd.gameObject.activeSelf;
 
@@ -38,6 +41,7 @@ public sealed partial class JigSawManager
         if (cd == null || slider == null)
         {
             end?.Invoke();
+            CooldownOver?.Invoke(button);
             return (0, 0);
         }
         float max = slider.maxValue;
@@ -50,6 +54,7 @@ public sealed partial class JigSawManager
             end?.Invoke();
             buttonCDs.Remove(bar!.id);
             cd.gameObject.SetActive(false);
+            CooldownOver?.Invoke(button);
         });
         mark = Tween.Value(cd.gameObject, 360, 0, max, v => { if (marker != null) marker.localEulerAngles = new Vector3(0, 0, v); })
             .SetEase(Ease.Linear).OnComplete(() =>

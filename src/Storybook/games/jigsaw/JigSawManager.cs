@@ -139,9 +139,14 @@ public sealed partial class JigSawManager : Component
         return null;
     }
 
+    /// <summary>Whether the pieces are still flying out of the picture to their scattered places.</summary>
+    public bool Scattering => Time.time < scatterOver;
+    float scatterOver = float.NegativeInfinity;
+
     public void shufflePieces()
     {
         AudioManager.Play("levelstart", 1);
+        scatterOver = Time.time + 1.75f + 1f;
         foreach (var p in puzzlePieces)
         {
             float x = JigsawRandom.Range(JigsawRules.ScatterMinX, JigsawRules.ScatterMaxX);

@@ -204,6 +204,14 @@ public sealed class PuzzlePiece : Component, IPointerDownHandler, IPointerClickH
         if (e.button != PointerEventData.Left) return;
         AudioManager.Play("puzzlePickup");
         rotatePiece = true;
+        // a piece caught while it still flies in stops under the finger, held still or not
+        if (Manager is { Scattering: true } && Tween.IsTweening(gameObject)) StopFlying();
+    }
+
+    void StopFlying()
+    {
+        Tween.Cancel(gameObject);
+        transform.localScale = Vector3.One;
     }
 
     public void OnPointerClick(PointerEventData e)
@@ -222,11 +230,7 @@ public sealed class PuzzlePiece : Component, IPointerDownHandler, IPointerClickH
         var board = Manager?.puzzleMaster;
         if (board != null) transform.SetParent(board.transform, true);
         // a piece taken while it still flies in from the scatter stays under the finger
-        if (Tween.IsTweening(gameObject))
-        {
-            Tween.Cancel(gameObject);
-            transform.localScale = Vector3.One;
-        }
+        if (Tween.IsTweening(gameObject)) StopFlying();
         BringToFront();
         rotatePiece = false;
         dragOffset = transform.position - BoardPoint(e.pressPosition);

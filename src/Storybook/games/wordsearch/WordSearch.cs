@@ -407,7 +407,12 @@ public sealed class WordSearch : Component
     IEnumerator strikeoutDelay(float seconds, GameObject entry, bool playAudio)
     {
         yield return Wait.Seconds(seconds);
-        if (entry.IsDestroyed) yield break;
+        StrikeOut(entry, playAudio);
+    }
+
+    void StrikeOut(GameObject entry, bool playAudio)
+    {
+        if (entry.IsDestroyed) return;
         Ui.SetTextColor(entry, foundColor);
         if (playAudio) AudioManager.Play("Strikeout");
         foreach (var mark in Children(entry)) mark.SetActive(true);
@@ -512,15 +517,19 @@ public sealed class WordSearch : Component
     IEnumerator strikeoutUnusedWords(float t)
     {
         yield return Wait.Seconds(t);
-        int n = unusedWords.Count;
-        for (int k = 0; k < n; k++) StartCoroutine(strikeoutDelay(0.25f * (k + 1), unusedWords[k], true));
-        if (ScriptureReference != null) StartCoroutine(strikeoutDelay(0.25f * (n + 1), ScriptureReference, true));
-        StartCoroutine(displayLetters(0.25f * (n + 2)));
+        // a word struck out every quarter second, the reference last, then the letters
+        Chain.Of(this)
+            .Each(unusedWords, 0.25f, entry => StrikeOut(entry, true))
+            .Wait(0.25f)
+            .Then(() => { if (ScriptureReference != null) StrikeOut(ScriptureReference, true); })
+            .Wait(0.25f)
+            .Then(() => StartCoroutine(displayLetters(0)))
+            .Play();
     }
 
     IEnumerator displayLetters(float t)
     {
-        yield return Wait.Seconds(t);
+        if (t > 0) yield return Wait.Seconds(t);
         // a pause during the opening holds the letters back until play goes on
         if (flow is { IsPaused: true }) yield return WhilePaused();
         if (guiObject != null)
