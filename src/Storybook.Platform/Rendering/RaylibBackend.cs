@@ -199,7 +199,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         CollectScene(engine);
         RecordInterface(engine);
-        bool changed = scene.Changed() | recorder!.Changed();
+        bool sceneChanged = scene.Changed();
+        bool changed = sceneChanged | recorder!.Changed();
         if (!changed && !redrawRequested && !DrawEveryFrame && captureRequestPath == null
             && sinceDrawn.Elapsed.TotalSeconds < KeepAliveSeconds)
         {
@@ -213,13 +214,66 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (++frame == 1)
             Log.Debug($"First frame drawn, {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the program started.");
 
+        bool fromStill = DrawStillScene(sceneChanged);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
-        DrawScene();
+        if (fromStill) CopyStillScene();
+        else DrawScene();
         DrawInterface();
         if (captureRequestPath != null) Capture();
         Raylib.EndDrawing();
         ReleaseTexturesOfLeftScenes(engine);
+    }
+
+    // ---- the still scene ----
+
+    // A scene that stood still for a frame is drawn once more into a picture of the window's size, and then
+    // copied while it stays still: the interface over it may change (a tween, a panel) without the 3D part,
+    // the costly one on a software drawing library, being drawn again.
+    RL.RenderTexture2D still;
+    bool stillReady;
+    int stillFrames;
+
+    /// <summary>Frames whose scene was copied from the still picture instead of drawn.</summary>
+    public long StillSceneCopies { get; private set; }
+
+    bool DrawStillScene(bool sceneChanged)
+    {
+        if (cameras.Count == 0 || sceneChanged)
+        {
+            stillReady = false;
+            stillFrames = 0;
+            return false;
+        }
+        if (stillReady) return true;
+        // the first still frame is drawn as usual: a scene that changes every other frame gains nothing
+        if (++stillFrames < 2) return false;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (still.Id == 0 || still.Texture.Width != w || still.Texture.Height != h)
+        {
+            if (still.Id != 0) Raylib.UnloadRenderTexture(still);
+            still = Raylib.LoadRenderTexture(w, h);
+            if (still.Id == 0) return false;
+            Raylib.SetTextureFilter(still.Texture, RL.TextureFilter.Point);
+        }
+        Raylib.BeginTextureMode(still);
+        Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
+        DrawScene();
+        Raylib.EndTextureMode();
+        stillReady = true;
+        return true;
+    }
+
+    void CopyStillScene()
+    {
+        StillSceneCopies++;
+        var t = still.Texture;
+        // copied as it is: its alpha is what blending left, not coverage
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(t, new RL.Rectangle(0, 0, t.Width, -t.Height), new RL.Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0, RL.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Draws every frame, changed or not (benchmarks of what a frame costs).</summary>
@@ -765,6 +819,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             if (!shared) Raylib.UnloadMesh(front);
         }
         meshes.Clear();
+        if (still.Id != 0) Raylib.UnloadRenderTexture(still);
+        still = default;
         if (shaderReady)
         {
             // the material must not free our shader or a picture it last drew with

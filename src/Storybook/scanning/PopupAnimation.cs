@@ -39,6 +39,9 @@ public sealed class PopupAnimation : Component
 
     public void TargetFound()
     {
+        // only the pictures of pages on show, and of this one, are held
+        foreach (var other in GameObject.FindObjectsOfType<PopupAnimation>(includeInactive: true))
+            if (!ReferenceEquals(other, this) && !other.showing) other.ReleasePictures();
         SetImages(true);
         Log.Debug(PageName + " FOUND");
         Scheduler.Start(StandUp(), this);
@@ -78,13 +81,25 @@ public sealed class PopupAnimation : Component
         AudioManager.StopAll();
     }
 
+    bool showing;
+
     void SetImages(bool on)
     {
+        showing = on;
         foreach (var c in Images)
         {
             if (c == null) continue;
             var img = c.gameObject.GetComponent<Image>();
-            if (img != null) img.enabled = on;
+            if (img == null) continue;
+            var picture = c.gameObject.GetComponent<CutoutPicture>();
+            img.enabled = on && (picture == null || picture.Load());
         }
+    }
+
+    /// <summary>Lets go of the cut-outs' pictures; they are read again when the page is next found.</summary>
+    public void ReleasePictures()
+    {
+        foreach (var c in Images)
+            if (c != null && !c.gameObject.IsDestroyed) c.gameObject.GetComponent<CutoutPicture>()?.Release();
     }
 }

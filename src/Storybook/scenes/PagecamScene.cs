@@ -88,13 +88,11 @@ public static class PagecamScene
         foreach (var c in page.cutouts)
         {
             var file = Assets.Resolve(c.image, "Cut-out picture");
-            var picture = file == null ? null : Platform.Rendering.Texture2D.Load(file);
-            if (picture == null) { Log.Warning($"Cut-out \"{c.image}\" of {page.target} is missing."); continue; }
+            if (file == null) { Log.Warning($"Cut-out \"{c.image}\" of {page.target} is missing."); continue; }
             var shade = Ui.Rect(popup, "Shadow_" + c.name).Place(new Vector2(0.5f, 0.5f),
                 new Vector2((c.x + c.width / 2 - 0.5f) * pageSize.X, (0.5f - c.y - c.height / 2) * pageSize.Y - 0.02f * pageSize.Y),
                 new Vector2(c.width * pageSize.X, c.height * pageSize.Y));
             var shadow = shade.gameObject.AddComponent<Image>();
-            shadow.sprite = picture;
             shadow.color = new Color(0.05f, 0.05f, 0.15f, 0f);
             shadow.raycastTarget = false;
             shadow.enabled = false;
@@ -110,8 +108,11 @@ public static class PagecamScene
             cut.sizeDelta = new Vector2(c.width * pageSize.X, c.height * pageSize.Y);
             cut.localEulerAngles = new Vector3(animation.flat, 0, 0);
             var img = cut.gameObject.AddComponent<Image>();
-            img.sprite = picture;
             img.raycastTarget = false;
+            img.enabled = false;
+            var picture = cut.gameObject.AddComponent<CutoutPicture>();
+            picture.file = file;
+            picture.shadow = shadow;
             images.Add(cut);
             var link = shade.gameObject.AddComponent<CutoutShadow>();
             link.cutout = img;

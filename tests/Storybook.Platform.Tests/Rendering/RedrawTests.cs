@@ -162,6 +162,39 @@ public sealed class RedrawTests
             Assert.True(host.Engine.Time.unscaledDeltaTime < 0.1f, "the time away counted as a frame");
         }
     }
+
+    [SkippableFact]
+    public void A_still_scene_under_a_changing_interface_is_copied_and_looks_as_drawn()
+    {
+        var (display, host, backend) = Open();
+        using (display)
+        using (host)
+        {
+            var s = Scene.Build();
+            s.falling.GetComponent<MeshRenderer>()!.material.color = new Color(1, 0.5f, 0, 0.5f); // blended into the copy
+            s.falling.transform.position = new Vector3(0.4f, 0.3f, 1);
+            host.Step(3);
+            s.cube.transform.position = new Vector3(0.5f, 0, 0);
+            host.Step(1);
+            var drawn = backend.CaptureFrame()!;
+            long copies = backend.StillSceneCopies;
+
+            s.label.text = "World";
+            host.Step(1);
+            s.label.text = "Hello";
+            host.Step(1);
+            var copied = backend.CaptureFrame()!;
+            Assert.True(backend.StillSceneCopies - copies >= 3, "the still scene was drawn again");
+            int differ = 0;
+            for (int i = 0; i < drawn.pixels.Length; i++) if (Math.Abs(drawn.pixels[i] - copied.pixels[i]) > 1) differ++;
+            Assert.Equal(0, differ);
+
+            s.cube.transform.position = new Vector3(-0.5f, 0, 0);
+            copies = backend.StillSceneCopies;
+            host.Step(1);
+            Assert.Equal(copies, backend.StillSceneCopies); // a moved scene is drawn, not copied
+        }
+    }
 }
 
 /// <summary>Without full-window multisampling, slanted edges that matter are still drawn smooth.</summary>

@@ -1,6 +1,7 @@
 using Storybook.Platform;
 using Storybook.Platform.Audio;
 using Storybook.Platform.Cameras;
+using Storybook.Platform.Rendering;
 using Storybook.Platform.Tweening;
 using Storybook.Scanning;
 using Storybook.Scenes;
@@ -132,6 +133,24 @@ public sealed class PopupTests : IDisposable
         Lost(Creation);
         Found(Creation);
         Assert.Equal(90f, Angle(creation[0]), 2);
+    }
+
+    [Fact]
+    public void Cut_out_pictures_are_read_when_their_page_is_found_and_let_go_when_another_is_found_after_it_was_lost()
+    {
+        Texture2D? Picture(RectTransform c) => c.GetComponent<Storybook.Platform.Interface.Image>()!.sprite;
+        var creation = Popup(Creation).Images;
+        Assert.All(creation, c => Assert.Null(Picture(c)));
+        Found(Creation);
+        Assert.All(creation, c => Assert.NotNull(Picture(c)));
+        Found(Noah); // both on show: both held
+        Assert.All(creation, c => Assert.NotNull(Picture(c)));
+        Assert.All(Popup(Noah).Images, c => Assert.NotNull(Picture(c)));
+        Lost(Creation);
+        Lost(Noah);
+        Found(Creation);
+        Assert.All(Popup(Noah).Images, c => Assert.Null(Picture(c)));
+        Assert.All(creation, c => Assert.True(Shown(c)));
     }
 
     [Fact]

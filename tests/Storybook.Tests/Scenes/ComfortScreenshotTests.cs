@@ -61,6 +61,34 @@ public sealed class ComfortScreenshotTests
         Comfort.Apply();
     }
 
+    [SkippableFact]
+    public void A_game_reads_its_verse_with_a_caption_and_waits_paused_when_the_program_is_left()
+    {
+        using var window = WindowSession.Open();
+        var (backend, d) = (window.Backend, window.Driver);
+        Storybook.Scriptures.ScriptureManager.foundScripture =
+            Storybook.Scriptures.ScriptureManager.LoadCatalogue().scriptures.First(s => s.sceneName == "Quiz");
+        try
+        {
+            d.Host.Load("Quiz");
+            d.Host.StepSeconds(1.3f);
+            d.Tap("Read Verse Button", "Start Panel");
+            d.Host.Step(2);
+            Assert.True(d.IsShown("CaptionCard"));
+            Shoot(backend, "Quiz", "read-to-me");
+
+            d.Tap("Start Button");
+            d.Host.StepSeconds(3f);
+            d.Host.Engine.SetAway(true);
+            d.Host.StepSeconds(1f);
+            d.Host.Engine.SetAway(false);
+            d.Host.StepSeconds(1f);
+            Assert.True(d.IsShown("Pause Panel"));
+            Shoot(backend, "Quiz", "paused-on-return");
+        }
+        finally { Storybook.Scriptures.ScriptureManager.foundScripture = null; }
+    }
+
     static Texture2D Shoot(RaylibBackend backend, string scene, string moment)
     {
         var shot = backend.CaptureFrame(Artifacts.ScreenshotPath(scene, moment));
