@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using OpenCvSharp;
 using Storybook.Platform.Tracking;
-using Storybook.Platform.Tracking.Testing;
+using Storybook.Evaluation;
 
 namespace Storybook.Bench;
 

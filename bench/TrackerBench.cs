@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using OpenCvSharp;
 using Storybook.Platform.Tracking;
-using Storybook.Platform.Tracking.Testing;
+using Storybook.Evaluation;
 
 namespace Storybook.Bench;
 

@@ -56,6 +56,12 @@ public sealed class SpokenLine : Component
         if (speaking == null) Duck(true);
         speaking = cue;
         quietFor = 0;
+        if (SceneCaption.Shown() is { } own)
+        {
+            own.text = text;
+            panel?.SetActive(false);
+            return;
+        }
         if (line != null) line.text = text;
         panel?.SetActive(true);
     }

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 using Storybook.Platform.Tracking;
-using Storybook.Platform.Tracking.Testing;
+using Storybook.Evaluation;
 
 namespace Storybook.Platform.Tests.Tracking;
 

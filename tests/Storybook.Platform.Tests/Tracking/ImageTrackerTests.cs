@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCvSharp;
 using Storybook.Platform.Tracking;
-using Storybook.Platform.Tracking.Testing;
+using Storybook.Evaluation;
 using Xunit;
 
 namespace Storybook.Platform.Tests.Tracking;

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using OpenCvSharp;
 using Storybook.Platform.Tracking;
-using Storybook.Platform.Tracking.Testing;
+using Storybook.Evaluation;
 using Xunit;
 using Xunit.Abstractions;
 

@@ -1,7 +1,7 @@
 using OpenCvSharp;
 using Storybook.Platform.Tests.Data;
 using Storybook.Platform.Tracking;
-using Storybook.Platform.Tracking.Testing;
+using Storybook.Evaluation;
 using Xunit;
 
 namespace Storybook.Platform.Tests.Tracking;

@@ -6,7 +6,7 @@ using Storybook.Platform.Hosting;
 using Storybook.Platform.Interface;
 using Storybook.Platform.Rendering;
 using Storybook.Platform.Tracking;
-using Storybook.Platform.Tracking.Testing;
+using Storybook.Evaluation;
 using Storybook.Scanning;
 
 namespace Storybook.Tests.Scanning;

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using OpenCvSharp;
 
-namespace Storybook.Platform.Tracking.Testing;
+using Storybook.Platform.Tracking;
+
+namespace Storybook.Evaluation;
 
 using Rect = OpenCvSharp.Rect;
 using Size = OpenCvSharp.Size;

@@ -1,6 +1,8 @@
 using OpenCvSharp;
 
-namespace Storybook.Platform.Tracking.Testing;
+using Storybook.Platform.Tracking;
+
+namespace Storybook.Evaluation;
 
 using Rect = OpenCvSharp.Rect;
 using Size = OpenCvSharp.Size;
