@@ -46,6 +46,7 @@ public static class PagecamScene
         const string hint = "Hold a picture page of your book up to the camera and watch it pop up!";
         var caption = SceneKit.Label(root, "Hint", hint, 46, new Vector2(0, -180), new Vector2(960, 140), Palette.Ink, bold: true);
         FoundMoment(root, go, caption, hint, layout.PicturePages.Count());
+        go.AddComponent<SceneCaption>().line = caption;
         SceneKit.Label(root, "ZoomHint", "Scroll the mouse wheel to zoom.", 38, new Vector2(0, -290), new Vector2(900, 60), Palette.SoftInk);
         ScanKit.Desk(root, go, view, manager, new Vector2(0, -520), 1040);
 

@@ -47,9 +47,12 @@ public sealed class ScanScreenshots
         Assert.Equal("God Makes the World", d.Shown("PageTitle").GetComponent<Storybook.Platform.Interface.Text>()!.text);
         Assert.Equal("1/12", d.Shown("Count").GetComponent<Storybook.Platform.Interface.Text>()!.text);
         d.Host.StepSeconds(3f);
-        // The page's story is spoken once its pictures stand, and written along the bottom as it is.
-        Assert.True(d.Host.StepUntil(() => d.IsShown("CaptionCard"), 10f), "no caption for the page's narration");
-        Assert.Equal(BookPages.All[0].Story, d.Shown("CaptionText").GetComponent<Storybook.Platform.Interface.Text>()!.text);
+        // The page's story is spoken once its pictures stand, and written under the camera picture as it is,
+        // once: not again on the run-wide caption card over the desk's help.
+        Assert.True(d.Host.StepUntil(() => d.Host.Engine.Audio.GetDuck(Storybook.Platform.Audio.AudioItem.MusicCategory) < 1f, 10f),
+            "the page's narration was not heard");
+        Assert.Equal(BookPages.All[0].Story, d.Shown("Hint").GetComponent<Storybook.Platform.Interface.Text>()!.text);
+        Assert.False(d.IsShown("CaptionCard"));
         d.Host.Step(2);
         Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-2-Loading", "all-standing")));
     }
