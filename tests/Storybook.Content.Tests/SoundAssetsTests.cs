@@ -49,6 +49,8 @@ public class SoundAssetsTests
             var catalogue = Path.Combine(temp.FullName, Storybook.Content.Book.VersePages.CataloguePath);
             Directory.CreateDirectory(Path.GetDirectoryName(catalogue)!);
             File.Copy(Path.Combine(Repository.Assets, Storybook.Content.Book.VersePages.CataloguePath), catalogue);
+            // and each quiz question's, so the quiz document too
+            File.Copy(Path.Combine(Repository.Assets, SoundCatalog.QuizDocumentPath), Path.Combine(temp.FullName, SoundCatalog.QuizDocumentPath));
             Assert.Equal(0, new SoundGenerator().Run(temp.FullName, TextWriter.Null));
             var fresh = Files(temp.FullName);
             var committed = Files(Repository.Assets);
@@ -123,6 +125,11 @@ public class SoundAssetsTests
             {
                 Assert.Contains(rate, new[] { 16000, 22050 });
                 Assert.InRange(probe.Length, 20f, 40f);
+            }
+            else if (clip.StartsWith(SoundCatalog.QuizNarrationFolder + "/", StringComparison.Ordinal))
+            {
+                Assert.Equal(22050, rate);
+                Assert.InRange(probe.Length, 2f, 20f); // a question and up to four answers
             }
             else if (clip.StartsWith(SoundCatalog.NarrationFolder + "/", StringComparison.Ordinal))
             {

@@ -13,8 +13,8 @@ public sealed record BookSheet(string Target, string Kind, string Title, Action<
 /// <summary>
 /// Writes the printed book: every page as an image (assets/book/pages), the picture pages' cut-outs
 /// (assets/book/cutouts/&lt;page&gt;), the page list (assets/book/pages.json), the printable PDF
-/// (assets/book/book.pdf), each picture page's spoken story (assets/audio/narration) and each verse read aloud
-/// (assets/audio/narration/verses). Pictures depend on
+/// (assets/book/book.pdf), each picture page's spoken story (assets/audio/narration), each verse read aloud
+/// (assets/audio/narration/verses) and each quiz question with its answers (assets/audio/narration/quiz). Pictures depend on
 /// nothing but this code and the verse and product lists; the narration is spoken by espeak-ng, whose builds
 /// differ, so it is made only when missing or when asked for with --narration.
 /// </summary>
@@ -111,6 +111,7 @@ public sealed class BookGenerator : IContentGenerator
 
         bool spoken = Narrate(assetsFolder, output);
         spoken &= NarrateVerses(assetsFolder, catalogue, output);
+        spoken &= NarrateQuiz(assetsFolder, output);
         return spoken ? 0 : 3;
     }
 
@@ -262,8 +263,7 @@ public sealed class BookGenerator : IContentGenerator
             wanted.Add(path);
             if (File.Exists(path) && !speakAgain) continue;
             if (v.Text.Trim().Length == 0) { output.WriteLine($"narration: \"{v.Reference}\" has no text to read"); ok = false; continue; }
-            // Capitals would be spelled out letter by letter ("L O R D").
-            var spoken = Speak(v.Text.Replace("LORD", "Lord", StringComparison.Ordinal), output);
+            var spoken = Speak(SpeakableText(v.Text), output);
             if (spoken == null) { ok = false; continue; }
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, spoken);
@@ -279,6 +279,58 @@ public sealed class BookGenerator : IContentGenerator
                 }
         return ok;
     }
+
+    /// <summary>
+    /// Speaks each quiz question with its answers into its own cue's file, when missing or when asked to; files of
+    /// questions that are gone are removed. Nothing is touched without a readable quiz document.
+    /// </summary>
+    bool NarrateQuiz(string assetsFolder, TextWriter output)
+    {
+        var lines = SoundCatalog.QuizLines(assetsFolder, output);
+        if (lines.Count == 0) return true;
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
+        var todo = new List<(string relative, string path, string words)>();
+        foreach (var (cue, words) in lines)
+        {
+            var relative = SoundCatalog.QuizNarrationPath(cue);
+            var path = Path.GetFullPath(Path.Combine(assetsFolder, relative));
+            wanted.Add(path);
+            if (!File.Exists(path) || speakAgain) todo.Add((relative, path, words));
+        }
+        // Each question is its own espeak-ng run: side by side, written in order.
+        var spoken = new byte[]?[todo.Count];
+        var said = new StringWriter[todo.Count];
+        Parallel.For(0, todo.Count, i =>
+        {
+            said[i] = new StringWriter();
+            spoken[i] = Speak(SpeakableText(todo[i].words), said[i]);
+        });
+        bool ok = true;
+        long total = 0;
+        for (int i = 0; i < todo.Count; i++)
+        {
+            output.Write(said[i].ToString());
+            if (spoken[i] is not { } bytes) { ok = false; continue; }
+            Directory.CreateDirectory(Path.GetDirectoryName(todo[i].path)!);
+            File.WriteAllBytes(todo[i].path, bytes);
+            total += bytes.Length;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{todo[i].relative,-44} {bytes.Length / 1024.0,8:0.0} KiB (spoken)"));
+        }
+        if (todo.Count > 0)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{todo.Count} quiz questions spoken, {total / (1024.0 * 1024.0):0.0} MiB"));
+        var folder = Path.Combine(assetsFolder, SoundCatalog.QuizNarrationFolder);
+        if (Directory.Exists(folder))
+            foreach (var stale in Directory.GetFiles(folder, "*.wav"))
+                if (!wanted.Contains(Path.GetFullPath(stale)))
+                {
+                    File.Delete(stale);
+                    output.WriteLine($"removed stale {Path.GetRelativePath(assetsFolder, stale)}");
+                }
+        return ok;
+    }
+
+    // Capitals would be spelled out letter by letter ("L O R D").
+    static string SpeakableText(string text) => text.Replace("LORD", "Lord", StringComparison.Ordinal);
 
     /// <summary>
     /// The text spoken by espeak-ng as 16-bit mono at its own 22050 Hz, with the silence around it trimmed, a

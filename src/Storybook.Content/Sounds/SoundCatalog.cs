@@ -46,12 +46,42 @@ public static class SoundCatalog
     static SoundCue VerseNarration(string reference) =>
         new(VerseResourceName(reference), Sfx, 1.0, false, new SoundFile(VerseNarrationPath(reference), null));
 
+    /// <summary>Each quiz question read to the child (question and answers), under its own folder of the narration.</summary>
+    public const string QuizNarrationFolder = NarrationFolder + "/quiz";
+
+    /// <summary>The quiz document whose questions are read aloud.</summary>
+    public const string QuizDocumentPath = "resources/" + Storybook.Games.Quiz.TriviaDocument.ResourceName + ".json";
+
+    public static string QuizNarrationPath(string cue) => $"{QuizNarrationFolder}/{cue}.wav";
+
+    /// <summary>A quiz question read aloud, under the cue the quiz asks for; spoken by the book generator.</summary>
+    static SoundCue QuizNarration(string cue) =>
+        new(cue, Sfx, 1.0, false, new SoundFile(QuizNarrationPath(cue), null));
+
     /// <summary>
-    /// Every cue: the fixed ones and a narration cue for each verse of the catalogue in the assets folder (each
-    /// reference once, in catalogue order).
+    /// Every askable question of the quiz document in the assets folder with its cue and words; none (said on
+    /// <paramref name="output"/>) without a readable document.
     /// </summary>
-    public static IReadOnlyList<SoundCue> All(IEnumerable<string> verseReferences) =>
-        [.. Cues, .. verseReferences.Distinct(StringComparer.Ordinal).Select(VerseNarration)];
+    public static IReadOnlyList<(string cue, string words)> QuizLines(string assetsFolder, TextWriter output)
+    {
+        var path = Path.Combine(assetsFolder, QuizDocumentPath);
+        if (!File.Exists(path))
+        {
+            output.WriteLine($"no {QuizDocumentPath}: no quiz question is read aloud");
+            return [];
+        }
+        var lesson = Storybook.Games.Quiz.TriviaDocument.Parse(File.ReadAllText(path));
+        if (lesson == null) output.WriteLine($"{QuizDocumentPath} cannot be read: no quiz question is read aloud");
+        return Storybook.Games.Quiz.TriviaSpeech.All(lesson);
+    }
+
+    /// <summary>
+    /// Every cue: the fixed ones, a narration cue for each verse of the catalogue in the assets folder (each
+    /// reference once, in catalogue order) and one for each quiz question (in document order).
+    /// </summary>
+    public static IReadOnlyList<SoundCue> All(IEnumerable<string> verseReferences, IEnumerable<string>? quizCues = null) =>
+        [.. Cues, .. verseReferences.Distinct(StringComparer.Ordinal).Select(VerseNarration),
+         .. (quizCues ?? []).Distinct(StringComparer.Ordinal).Select(QuizNarration)];
 
     public static IReadOnlyList<SoundCue> Cues { get; } =
     [

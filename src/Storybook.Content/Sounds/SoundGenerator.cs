@@ -5,8 +5,8 @@ namespace Storybook.Content.Sounds;
 
 /// <summary>
 /// Writes every sound of the program (assets/audio/sfx, assets/audio/music) and the bank that names them
-/// (assets/audio/bank.json). The output depends on nothing but this code and the verse list (whose narration the
-/// bank names): the same bytes on every run.
+/// (assets/audio/bank.json). The output depends on nothing but this code, the verse list and the quiz document
+/// (whose narration the bank names): the same bytes on every run.
 /// </summary>
 public sealed class SoundGenerator : IContentGenerator
 {
@@ -22,7 +22,7 @@ public sealed class SoundGenerator : IContentGenerator
 
     public int Run(string assetsFolder, TextWriter output)
     {
-        var cues = SoundCatalog.All(VerseReferences(assetsFolder, output));
+        var cues = SoundCatalog.All(VerseReferences(assetsFolder, output), SoundCatalog.QuizLines(assetsFolder, output).Select(l => l.cue));
         var files = cues.SelectMany(c => c.Files).Where(f => f.Make != null).ToArray();
         var encoded = new byte[files.Length][];
         var levels = new (double Seconds, double Peak, double Rms)[files.Length];

@@ -24,6 +24,10 @@ public static class CaptionOverlay
         card.raycastTarget = false;
         var text = SceneKit.Label(card.transform, "CaptionText", "", 42, default, Size - new Vector2(60, 30), Color.White, bold: true);
         text.raycastTarget = false;
+        // a quiz question read with its four answers is longer than a verse
+        text.resizeTextForBestFit = true;
+        text.resizeTextMaxSize = text.fontSize;
+        text.resizeTextMinSize = 28;
         spoken.line = text;
         spoken.panel = card.gameObject;
         card.gameObject.SetActive(false);

@@ -52,11 +52,15 @@ public static class QuizScene
 
         var question = SceneKit.Panel(ui, "Question Box", new Vector2(0, 190), new Vector2(980, 440));
         quiz.QuestionBox = question.gameObject;
-        quiz.QuestionTextBox = Fitting(SceneKit.Label(question.transform, "Question Text", "", 66, default, new Vector2(860, 340), Palette.Ink, bold: true), 40);
+        // the text stands clear of the speaker button in the card's top right corner
+        quiz.QuestionTextBox = Fitting(SceneKit.Label(question.transform, "Question Text", "", 66, new Vector2(0, -50), new Vector2(840, 280), Palette.Ink, bold: true), 40);
+        quiz.readQuestionBtn = GameKit.IconButton(question.transform, "Read Question Button", "speaker", new Vector2(1, 1), new Vector2(-30, -24), 100,
+            quiz.ReadQuestion);
+        quiz.readQuestionBtn.gameObject.SetActive(false);
 
         var mc = Ui.Rect(ui, "MC Question Box");
         quiz.MCQuestionBox = mc.gameObject;
-        var choices = Enumerable.Range(0, 4).Select(i => Choice(mc, quiz, i)).ToArray();
+        var choices = Enumerable.Range(0, TriviaDocument.ChoiceBoxes).Select(i => Choice(mc, quiz, i)).ToArray();
         quiz.MCAnswerBox = choices.Select(c => c.box).ToArray();
         quiz.MCAnswerTextBox = choices.Select(c => c.label).ToArray();
 

@@ -37,6 +37,34 @@ public static class ReadToMe
     /// <summary>Reads the found scripture (the verse the game plays).</summary>
     public static bool FoundVerse(bool asked = false) => Verse(ScriptureManager.foundScripture?.reference, asked);
 
+    /// <summary>
+    /// A speaker button's press for a line that has its own cue (a quiz question): reads it, or stops it when it is
+    /// the one being read. True when it sounds after the press.
+    /// </summary>
+    public static bool Toggle(string cue)
+    {
+        if (string.IsNullOrEmpty(cue)) return false;
+        if (reading == cue && AudioManager.IsPlaying(cue))
+        {
+            Hush();
+            return false;
+        }
+        Hush();
+        if (!AudioManager.Play(cue))
+        {
+            Log.Debug($"No narration \"{Log.Escape(cue)}\".");
+            return false;
+        }
+        reading = cue;
+        return true;
+    }
+
+    /// <summary>Stops <paramref name="cue"/> if it is the one being read; another voice reads on.</summary>
+    public static void Hush(string? cue)
+    {
+        if (cue != null && reading == cue) Hush();
+    }
+
     /// <summary>Stops the verse being read.</summary>
     public static void Hush()
     {

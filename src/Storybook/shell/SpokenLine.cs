@@ -31,13 +31,14 @@ public sealed class SpokenLine : Component
     /// <summary>The voice cue whose line is shown; null when none speaks.</summary>
     public string? speaking { get; private set; }
 
-    /// <summary>Every spoken cue and its words: each picture page's story, and each verse under its resource name.</summary>
+    /// <summary>Every spoken cue and its words: each picture page's story, each verse under its resource name, each quiz question.</summary>
     public static IReadOnlyDictionary<string, string> Captions()
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var p in BookPages.All) map[p.TargetName] = p.Story;
         foreach (var s in ScriptureManager.LoadCatalogue().scriptures)
             if (s.reference != null && s.scrip != null) map.TryAdd(Scripture.ResourceName(s.reference), s.scrip);
+        foreach (var (cue, words) in Games.Quiz.TriviaSpeech.All(Games.Quiz.TriviaDocument.Load())) map.TryAdd(cue, words);
         return map;
     }
 

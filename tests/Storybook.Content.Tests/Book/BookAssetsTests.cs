@@ -24,7 +24,7 @@ public class BookAssetsTests
         try
         {
             // The generator reads the verse and product lists; committed narration is copied so nothing is spoken.
-            foreach (var input in new[] { VersePages.CataloguePath, QrPage.ProductsPath })
+            foreach (var input in new[] { VersePages.CataloguePath, QrPage.ProductsPath, Sounds.SoundCatalog.QuizDocumentPath })
                 Copy(Path.Combine(Repository.Assets, input), Path.Combine(temp.FullName, input));
             var narration = Path.Combine(Repository.Assets, BookGenerator.NarrationFolder);
             foreach (var f in Directory.GetFiles(narration, "*.wav", SearchOption.AllDirectories))
@@ -150,6 +150,58 @@ public class BookAssetsTests
         // No narration is left over from a verse that is gone.
         var files = Directory.GetFiles(Path.Combine(Repository.Assets, Sounds.SoundCatalog.VerseNarrationFolder), "*.wav");
         Assert.Equal(verses.Select(v => v.Reference).Distinct().Count(), files.Length);
+    }
+
+    [Fact]
+    public void Every_quiz_question_is_read_aloud_with_its_answers_by_a_cue_of_its_own()
+    {
+        var bank = AudioBank.Load(Path.Combine(Repository.Assets, Sounds.SoundGenerator.BankPath));
+        var lesson = Storybook.Games.Quiz.TriviaDocument.Parse(File.ReadAllText(Path.Combine(Repository.Assets, Sounds.SoundCatalog.QuizDocumentPath)))!;
+        int questions = 0;
+        foreach (var set in lesson.triviaQuestionsDatas)
+            foreach (var q in set.triviaQuestions)
+            {
+                questions++;
+                Assert.Null(Storybook.Games.Quiz.TriviaDocument.Problem(q, Storybook.Games.Quiz.TriviaDocument.ChoiceBoxes));
+                var name = Storybook.Games.Quiz.TriviaSpeech.CueOf(set, q);
+                Assert.True(name.Length > 0, $"\"{q.question}\" of {set.triviaWeek} has no cue name (its number is missing or shared)");
+                var cue = bank.Items.SingleOrDefault(i => i.name == name);
+                Assert.True(cue != null, $"no cue {name}");
+                Assert.Equal([Sounds.SoundCatalog.QuizNarrationPath(name)], cue.clips);
+                var probe = AudioClip.Probe(Path.Combine(Repository.Assets, cue.clips[0]));
+                Assert.True(probe.IsValid, $"{name}: {probe}");
+                // small: one channel at the verse narration's rate
+                Assert.Equal((1, 22050), (probe.Channels, probe.SampleRate));
+            }
+        Assert.Equal(50, questions);
+        Assert.Equal(questions, Storybook.Games.Quiz.TriviaSpeech.All(lesson).Count);
+        // No narration is left over from a question that is gone.
+        var files = Directory.GetFiles(Path.Combine(Repository.Assets, Sounds.SoundCatalog.QuizNarrationFolder), "*.wav");
+        Assert.Equal(questions, files.Length);
+    }
+
+    [Fact]
+    public void A_question_s_words_are_its_text_then_its_numbered_answers_or_true_or_false()
+    {
+        var mc = new Storybook.Games.Quiz.TriviaQuestion
+        {
+            question = "Who does this verse tell us to honor?", type = "MC",
+            answers = ["Only our friends", "Only kings", "Our father and mother", "Nobody?"],
+        };
+        Assert.Equal("Who does this verse tell us to honor? One: Only our friends. Two: Only kings. Three: Our father and mother. Four: Nobody?",
+            Storybook.Games.Quiz.TriviaSpeech.Words(mc));
+        var tf = new Storybook.Games.Quiz.TriviaQuestion { question = "God made the stars. ", type = "TF", answers = ["True", "False"] };
+        Assert.Equal("God made the stars. True, or false?", Storybook.Games.Quiz.TriviaSpeech.Words(tf));
+
+        // The number in the document names the cue; a number two questions share names neither.
+        var set = new Storybook.Games.Quiz.TriviaQuestionsData { triviaWeek = "Exodus 20:12", triviaQuestions = [mc, tf] };
+        (mc.questionNumber, tf.questionNumber) = (3, 8);
+        Assert.Equal(("Exodus 20_12 question 3", "Exodus 20_12 question 8"),
+            (Storybook.Games.Quiz.TriviaSpeech.CueOf(set, mc), Storybook.Games.Quiz.TriviaSpeech.CueOf(set, tf)));
+        tf.questionNumber = 3;
+        Assert.Equal(("", ""), (Storybook.Games.Quiz.TriviaSpeech.CueOf(set, mc), Storybook.Games.Quiz.TriviaSpeech.CueOf(set, tf)));
+        mc.questionNumber = 0;
+        Assert.Equal("", Storybook.Games.Quiz.TriviaSpeech.CueOf(set, mc));
     }
 
     static readonly Dictionary<DecodeHintType, object> Harder = new() { [DecodeHintType.TRY_HARDER] = true };

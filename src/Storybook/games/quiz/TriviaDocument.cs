@@ -15,6 +15,8 @@ public static class TriviaDocument
     public const string DefaultVerse = "1 Chronicles 16:9";
     /// <summary>True and False.</summary>
     public const int TrueOrFalseBoxes = 2;
+    /// <summary>The multiple-choice buttons the quiz scene has.</summary>
+    public const int ChoiceBoxes = 4;
 
     /// <summary>The packaged document, or null (logged) when it is missing or cannot be read.</summary>
     public static TriviaLesson? Load()

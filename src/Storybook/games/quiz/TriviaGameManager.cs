@@ -42,6 +42,8 @@ public sealed class TriviaGameManager : Component
     public RectTransform? TimeBar;
     public GameObject? GameInstructions, GameWon;
     public Button? playBtn, playAgainBtn, backBtn;
+    /// <summary>The speaker button on the question card: reads the question and its answers aloud.</summary>
+    public Button? readQuestionBtn;
     public string playagainstring = "Quiz";
     public GameObject? CameraPivot;
     public float rotationSpeed;
@@ -84,6 +86,9 @@ public sealed class TriviaGameManager : Component
 
     // Frame times summed in floats can land a hair below the whole second a tick stands for.
     const double WholeSecondSlack = 1e-4;
+
+    /// <summary>The narration cue of the question asked now; empty when it has none.</summary>
+    public string questionCue { get; private set; } = "";
 
     public TriviaQuestion? CurrentQuestion =>
         triviaWeekQuestions != null && questionNumberCount >= 0 && questionNumberCount < triviaWeekQuestions.triviaQuestions.Count
@@ -183,10 +188,12 @@ public sealed class TriviaGameManager : Component
     public void GetCurrentQuestion()
     {
         AudioManager.Play("QuestionIn");
+        StopReading();
         questionNumberCount++;
         var q = CurrentQuestion;
         if (q == null) return;
         questionAnswered = false;
+        OfferReading(q);
         // A quick answer, before this question's clock has run a second, earns full points, not what the last
         // question left (its falling points, or nothing after its time-out).
         PossiblePoints = TriviaClock.FullPoints;
@@ -250,6 +257,32 @@ public sealed class TriviaGameManager : Component
             Tween.MoveLocal(box, place, 2f);
         }
     }
+
+    // ---------------------------------------------------------------- the question read aloud
+
+    /// <summary>Shows the speaker button when the question has its narration; hides it (logged) when not.</summary>
+    void OfferReading(TriviaQuestion q)
+    {
+        var cue = triviaWeekQuestions == null ? "" : TriviaSpeech.CueOf(triviaWeekQuestions, q);
+        bool known = cue.Length > 0 && AudioManager.Controller?.Find(cue) != null;
+        questionCue = known ? cue : "";
+        if (!known) Log.Debug($"Quiz question \"{Log.Escape(q.question)}\" has no narration{(cue.Length > 0 ? $" \"{Log.Escape(cue)}\"" : "")}; its speaker button is hidden.");
+        if (readQuestionBtn == null) return;
+        readQuestionBtn.gameObject.SetActive(known);
+        readQuestionBtn.interactable = known;
+    }
+
+    /// <summary>The speaker button: reads the question and its answers, or stops them when they are being read.</summary>
+    public void ReadQuestion()
+    {
+        if (questionCue.Length == 0 || questionAnswered || paused || CurrentQuestion == null) return;
+        ReadToMe.Toggle(questionCue);
+    }
+
+    /// <summary>The question's voice stops: it was answered, the next one comes, a panel opened or the scene went.</summary>
+    void StopReading() => ReadToMe.Hush(questionCue.Length > 0 ? questionCue : null);
+
+    protected override void OnDestroy() => StopReading();
 
     void playTFAudio() => AudioManager.Play("TFIn");
 
@@ -324,6 +357,8 @@ public sealed class TriviaGameManager : Component
         if (q == null || IsOver || questionAnswered || paused) return;
         questionAnswered = true;
         Scheduler.Stop(clockStart);
+        StopReading();
+        if (readQuestionBtn != null) readQuestionBtn.interactable = false;
         bool right = Answer == q.correctAnswer;
         if (right)
         {
@@ -419,6 +454,7 @@ public sealed class TriviaGameManager : Component
     {
         paused = true;
         timer?.StopTimer();
+        StopReading();
     }
 
     public void Resume()
