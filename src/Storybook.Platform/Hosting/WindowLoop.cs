@@ -78,9 +78,17 @@ public sealed class WindowLoop
         lastFrame = now;
         int loads = engine.SceneLoads;
         engine.Step(delta);
-        if (engine.SceneLoads != loads) ReleaseLeftScene();
+        // one frame later: the new scene's first drawn frame has let go of the pictures it does not show
+        if (engine.SceneLoads != loads) releaseAfterNextFrame = true;
+        else if (releaseAfterNextFrame)
+        {
+            releaseAfterNextFrame = false;
+            ReleaseLeftScene();
+        }
         Wait(now);
     }
+
+    bool releaseAfterNextFrame;
 
     void Wait(double frameStart)
     {

@@ -7,13 +7,22 @@ namespace Storybook.Scenes;
 /// <summary>
 /// Pictures the scenes are dressed with. A packaged picture under assets/art/ is used when it exists; otherwise a
 /// simple shape is drawn here (white, so an image's colour tints it), so every scene looks whole either way.
-/// Pictures are made once per engine and shared by all scenes.
+/// Pictures are made once per engine and shared by all scenes; a large packaged picture is kept only while a scene
+/// holds it, and read again when a later scene asks for it.
 /// </summary>
 public static class SceneArt
 {
-    sealed class Cache { public readonly Dictionary<string, Texture2D> pictures = new(StringComparer.Ordinal); }
+    /// <summary>Packaged pictures of at least this many bytes are not kept for scenes that do not show them.</summary>
+    public const int LargePictureBytes = 1 << 20;
 
-    static Dictionary<string, Texture2D> Pictures => Engine.Require().Service(_ => new Cache()).pictures;
+    sealed class Cache
+    {
+        public readonly Dictionary<string, Texture2D> pictures = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, WeakReference<Texture2D>> large = new(StringComparer.Ordinal);
+    }
+
+    static Cache Store => Engine.Require().Service(_ => new Cache());
+    static Dictionary<string, Texture2D> Pictures => Store.pictures;
 
     static Texture2D Get(string key, Func<Texture2D> draw)
     {
@@ -23,18 +32,26 @@ public static class SceneArt
     }
 
     /// <summary>The packaged picture assets/art/<paramref name="name"/>.png, or the drawn stand-in.</summary>
-    public static Texture2D Packaged(string name, Func<Texture2D> standIn) => Get("art:" + name, () => TryPackaged(name) ?? standIn());
+    public static Texture2D Packaged(string name, Func<Texture2D> standIn)
+    {
+        // the stand-in is kept, so a missing picture is reported once
+        if (Pictures.TryGetValue("art:" + name, out var drawn)) return drawn;
+        return TryPackaged(name) ?? Get("art:" + name, standIn);
+    }
 
     /// <summary>The packaged picture, or null (logged) when the program was installed without it.</summary>
     public static Texture2D? TryPackaged(string name)
     {
-        var all = Pictures;
-        if (all.TryGetValue("packaged:" + name, out var known)) return known;
+        var store = Store;
+        if (store.pictures.TryGetValue("packaged:" + name, out var known)) return known;
+        if (store.large.TryGetValue(name, out var held) && held.TryGetTarget(out var shown)) return shown;
         var path = Path.Combine(Application.dataPath, "art", name + ".png");
         Texture2D? tex = null;
         if (File.Exists(path)) tex = Texture2D.Load(path);
         else Log.Warning($"Picture \"{path}\" is missing; a plain shape stands in for it.");
-        if (tex != null) all["packaged:" + name] = tex;
+        if (tex == null) return null;
+        if (tex.pixels.Length >= LargePictureBytes) store.large[name] = new WeakReference<Texture2D>(tex);
+        else store.pictures["packaged:" + name] = tex;
         return tex;
     }
 

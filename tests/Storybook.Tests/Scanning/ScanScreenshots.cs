@@ -38,7 +38,7 @@ public sealed class ScanScreenshots
         var camera = (VirtualCamera)manager.tracker!.cameraTexture!.source;
         camera.pose = new VirtualPagePose(0, 30, 1.0f, 6, 42, -8);
         var target = d.Host.Engine.AllObjects().Single(g => g.name == "Page01_Creation").GetComponent<TrackableEventHandler>()!;
-        Assert.True(d.Host.StepUntil(() => target.isTracked, 20f), "the page was not found");
+        Assert.True(QrScanSceneTests.StepUntilReal(d.Host, () => target.isTracked, 30), "the page was not found");
         d.Host.StepSeconds(0.4f);
         Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-2-Loading", "star-flying")));
         d.Host.StepSeconds(2.6f);
@@ -83,7 +83,7 @@ public sealed class ScanScreenshots
         var camera = (VirtualCamera)manager.tracker!.cameraTexture!.source;
         camera.pose = new VirtualPagePose(-10, 10, 0.95f, -7, 20, 8);
         d.Host.StepSeconds(1.2f); // the scene's fade-in
-        Assert.True(d.Host.StepUntil(() => VerseTarget.currentlySelected, 20f), "the verse page was not found");
+        Assert.True(QrScanSceneTests.StepUntilReal(d.Host, () => VerseTarget.currentlySelected, 30), "the verse page was not found");
         d.Host.StepSeconds(0.5f);
         var shot = backend.CaptureFrame(Artifacts.ScreenshotPath("AR_Text", "verse-page-found"));
         Assert.NotNull(shot);
@@ -95,7 +95,8 @@ public sealed class ScanScreenshots
 
         // The last verse page, with the longest references, picked on the desk: its list, every title in its box.
         manager.virtualDesk!.Pick(5);
-        Assert.True(d.Host.StepUntil(() => VerseTarget.currentlySelected, 40f),
+        // the pretend camera and the tracker work on real time: wait on it, not on stepped frames
+        Assert.True(QrScanSceneTests.StepUntilReal(d.Host, () => VerseTarget.currentlySelected, 30),
             "the sixth verse page was not found; tracked: " + string.Join(", ", d.Host.Engine.AllObjects()
                 .Select(g => g.GetComponent<TrackableEventHandler>()).Where(h => h is { isTracked: true }).Select(h => h!.name)));
         d.Host.Step(3);
