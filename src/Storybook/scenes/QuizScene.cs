@@ -2,6 +2,7 @@ using System.Numerics;
 using Storybook.Games.Kit;
 using Storybook.Games.Quiz;
 using Storybook.Platform;
+using Storybook.Shell;
 using Storybook.Platform.Interface;
 using Storybook.Platform.Tweening;
 using Storybook.Scriptures;
@@ -57,6 +58,8 @@ public static class QuizScene
         quiz.readQuestionBtn = GameKit.IconButton(question.transform, "Read Question Button", "speaker", new Vector2(1, 1), new Vector2(-30, -24), 100,
             quiz.ReadQuestion);
         quiz.readQuestionBtn.gameObject.SetActive(false);
+        // a question read aloud is on its card and its buttons already: no caption card over the answers
+        host.AddComponent<SceneCaption>().covers = cue => cue.Contains(TriviaSpeech.QuestionCue, StringComparison.Ordinal);
 
         var mc = Ui.Rect(ui, "MC Question Box");
         quiz.MCQuestionBox = mc.gameObject;

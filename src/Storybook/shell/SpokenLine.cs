@@ -56,9 +56,9 @@ public sealed class SpokenLine : Component
         if (speaking == null) Duck(true);
         speaking = cue;
         quietFor = 0;
-        if (SceneCaption.Shown() is { } own)
+        if (SceneCaption.For(cue) is { } own)
         {
-            own.text = text;
+            if (own.line != null) own.line.text = text;
             panel?.SetActive(false);
             return;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Storybook.Games.Quiz;
 using Storybook.Platform;
+using Storybook.Platform.Audio;
 using Storybook.Platform.Interface;
 using Storybook.Platform.Tests.Rendering;
 using Storybook.Scenes;
@@ -68,11 +69,9 @@ public class QuizReadAloudScreenshots
 
             d.Tap("Read Question Button", "Question Box");
             d.Host.Step(3);
-            Assert.True(d.IsShown("CaptionCard"));
-            var caption = d.Shown("CaptionText").GetComponent<Text>()!;
-            Assert.Equal(TriviaSpeech.Words(first), caption.text);
-            // the longest words still fit their card
-            Assert.True(caption.drawnSize.Y <= caption.rectTransform!.rect.height + 1, $"the caption runs out of its card: {caption.drawnSize}");
+            // read aloud, the question's words stay where they are, with no caption card over the answers
+            Assert.True(AudioManager.IsPlaying(TriviaSpeech.CueOf(quiz.triviaWeekQuestions!, first)));
+            Assert.False(d.IsShown("CaptionCard"));
             Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath(QuizScene.SceneName, "question-read-aloud")));
         }
         finally { ScriptureManager.foundScripture = null; }

@@ -16,7 +16,7 @@ public sealed class QuizReadAloudTests
     static void Press(QuizFixture f) => f.Driver.Tap(Speaker, "Question Box");
 
     [Fact]
-    public void The_speaker_reads_the_current_question_captioned_until_pressed_again_answered_or_the_next_one_comes()
+    public void The_speaker_reads_the_current_question_on_its_card_until_pressed_again_answered_or_the_next_one_comes()
     {
         using var f = new QuizFixture();
         f.Start();
@@ -30,7 +30,8 @@ public sealed class QuizReadAloudTests
         f.Host.Step();
         Assert.Equal(1, f.Heard(cue));
         Assert.True(AudioManager.IsPlaying(cue));
-        Assert.Equal(TriviaSpeech.Words(q), f.Driver.Shown("CaptionText").GetComponent<Text>()!.text);
+        // its words are on the card and the buttons: no caption card over the answers
+        Assert.False(f.Driver.IsShown("CaptionCard"));
         Assert.Equal(SpokenLine.DuckedMusic, f.Host.Engine.Audio.GetDuck(AudioItem.MusicCategory), 3);
         Assert.False(f.Quiz.questionAnswered); // reading answers nothing
 
@@ -63,7 +64,7 @@ public sealed class QuizReadAloudTests
         Press(f);
         f.Host.Step();
         Assert.True(AudioManager.IsPlaying(next));
-        Assert.Equal(TriviaSpeech.Words(f.Question), f.Driver.Shown("CaptionText").GetComponent<Text>()!.text);
+        Assert.False(f.Driver.IsShown("CaptionCard"));
         f.Quiz.showCorrectAnswer(); // the clock ran out
         f.Host.StepSeconds(0.3f);
         Assert.False(AudioManager.IsPlaying(next));

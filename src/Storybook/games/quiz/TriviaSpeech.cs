@@ -11,6 +11,9 @@ public static class TriviaSpeech
 {
     static readonly string[] Numbers = ["One", "Two", "Three", "Four", "Five", "Six"];
 
+    /// <summary>What every question's cue name has between its verse and its number.</summary>
+    public const string QuestionCue = " question ";
+
     /// <summary>
     /// The cue of a question of a set: the set's verse (as its resources name it) and the question's number in
     /// the document, which stays with it through the shuffle. Empty when the number cannot tell it apart (none,
@@ -22,7 +25,7 @@ public static class TriviaSpeech
         int same = 0;
         foreach (var other in set.triviaQuestions)
             if (other.questionNumber == q.questionNumber) same++;
-        return same == 1 ? $"{Scripture.ResourceName(set.triviaWeek.Trim())} question {q.questionNumber}" : "";
+        return same == 1 ? $"{Scripture.ResourceName(set.triviaWeek.Trim())}{QuestionCue}{q.questionNumber}" : "";
     }
 
     /// <summary>What is said, and shown as its caption: "Who…? One: Our father and mother. Two: …".</summary>
