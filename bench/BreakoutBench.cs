@@ -28,12 +28,8 @@ public static class BreakoutBench
         };
         using var host = new HeadlessHost();
         SceneCatalog.Register(host.Engine);
-        var step = typeof(PhysicsSystem).GetMethod("Step", BindingFlags.Instance | BindingFlags.NonPublic)!
-            .CreateDelegate<Action<float>>(host.Engine.Physics);
-        var steps = new List<double>();
-        var frames = new List<double>();
+        var timings = new GameTimings(host);
         int blocks = 0, balls = 0, drops = 0;
-        var sw = new Stopwatch();
         for (int r = 0; r < rounds; r++)
         {
             host.Load(BreakoutScene.SceneName);
@@ -55,30 +51,12 @@ public static class BreakoutBench
             blocks = manager.allBlocks.Count(b => !b.BlockIsDestroyed);
             balls = GameObject.FindObjectsOfType<Ball>().Length;
             drops = GameObject.FindObjectsOfType<PowerUpBase>().Length;
-            for (int i = 0; i < 20; i++)
-            {
-                sw.Restart();
-                step(GameClock.FixedStep);
-                steps.Add(sw.Elapsed.TotalMicroseconds);
-            }
-            for (int i = 0; i < 20; i++)
-            {
-                sw.Restart();
-                host.Step();
-                frames.Add(sw.Elapsed.TotalMicroseconds);
-            }
+            timings.Measure(20);
         }
         Console.WriteLine($"blocks: {blocks}");
         Console.WriteLine($"balls: {balls}");
         Console.WriteLine($"power_ups: {drops}");
-        Console.WriteLine($"step_us: {Median(steps):0.0}");
-        Console.WriteLine($"frame_us: {Median(frames):0.0}");
+        timings.Print();
         return 0;
-    }
-
-    static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 }

@@ -26,11 +26,7 @@ public static class MarbleBench
         var busiest = (ScriptureManager.LoadCatalogue().scriptures ?? new())
             .Where(s => s.sceneName?.Contains(MarbleScene.ScenePattern) == true)
             .OrderByDescending(s => MarbleCourse.Words(s.gameScrip).Count).First();
-        var step = typeof(PhysicsSystem).GetMethod("Step", BindingFlags.Instance | BindingFlags.NonPublic)!
-            .CreateDelegate<Action<float>>(host.Engine.Physics);
-        var steps = new List<double>();
-        var frames = new List<double>();
-        var sw = new Stopwatch();
+        var timings = new GameTimings(host);
         int bodies = 0, gems = 0;
         for (int r = 0; r < rounds; r++)
         {
@@ -42,30 +38,12 @@ public static class MarbleBench
             host.Step(30);
             bodies = host.Engine.Physics.BodyCount;
             gems = GameObject.FindObjectsOfType<WordControl>().Length;
-            for (int i = 0; i < 30; i++)
-            {
-                sw.Restart();
-                step(GameClock.FixedStep);
-                steps.Add(sw.Elapsed.TotalMicroseconds);
-            }
-            for (int i = 0; i < 30; i++)
-            {
-                sw.Restart();
-                host.Step();
-                frames.Add(sw.Elapsed.TotalMicroseconds);
-            }
+            timings.Measure(30);
         }
         Console.WriteLine($"course: {busiest.sceneName}");
         Console.WriteLine($"bodies: {bodies}");
         Console.WriteLine($"gems: {gems}");
-        Console.WriteLine($"step_us: {Median(steps):0.0}");
-        Console.WriteLine($"frame_us: {Median(frames):0.0}");
+        timings.Print();
         return 0;
-    }
-
-    static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 }
