@@ -65,7 +65,7 @@ public sealed class ScanScreenshots
         var manager = ScanScenes.WithVirtualCamera(d.Host, PagecamScene.Name);
         var camera = (VirtualCamera)manager.tracker!.cameraTexture!.source;
         camera.pose = new VirtualPagePose(40, -20, 0.17f, 5, 10, 0);
-        Assert.True(d.Host.StepUntil(() => d.IsShown("CoachPanel"), 20f), "no advice for a page held far away");
+        Assert.True(QrScanSceneTests.StepUntilReal(d.Host, () => d.IsShown("CoachPanel"), 30), "no advice for a page held far away");
         d.Host.Step(3);
         Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-2-Loading", "coach-too-far")));
         Assert.Equal(Storybook.Scanning.CoachRules.TooSmall, d.Shown("CoachLine").GetComponent<Storybook.Platform.Interface.Text>()!.text);
