@@ -24,7 +24,7 @@ public class BreakoutWindowPlay
     [SkippableFact]
     public void A_child_plays_with_the_mouse_alone_and_then_with_the_keyboard_alone()
     {
-        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        var xdotool = XDo.Find();
         Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool)");
         using var session = WindowSession.Open(Width, Height);
         var (backend, driver) = (session.Backend, session.Driver);

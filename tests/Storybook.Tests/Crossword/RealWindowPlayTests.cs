@@ -21,7 +21,7 @@ public sealed class RealWindowPlayTests
     [SkippableFact]
     public void A_crossword_is_played_with_the_mouse_and_with_the_keyboard_to_the_win()
     {
-        var xdotool = new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+        var xdotool = XDo.Find();
         Skip.If(xdotool == null, "xdotool is not installed");
         using var session = WindowSession.Open(Width, Height);
         var (backend, driver) = (session.Backend, session.Driver);
