@@ -43,6 +43,30 @@ public sealed class Recognizer : IDisposable
     public int LastSecondLooks;
     /// <summary>A rival page in the same place with this share of the winner's own inliers makes the place ambiguous.</summary>
     public float AmbiguousShare = 0.6f;
+    /// <summary>
+    /// Votes count only when they agree: each match says how much the page is turned (frame keypoint orientation
+    /// less the page's) and scaled (size over size), and so where the page's middle lies in the frame. A page's true
+    /// matches fall together in those bins, clutter's stray ones spread over all of them. A page is then a
+    /// candidate by its largest agreeing bunch, and its homography is fitted to that bunch. Needs data with
+    /// orientations and sizes; without them the plain count of matches decides.
+    /// </summary>
+    public bool ConsistentVotes = false;
+    /// <summary>Bin widths of the agreement: turn (degrees), scale (octaves), place (share of the page's larger side at that scale).</summary>
+    public float TurnBin = 30f, ScaleBin = 1f, PlaceBin = 0.25f;
+    /// <summary>Agreeing votes that make a page a candidate.</summary>
+    public int MinConsistentVotes = 8;
+    /// <summary>
+    /// Smaller agreeing bunches (from this many matches) are looked at too, the largest first, up to
+    /// <see cref="MaxBunchLooks"/> pages: the bunch's turn, scale and place put the page roughly in the frame, a
+    /// wide guided look there gives a homography, and the second look checks it as any other.
+    /// </summary>
+    public int MinBunch = 3, MaxBunchLooks = 0;
+    /// <summary>Radius (pixels) and descriptor distance of the wide guided look from a bunch.</summary>
+    public float BunchRadius = 24f;
+    public int BunchDistance = 44, BunchMinPairs = 12;
+    /// <summary>Diagnostics: pages found from small bunches in the last frame.</summary>
+    public int LastBunchFinds;
+    public readonly List<string> LastBunchNotes = new();
 
     readonly IReadOnlyList<TargetFeatures> targets;
     readonly DescriptorIndex index;
@@ -51,16 +75,21 @@ public sealed class Recognizer : IDisposable
     readonly FeatureSet frame = new();
 
     readonly List<(int frameIdx, int feature)>[] matchesOf;
+    readonly List<(int frameIdx, int feature)>[] agreeing;
 
     /// <summary>Time of the last detection's stages: feature extraction, matching, verification.</summary>
     public double LastExtractMs, LastMatchMs, LastVerifyMs;
 
     /// <summary>Diagnostics: matches per target in the last frame.</summary>
     public readonly Dictionary<int, int> LastVotes = new();
+    /// <summary>Diagnostics: agreeing matches per target in the last frame (with <see cref="ConsistentVotes"/>).</summary>
+    public readonly Dictionary<int, int> LastAgreeing = new();
     /// <summary>Diagnostics: why the last verifications failed, per target.</summary>
     public readonly Dictionary<int, string> LastRejections = new();
 
     public FeatureSet LastFrameFeatures => frame;
+    /// <summary>Diagnostics: the last frame's matches of a target (frame keypoint, target feature).</summary>
+    public IReadOnlyList<(int frameIdx, int feature)> LastMatches(int t) => matchesOf[t];
 
     /// <summary>
     /// When nothing was found: the matches of the page with most of them, and how tall that page would stand in
@@ -79,6 +108,8 @@ public sealed class Recognizer : IDisposable
         extractor = new Features.FrameExtractor(frameFeatures, frameLevels);
         matchesOf = new List<(int, int)>[targets.Count];
         for (int i = 0; i < targets.Count; i++) matchesOf[i] = new List<(int, int)>();
+        agreeing = new List<(int, int)>[targets.Count];
+        for (int i = 0; i < targets.Count; i++) agreeing[i] = new List<(int, int)>();
     }
 
     /// <summary>Pages found in the frame, strongest first; overlapping claims keep only the strongest.</summary>
@@ -100,19 +131,49 @@ public sealed class Recognizer : IDisposable
             matchesOf[q.Target].Add((i, q.Feature));
         }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var order = Enumerable.Range(0, targets.Count).Where(t => matchesOf[t].Count >= MinVotes)
-            .OrderByDescending(t => matchesOf[t].Count).Take(MaxCandidates);
+        IEnumerable<int> order;
+        bool consistent = ConsistentVotes && targets.Count > 0 && targets.All(t => t.HasGeometry);
+        if (consistent)
+        {
+            for (int t = 0; t < targets.Count; t++)
+            {
+                agreeing[t].Clear();
+                if (matchesOf[t].Count >= Math.Min(MinConsistentVotes, MaxBunchLooks > 0 ? MinBunch : int.MaxValue)) Agreeing(t, agreeing[t]);
+            }
+            order = Enumerable.Range(0, targets.Count).Where(t => agreeing[t].Count >= MinConsistentVotes)
+                .OrderByDescending(t => agreeing[t].Count).Take(MaxCandidates);
+        }
+        else
+            order = Enumerable.Range(0, targets.Count).Where(t => matchesOf[t].Count >= MinVotes)
+                .OrderByDescending(t => matchesOf[t].Count).Take(MaxCandidates);
         LastVotes.Clear();
         LastRejections.Clear();
         rejectedHeight.Clear();
         gridBuilt = false;
         LastSecondLooks = 0;
-        for (int t = 0; t < targets.Count; t++) if (matchesOf[t].Count > 0) LastVotes[t] = matchesOf[t].Count;
+        LastAgreeing.Clear();
+        for (int t = 0; t < targets.Count; t++)
+        {
+            if (matchesOf[t].Count > 0) LastVotes[t] = matchesOf[t].Count;
+            if (consistent && agreeing[t].Count > 0) LastAgreeing[t] = agreeing[t].Count;
+        }
         var verified = new List<Detection>();
         foreach (int t in order)
         {
-            var det = Verify(t, gray.Cols, gray.Rows);
+            var det = Verify(t, consistent ? agreeing[t] : matchesOf[t], gray.Cols, gray.Rows);
             if (det != null) verified.Add(det);
+        }
+        LastBunchFinds = 0;
+        LastBunchNotes.Clear();
+        if (consistent && MaxBunchLooks > 0)
+        {
+            var looked = order.ToHashSet();
+            foreach (int t in Enumerable.Range(0, targets.Count).Where(t => agreeing[t].Count >= MinBunch && !looked.Contains(t))
+                         .OrderByDescending(t => agreeing[t].Count).Take(MaxBunchLooks))
+            {
+                var det = FromBunch(t, agreeing[t], gray.Cols, gray.Rows);
+                if (det != null) { verified.Add(det); LastBunchFinds++; }
+            }
         }
         // Two pages claiming one place. Pages of one layout both fit where their common parts (border, banner,
         // boxes) are seen, so each claim counts only the inliers the other page cannot explain by a like
@@ -177,9 +238,104 @@ public sealed class Recognizer : IDisposable
         LastCandidateVotes = members.Count;
     }
 
-    Detection? Verify(int t, int frameWidth, int frameHeight)
+    long[] binKeys = Array.Empty<long>(), sortedKeys = Array.Empty<long>();
+
+    /// <summary>
+    /// The largest bunch of a page's matches that agree on the page's turn, scale and place in the frame: each match
+    /// votes in the two nearest bins of each of the four, and the fullest bin's voters are the bunch.
+    /// </summary>
+    void Agreeing(int t, List<(int frameIdx, int feature)> into)
     {
         var m = matchesOf[t];
+        var tf = targets[t];
+        const int PerMatch = 16;
+        if (binKeys.Length < m.Count * PerMatch) { binKeys = new long[m.Count * PerMatch]; sortedKeys = new long[m.Count * PerMatch]; }
+        float cx = tf.Info.ImageWidth / 2f, cy = tf.Info.ImageHeight / 2f;
+        float side = Math.Max(tf.Info.ImageWidth, tf.Info.ImageHeight);
+        int turns = Math.Max(1, (int)MathF.Round(360f / TurnBin));
+        for (int i = 0; i < m.Count; i++)
+        {
+            int f = m[i].frameIdx, k = m[i].feature;
+            float turn = frame.Angle[f] - tf.Angle[k];
+            if (turn < 0) turn += 360f;
+            float scale = frame.Size[f] / Math.Max(1e-3f, tf.Size[k]);
+            float rad = turn * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+            float vx = cx - tf.X[k], vy = cy - tf.Y[k];
+            float px = frame.X[f] + scale * (cos * vx - sin * vy);
+            float py = frame.Y[f] + scale * (sin * vx + cos * vy);
+            float a = turn / TurnBin - 0.5f, b = MathF.Log2(scale) / ScaleBin - 0.5f;
+            int a0 = (int)MathF.Floor(a), b0 = (int)MathF.Floor(b);
+            int n = 0;
+            for (int da = 0; da < 2; da++)
+            {
+                int ai = ((a0 + da) % turns + turns) % turns;
+                for (int db = 0; db < 2; db++)
+                {
+                    int bi = Math.Clamp(b0 + db, -30, 30);
+                    float cell = PlaceBin * side * MathF.Pow(2f, (bi + 0.5f) * ScaleBin);
+                    float x = px / cell - 0.5f, y = py / cell - 0.5f;
+                    int x0 = (int)MathF.Floor(Math.Clamp(x, -500, 500)), y0 = (int)MathF.Floor(Math.Clamp(y, -500, 500));
+                    for (int dx = 0; dx < 2; dx++)
+                        for (int dy = 0; dy < 2; dy++)
+                            binKeys[i * PerMatch + n++] = ((long)ai << 40) | ((long)(bi + 32) << 30) | ((long)(x0 + dx + 512) << 15) | (long)(y0 + dy + 512);
+                }
+            }
+        }
+        int total = m.Count * PerMatch;
+        Array.Copy(binKeys, sortedKeys, total);
+        Array.Sort(sortedKeys, 0, total);
+        long best = 0; int bestRun = 0;
+        for (int i = 0; i < total;)
+        {
+            int j = i + 1;
+            while (j < total && sortedKeys[j] == sortedKeys[i]) j++;
+            if (j - i > bestRun) { bestRun = j - i; best = sortedKeys[i]; }
+            i = j;
+        }
+        for (int i = 0; i < m.Count; i++)
+            for (int q = 0; q < PerMatch; q++)
+                if (binKeys[i * PerMatch + q] == best) { into.Add(m[i]); break; }
+    }
+
+    /// <summary>
+    /// A page from a small agreeing bunch: the bunch's mean turn and scale and its place give a first guess of
+    /// where the page lies (as if it faced the camera), a wide guided look around that guess gives matches enough
+    /// for a homography, and the second look from that homography decides.
+    /// </summary>
+    Detection? FromBunch(int t, List<(int frameIdx, int feature)> bunch, int frameWidth, int frameHeight)
+    {
+        var tf = targets[t];
+        double cs = 0, sn = 0, logScale = 0, mx = 0, my = 0, fx = 0, fy = 0;
+        foreach (var (f, k) in bunch)
+        {
+            double turn = (frame.Angle[f] - tf.Angle[k]) * Math.PI / 180;
+            cs += Math.Cos(turn); sn += Math.Sin(turn);
+            logScale += Math.Log(frame.Size[f] / Math.Max(1e-3f, tf.Size[k]));
+            mx += tf.X[k]; my += tf.Y[k]; fx += frame.X[f]; fy += frame.Y[f];
+        }
+        int n = bunch.Count;
+        double a = Math.Atan2(sn, cs), sc = Math.Exp(logScale / n);
+        mx /= n; my /= n; fx /= n; fy /= n;
+        double c = sc * Math.Cos(a), s = sc * Math.Sin(a);
+        var guess = new Homography(new[] { c, -s, fx - (c * mx - s * my), s, c, fy - (s * mx + c * my), 0, 0, 1 });
+        var (src, dst, _) = GuidedPairs(t, guess, frameWidth, frameHeight, BunchRadius, BunchDistance);
+        string note = $"t{t} n{n} turn {a * 180 / Math.PI:F0} scale {sc:F2} at ({fx:F0},{fy:F0}) pairs {src.Count}";
+        LastBunchNotes.Add(note);
+        if (src.Count < BunchMinPairs) return null;
+        using var mask = new Mat();
+        using var hm = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.USAC_MAGSAC, InlierThreshold, mask, 2000, 0.995);
+        if (hm.Empty()) return null;
+        var h = Homography.FromMat(hm);
+        LastBunchNotes[^1] += $" inl {Cv2.CountNonZero(mask)}";
+        if (Cv2.CountNonZero(mask) < SecondLookFrom) return null;
+        if (!QuadCheck.Plausible(h, tf.Info.ImageWidth, tf.Info.ImageHeight, frameWidth, frameHeight)) return null;
+        var g = Guided(t, h, frameWidth, frameHeight, out int gc);
+        LastBunchNotes[^1] += $" guided {gc}";
+        return g;
+    }
+
+    Detection? Verify(int t, List<(int frameIdx, int feature)> m, int frameWidth, int frameHeight)
+    {
         var tf = targets[t];
         var src = new Point2d[m.Count];
         var dst = new Point2d[m.Count];
@@ -231,24 +387,30 @@ public sealed class Recognizer : IDisposable
     /// </summary>
     Detection? Guided(int t, Homography h, int frameWidth, int frameHeight) => Guided(t, h, frameWidth, frameHeight, out _);
 
-    Detection? Guided(int t, Homography h, int frameWidth, int frameHeight, out int count)
+    readonly List<Point2d> gSrc = new(), gDst = new();
+    readonly List<int> gFrame = new();
+
+    /// <summary>
+    /// Each frame feature within <paramref name="radius"/> of where a feature of the page (one no other page
+    /// shares) lands through <paramref name="h"/>, paired with the nearest such page feature in descriptor.
+    /// </summary>
+    (List<Point2d> Src, List<Point2d> Dst, List<int> Frame) GuidedPairs(int t, Homography h, int frameWidth, int frameHeight, float radius, int maxDistance)
     {
-        count = 0;
         BuildGrid(frameWidth, frameHeight);
         var tf = targets[t];
-        var info = tf.Info;
         if (bestRef.Length < frame.Count) { bestRef = new int[frame.Count]; bestDist = new int[frame.Count]; }
         Array.Fill(bestRef, -1, 0, frame.Count);
         var d = frame.Descriptors;
-        float r2 = GuidedRadius * GuidedRadius;
+        float r2 = radius * radius;
+        int reach = (int)Math.Ceiling(radius / Cell);
         for (int k = 0; k < tf.Count; k++)
         {
             if (tf.IsShared(k)) continue;
             var p = h.Apply(tf.X[k], tf.Y[k]);
             if (p.X < 0 || p.Y < 0 || p.X >= frameWidth || p.Y >= frameHeight) continue;
             int gx = (int)(p.X / Cell), gy = (int)(p.Y / Cell);
-            for (int y = Math.Max(0, gy - 1); y <= Math.Min(gridRows - 1, gy + 1); y++)
-                for (int x = Math.Max(0, gx - 1); x <= Math.Min(gridCols - 1, gx + 1); x++)
+            for (int y = Math.Max(0, gy - reach); y <= Math.Min(gridRows - 1, gy + reach); y++)
+                for (int x = Math.Max(0, gx - reach); x <= Math.Min(gridCols - 1, gx + reach); x++)
                     for (int f = cellHead[y * gridCols + x]; f >= 0; f = cellNext[f])
                     {
                         double dx = frame.X[f] - p.X, dy = frame.Y[f] - p.Y;
@@ -257,26 +419,31 @@ public sealed class Recognizer : IDisposable
                                    System.Numerics.BitOperations.PopCount(d[f * 4 + 1] ^ tf.Descriptors[k * 4 + 1]) +
                                    System.Numerics.BitOperations.PopCount(d[f * 4 + 2] ^ tf.Descriptors[k * 4 + 2]) +
                                    System.Numerics.BitOperations.PopCount(d[f * 4 + 3] ^ tf.Descriptors[k * 4 + 3]);
-                        if (dist > GuidedDistance) continue;
+                        if (dist > maxDistance) continue;
                         if (bestRef[f] < 0 || dist < bestDist[f]) { bestRef[f] = k; bestDist[f] = dist; }
                     }
         }
-        var src = new List<Point2d>();
-        var dst = new List<Point2d>();
-        var fr = new List<int>();
+        gSrc.Clear(); gDst.Clear(); gFrame.Clear();
         for (int f = 0; f < frame.Count; f++)
         {
             if (bestRef[f] < 0) continue;
-            src.Add(new Point2d(tf.X[bestRef[f]], tf.Y[bestRef[f]]));
-            dst.Add(new Point2d(frame.X[f], frame.Y[f]));
-            fr.Add(f);
+            gSrc.Add(new Point2d(tf.X[bestRef[f]], tf.Y[bestRef[f]]));
+            gDst.Add(new Point2d(frame.X[f], frame.Y[f]));
+            gFrame.Add(f);
         }
+        return (gSrc, gDst, gFrame);
+    }
+
+    Detection? Guided(int t, Homography h, int frameWidth, int frameHeight, out int count)
+    {
+        var (src, dst, fr) = GuidedPairs(t, h, frameWidth, frameHeight, GuidedRadius, GuidedDistance);
         count = src.Count;
         if (src.Count < GuidedMinInliers) return null;
         using var mask = new Mat();
         using var hm = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.USAC_MAGSAC, InlierThreshold, mask, 2000, 0.995);
         if (hm.Empty()) return null;
         var h2 = Homography.FromMat(hm);
+        var info = targets[t].Info;
         var inlierFrame = new List<int>();
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < src.Count; i++)
