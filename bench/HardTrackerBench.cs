@@ -170,6 +170,7 @@ public static class HardTrackerBench
     static string Shelf500(List<BookPage> book, TargetDatabase db48)
     {
         ulong h = 14695981039346656037UL;
+        h = unchecked((h ^ TargetDatabase.Version) * 1099511628211UL);
         foreach (var t in db48.Targets.Take(book.Count))
         {
             h = (h ^ (ulong)t.Count) * 1099511628211UL;
@@ -211,7 +212,7 @@ public static class HardTrackerBench
         var change = Environment.GetEnvironmentVariable("HARD_AB") ?? "secondlook";
         switch (change)
         {
-            case "secondlook": a.SecondLook = false; break;
+            case "secondlook": a.SecondLook = false; b.ConsistentVotes = a.ConsistentVotes = false; b.ComputedLook = a.ComputedLook = false; break;
             case "guided":
                 // the second look's settings, from the environment, against those it has
                 static int E(string n, int v) => int.TryParse(Environment.GetEnvironmentVariable(n), out var x) ? x : v;
@@ -222,20 +223,25 @@ public static class HardTrackerBench
                 break;
             case "candidates": b.MaxCandidates = 8; break;
             case "agree":
-                b.ConsistentVotes = true;
+            case "computed":
+                // "agree": the agreeing votes and the computed look against neither; "computed": against the agreeing votes alone
+                a.ComputedLook = false;
+                if (change == "agree") a.ConsistentVotes = false;
                 static float F(string n, float v) => float.TryParse(Environment.GetEnvironmentVariable(n), System.Globalization.CultureInfo.InvariantCulture, out var x) ? x : v;
                 b.TurnBin = F("TRK_TURN", b.TurnBin);
                 b.ScaleBin = F("TRK_SCALE", b.ScaleBin);
                 b.PlaceBin = F("TRK_PLACE", b.PlaceBin);
                 b.MinConsistentVotes = (int)F("TRK_MINAGREE", b.MinConsistentVotes);
+                b.ConsistentSecondLookFrom = (int)F("TRK_GFROM", b.ConsistentSecondLookFrom);
                 b.MaxCandidates = (int)F("TRK_CANDS", b.MaxCandidates);
-                b.Ratio = F("TRK_RATIO", b.Ratio);
-                b.MaxBunchLooks = (int)F("TRK_BUNCHES", b.MaxBunchLooks);
-                b.MinBunch = (int)F("TRK_MINBUNCH", b.MinBunch);
-                b.BunchRadius = F("TRK_BRAD", b.BunchRadius);
-                b.BunchDistance = (int)F("TRK_BDIST", b.BunchDistance);
-                b.BunchMinPairs = (int)F("TRK_BPAIRS", b.BunchMinPairs);
-                b.MaxDistance = (int)F("TRK_MAXD", b.MaxDistance);
+                b.ConsistentRatio = F("TRK_RATIO", b.ConsistentRatio);
+                b.ComputedLook = F("TRK_COMPUTED", 1) > 0;
+                b.ComputedDistance = (int)F("TRK_CDIST", b.ComputedDistance);
+                b.ComputedMinInliers = (int)F("TRK_CMIN", b.ComputedMinInliers);
+                b.ComputedPasses = (int)F("TRK_CPASSES", b.ComputedPasses);
+                b.ComputedFirstPass = (int)F("TRK_CFIRST", b.ComputedFirstPass);
+                b.ComputedRivals = (int)F("TRK_CRIVALS", b.ComputedRivals);
+                b.ComputedAgreeingShare = F("TRK_CSHARE", b.ComputedAgreeingShare);
                 break;
             case "ratio": b.Ratio = 0.86f; break;
             case "inliers": b.MinInliers = 10; break;
@@ -293,8 +299,6 @@ public static class HardTrackerBench
                             sb.Append($" [{dt:F0}° {Math.Log2(fs.Size[fi] / tf.Size[k] / scaleTrue):F1}]");
                         }
                         Console.WriteLine($"truth {seed}: true {tru} of {votes}:{sb}");
-                        var ctr = H.Apply(im.Cols / 2f, im.Rows / 2f);
-                        Console.WriteLine($"  target t{target} centre ({ctr.X:F0},{ctr.Y:F0}); bunches: {string.Join("; ", b.LastBunchNotes)}");
                     }
                     if (Environment.GetEnvironmentVariable("HARD_MISSES") != null)
                         Console.WriteLine($"miss {seed}: h {c.HeightFraction:F2} tilt {c.Tilt:F0} motion {c.MotionPx:F1} votes {votes} agree {ag} rank {rank} top {string.Join(",", b.LastAgreeing.OrderByDescending(kv => kv.Value).Take(4).Select(kv => kv.Value))} why {why}");
@@ -302,6 +306,8 @@ public static class HardTrackerBench
                 whyMissed[why] = whyMissed.GetValueOrDefault(why) + 1;
                 votesOnMiss.Add(votes);
             }
+            foreach (var w in fb.Where(d => d.TargetIndex != target))
+                Console.WriteLine($"wrong {seed}: t{w.TargetIndex} for t{target} via {w.Via}, {w.Inliers} of {w.Matches}; h {c.HeightFraction:F2} tilt {c.Tilt:F0}; {b.LastComputedNote}; votes {string.Join(",", b.LastVotes.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"t{kv.Key}:{kv.Value}"))}; agree {string.Join(",", b.LastAgreeing.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"t{kv.Key}:{kv.Value}"))}; found {string.Join(",", fb.Select(d => $"t{d.TargetIndex} {d.Via} {d.Inliers}"))}; true page {b.LastRejections.GetValueOrDefault(target, "-")}");
             res.Add((c, book[target], fa.Any(d => d.TargetIndex == target), fb.Any(d => d.TargetIndex == target),
                 fa.Any(d => d.TargetIndex != target), fb.Any(d => d.TargetIndex != target)));
         }
@@ -325,7 +331,9 @@ public static class HardTrackerBench
             using var frame = HardScenes.Render(stranger, c, seed);
             Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
             if (a.Detect(gray).Count > 0) fpa++;
-            if (b.Detect(gray).Count > 0) fpb++;
+            var fbn = b.Detect(gray);
+            if (fbn.Count > 0) fpb++;
+            foreach (var w in fbn) Console.WriteLine($"false {seed}: t{w.TargetIndex} via {w.Via}, {w.Inliers} of {w.Matches}");
         }
         Console.WriteLine($"false_positives: before {fpa}, after {fpb} of {negatives}");
         return 0;

@@ -10,6 +10,8 @@ public sealed record Detection(int TargetIndex, Homography Homography, int Inlie
 {
     /// <summary>Frame keypoint of each inlier.</summary>
     internal int[] InlierFrame { get; init; } = Array.Empty<int>();
+    /// <summary>Diagnostics: which look found the page ("matches", "guided", "computed").</summary>
+    public string Via { get; init; } = "matches";
 }
 
 /// <summary>
@@ -50,23 +52,32 @@ public sealed class Recognizer : IDisposable
     /// candidate by its largest agreeing bunch, and its homography is fitted to that bunch. Needs data with
     /// orientations and sizes; without them the plain count of matches decides.
     /// </summary>
-    public bool ConsistentVotes = false;
+    public bool ConsistentVotes = true;
     /// <summary>Bin widths of the agreement: turn (degrees), scale (octaves), place (share of the page's larger side at that scale).</summary>
     public float TurnBin = 30f, ScaleBin = 1f, PlaceBin = 0.25f;
-    /// <summary>Agreeing votes that make a page a candidate.</summary>
-    public int MinConsistentVotes = 8;
+    /// <summary>Agreeing votes that make a page a candidate, and the first homography's inliers from which a second look is taken then.</summary>
+    public int MinConsistentVotes = 4, ConsistentSecondLookFrom = 4;
+    /// <summary>The ratio test when votes must agree: looser, as the agreement sorts out stray matches.</summary>
+    public float ConsistentRatio = 0.88f;
     /// <summary>
-    /// Smaller agreeing bunches (from this many matches) are looked at too, the largest first, up to
-    /// <see cref="MaxBunchLooks"/> pages: the bunch's turn, scale and place put the page roughly in the frame, a
-    /// wide guided look there gives a homography, and the second look checks it as any other.
+    /// When the second look finds too few frame keypoints where the page's features land (a small or blurred page
+    /// gets few keypoints of its own among a desk's), the page's descriptors are computed in the frame right where
+    /// its features land, turned and scaled as the homography says, and compared one by one.
     /// </summary>
-    public int MinBunch = 3, MaxBunchLooks = 0;
-    /// <summary>Radius (pixels) and descriptor distance of the wide guided look from a bunch.</summary>
-    public float BunchRadius = 24f;
-    public int BunchDistance = 44, BunchMinPairs = 12;
-    /// <summary>Diagnostics: pages found from small bunches in the last frame.</summary>
-    public int LastBunchFinds;
-    public readonly List<string> LastBunchNotes = new();
+    public bool ComputedLook = true;
+    /// <summary>
+    /// Largest distance (bits) of a computed match; inliers needed; passes (each places the next); matches the
+    /// first pass needs (it starts from a homography of a few matches, right only near them); pages voted for
+    /// most that are checked as rivals.
+    /// </summary>
+    public int ComputedDistance = 50, ComputedMinInliers = 25, ComputedPasses = 3, ComputedFirstPass = 8, ComputedRivals = 4;
+    /// <summary>The computed look is taken for a page whose agreeing votes are at least this share of any other page's.</summary>
+    public float ComputedAgreeingShare = 0.6f;
+    /// <summary>Diagnostics: pages the computed look found in the last frame.</summary>
+    public int LastComputedLooks;
+    ORB? computer;
+    readonly Mat computedDesc = new();
+    Mat? currentGray;
 
     readonly IReadOnlyList<TargetFeatures> targets;
     readonly DescriptorIndex index;
@@ -120,25 +131,26 @@ public sealed class Recognizer : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         extractor.Extract(gray, frame);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool consistent = ConsistentVotes && targets.All(t => t.HasGeometry);
+        float ratio = consistent ? ConsistentRatio : Ratio;
         foreach (var l in matchesOf) l.Clear();
         var d = frame.Descriptors;
         for (int i = 0; i < frame.Count; i++)
         {
             var q = index.Query(d.AsSpan(i * 4, 4), MaxDistance);
             if (q.Target < 0) continue;
-            if (q.SecondDistance != int.MaxValue && q.Distance > Ratio * q.SecondDistance) continue;
+            if (q.SecondDistance != int.MaxValue && q.Distance > ratio * q.SecondDistance) continue;
             if (targets[q.Target].IsShared(q.Feature)) continue;
             matchesOf[q.Target].Add((i, q.Feature));
         }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         IEnumerable<int> order;
-        bool consistent = ConsistentVotes && targets.Count > 0 && targets.All(t => t.HasGeometry);
         if (consistent)
         {
             for (int t = 0; t < targets.Count; t++)
             {
                 agreeing[t].Clear();
-                if (matchesOf[t].Count >= Math.Min(MinConsistentVotes, MaxBunchLooks > 0 ? MinBunch : int.MaxValue)) Agreeing(t, agreeing[t]);
+                if (matchesOf[t].Count >= MinConsistentVotes) Agreeing(t, agreeing[t]);
             }
             order = Enumerable.Range(0, targets.Count).Where(t => agreeing[t].Count >= MinConsistentVotes)
                 .OrderByDescending(t => agreeing[t].Count).Take(MaxCandidates);
@@ -151,6 +163,9 @@ public sealed class Recognizer : IDisposable
         rejectedHeight.Clear();
         gridBuilt = false;
         LastSecondLooks = 0;
+        LastComputedLooks = 0;
+        LastComputedNote = "";
+        currentGray = gray;
         LastAgreeing.Clear();
         for (int t = 0; t < targets.Count; t++)
         {
@@ -160,20 +175,8 @@ public sealed class Recognizer : IDisposable
         var verified = new List<Detection>();
         foreach (int t in order)
         {
-            var det = Verify(t, consistent ? agreeing[t] : matchesOf[t], gray.Cols, gray.Rows);
+            var det = Verify(t, consistent ? agreeing[t] : matchesOf[t], consistent ? ConsistentSecondLookFrom : SecondLookFrom, gray.Cols, gray.Rows);
             if (det != null) verified.Add(det);
-        }
-        LastBunchFinds = 0;
-        LastBunchNotes.Clear();
-        if (consistent && MaxBunchLooks > 0)
-        {
-            var looked = order.ToHashSet();
-            foreach (int t in Enumerable.Range(0, targets.Count).Where(t => agreeing[t].Count >= MinBunch && !looked.Contains(t))
-                         .OrderByDescending(t => agreeing[t].Count).Take(MaxBunchLooks))
-            {
-                var det = FromBunch(t, agreeing[t], gray.Cols, gray.Rows);
-                if (det != null) { verified.Add(det); LastBunchFinds++; }
-            }
         }
         // Two pages claiming one place. Pages of one layout both fit where their common parts (border, banner,
         // boxes) are seen, so each claim counts only the inliers the other page cannot explain by a like
@@ -297,44 +300,7 @@ public sealed class Recognizer : IDisposable
                 if (binKeys[i * PerMatch + q] == best) { into.Add(m[i]); break; }
     }
 
-    /// <summary>
-    /// A page from a small agreeing bunch: the bunch's mean turn and scale and its place give a first guess of
-    /// where the page lies (as if it faced the camera), a wide guided look around that guess gives matches enough
-    /// for a homography, and the second look from that homography decides.
-    /// </summary>
-    Detection? FromBunch(int t, List<(int frameIdx, int feature)> bunch, int frameWidth, int frameHeight)
-    {
-        var tf = targets[t];
-        double cs = 0, sn = 0, logScale = 0, mx = 0, my = 0, fx = 0, fy = 0;
-        foreach (var (f, k) in bunch)
-        {
-            double turn = (frame.Angle[f] - tf.Angle[k]) * Math.PI / 180;
-            cs += Math.Cos(turn); sn += Math.Sin(turn);
-            logScale += Math.Log(frame.Size[f] / Math.Max(1e-3f, tf.Size[k]));
-            mx += tf.X[k]; my += tf.Y[k]; fx += frame.X[f]; fy += frame.Y[f];
-        }
-        int n = bunch.Count;
-        double a = Math.Atan2(sn, cs), sc = Math.Exp(logScale / n);
-        mx /= n; my /= n; fx /= n; fy /= n;
-        double c = sc * Math.Cos(a), s = sc * Math.Sin(a);
-        var guess = new Homography(new[] { c, -s, fx - (c * mx - s * my), s, c, fy - (s * mx + c * my), 0, 0, 1 });
-        var (src, dst, _) = GuidedPairs(t, guess, frameWidth, frameHeight, BunchRadius, BunchDistance);
-        string note = $"t{t} n{n} turn {a * 180 / Math.PI:F0} scale {sc:F2} at ({fx:F0},{fy:F0}) pairs {src.Count}";
-        LastBunchNotes.Add(note);
-        if (src.Count < BunchMinPairs) return null;
-        using var mask = new Mat();
-        using var hm = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.USAC_MAGSAC, InlierThreshold, mask, 2000, 0.995);
-        if (hm.Empty()) return null;
-        var h = Homography.FromMat(hm);
-        LastBunchNotes[^1] += $" inl {Cv2.CountNonZero(mask)}";
-        if (Cv2.CountNonZero(mask) < SecondLookFrom) return null;
-        if (!QuadCheck.Plausible(h, tf.Info.ImageWidth, tf.Info.ImageHeight, frameWidth, frameHeight)) return null;
-        var g = Guided(t, h, frameWidth, frameHeight, out int gc);
-        LastBunchNotes[^1] += $" guided {gc}";
-        return g;
-    }
-
-    Detection? Verify(int t, List<(int frameIdx, int feature)> m, int frameWidth, int frameHeight)
+    Detection? Verify(int t, List<(int frameIdx, int feature)> m, int secondLookFrom, int frameWidth, int frameHeight)
     {
         var tf = targets[t];
         var src = new Point2d[m.Count];
@@ -366,13 +332,34 @@ public sealed class Recognizer : IDisposable
             var c = h.Corners(info.ImageWidth, info.ImageHeight);
             rejectedHeight[t] = (Math.Sqrt(QuadCheck.Dist2(c[0], c[3])) + Math.Sqrt(QuadCheck.Dist2(c[1], c[2]))) / 2;
         }
-        bool few = inliers < MinInliers || inliers < MinInlierShare * m.Count;
+        // The share counts against all the page's matches, not only the agreeing bunch the fit was made to: a
+        // bunch agrees by its making.
+        var all = matchesOf[t];
+        int fitting = inliers;
+        if (!ReferenceEquals(all, m))
+        {
+            fitting = 0;
+            foreach (var (f, k) in all)
+            {
+                var p = h.Apply(tf.X[k], tf.Y[k]);
+                double dx = p.X - frame.X[f], dy = p.Y - frame.Y[f];
+                if (dx * dx + dy * dy <= InlierThreshold * InlierThreshold) fitting++;
+            }
+        }
+        bool few = inliers < MinInliers || fitting < MinInlierShare * all.Count;
         // Inliers bunched in one corner of the page fit a homography too easily.
         bool bunched = (maxX - minX) * (maxY - minY) < 0.06 * info.ImageWidth * info.ImageHeight;
-        if ((few || bunched) && SecondLook && inliers >= SecondLookFrom && QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
+        if ((few || bunched) && SecondLook && inliers >= secondLookFrom && QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
         {
             var guided = Guided(t, h, frameWidth, frameHeight);
             if (guided != null) { LastSecondLooks++; return guided; }
+            // the computed look finds something of any page of the book's layout: only for a page whose votes
+            // agree about as well as any other page's
+            if (ComputedLook && tf.HasGeometry && !OutAgreed(t))
+            {
+                var computed = Computed(t, h, frameWidth, frameHeight);
+                if (computed != null) { LastComputedLooks++; return computed; }
+            }
         }
         if (few) { LastRejections[t] = $"inliers {inliers}/{m.Count}"; return null; }
         if (bunched) { LastRejections[t] = "bunched"; return null; }
@@ -457,7 +444,142 @@ public sealed class Recognizer : IDisposable
         if (inlierFrame.Count < GuidedMinInliers || inlierFrame.Count < 0.5 * src.Count) return null;
         if ((maxX - minX) * (maxY - minY) < 0.12 * info.ImageWidth * info.ImageHeight) return null;
         if (!QuadCheck.Plausible(h2, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) return null;
-        return new Detection(t, h2, inlierFrame.Count, src.Count) { InlierFrame = inlierFrame.ToArray() };
+        return new Detection(t, h2, inlierFrame.Count, src.Count) { InlierFrame = inlierFrame.ToArray(), Via = "guided" };
+    }
+
+    /// <summary>
+    /// The computed look: the descriptor of each page feature (one no other page shares) is computed at the frame
+    /// point where the homography puts it, with the turn and the pyramid level the homography gives it there; the
+    /// ones within <see cref="ComputedDistance"/> of the page's own are matches. Twice: the homography fitted to the
+    /// first pass's matches places the second's.
+    /// </summary>
+    Detection? Computed(int t, Homography h, int frameWidth, int frameHeight)
+    {
+        var info = targets[t].Info;
+        var src = new List<Point2d>();
+        var dst = new List<Point2d>();
+        for (int pass = 0; pass < ComputedPasses; pass++)
+        {
+            int computedCount = ComputedPairs(t, h, frameWidth, frameHeight, src, dst);
+            if (computedCount < 0) return null;
+            LastComputedNote = $"t{t} pass {pass}: {computedCount} computed, {src.Count} near";
+            if (src.Count < (pass == 0 ? ComputedFirstPass : ComputedMinInliers)) return null;
+            using var mask = new Mat();
+            using var hm = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.USAC_MAGSAC, InlierThreshold, mask, 2000, 0.995);
+            if (hm.Empty()) return null;
+            h = Homography.FromMat(hm);
+            if (pass < ComputedPasses - 1) continue;
+            // inliers: distinct frame places, spread over the page
+            var places = new HashSet<(int, int)>();
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            for (int i = 0; i < src.Count; i++)
+            {
+                if (mask.At<byte>(i) == 0) continue;
+                places.Add(((int)(dst[i].X / 3), (int)(dst[i].Y / 3)));
+                float x = (float)src[i].X, y = (float)src[i].Y;
+                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+            }
+            LastComputedNote += $", {places.Count} inlier places";
+            if (places.Count < ComputedMinInliers || places.Count < 0.5 * src.Count) return null;
+            if ((maxX - minX) * (maxY - minY) < 0.12 * info.ImageWidth * info.ImageHeight) return null;
+            if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) return null;
+            // Pages of one layout match each other's places; the pages voted for most may be such a one. Each
+            // must find clearly fewer of its own features there.
+            int mine = src.Count;
+            var rivals = LastVotes.Where(kv => kv.Key != t).OrderByDescending(kv => kv.Value).Take(ComputedRivals).Select(kv => kv.Key)
+                .Concat(LastAgreeing.Where(kv => kv.Key != t).OrderByDescending(kv => kv.Value).Take(ComputedRivals).Select(kv => kv.Key));
+            foreach (int u in rivals.Distinct())
+            {
+                int theirs = ComputedNear(u, h, frameWidth, frameHeight);
+                LastComputedNote += $", rival t{u} {theirs}";
+                if (theirs * 2 > mine) return null;
+            }
+            return new Detection(t, h, places.Count, src.Count) { InlierFrame = NearestKeypoints(dst, mask), Via = "computed" };
+        }
+        return null;
+    }
+    /// <summary>Page features of no other page whose descriptor, computed where <paramref name="h"/> puts them, is near their own.</summary>
+    int ComputedNear(int t, Homography h, int frameWidth, int frameHeight)
+    {
+        var src = new List<Point2d>();
+        var dst = new List<Point2d>();
+        return ComputedPairs(t, h, frameWidth, frameHeight, src, dst) < 0 ? 0 : src.Count;
+    }
+
+    /// <summary>
+    /// Computes the descriptors of page <paramref name="t"/>'s features (those no other page shares) where
+    /// <paramref name="h"/> puts them, and lists those near their own. Returns how many were computed, -1 when too few.
+    /// </summary>
+    int ComputedPairs(int t, Homography h, int frameWidth, int frameHeight, List<Point2d> src, List<Point2d> dst)
+    {
+        var tf = targets[t];
+        if (!tf.HasGeometry || currentGray == null) return -1;
+        computer ??= ORB.Create(500, 1.25f, 4, 15, 0, 2, ORBScoreType.Harris, 31, 10);
+        const float Log125 = 0.22314355f;
+        var kps = new List<KeyPoint>();
+        for (int k = 0; k < tf.Count; k++)
+        {
+            if (tf.IsShared(k)) continue;
+            var p = h.Apply(tf.X[k], tf.Y[k]);
+            if (p.X < 20 || p.Y < 20 || p.X >= frameWidth - 20 || p.Y >= frameHeight - 20) continue;
+            float step = tf.Size[k] / 8f, a = tf.Angle[k] * MathF.PI / 180f;
+            var q = h.Apply(tf.X[k] + step * MathF.Cos(a), tf.Y[k] + step * MathF.Sin(a));
+            double dx = q.X - p.X, dy = q.Y - p.Y;
+            double size = tf.Size[k] * Math.Sqrt(dx * dx + dy * dy) / step;
+            double level = Math.Log(size / 31.0) / Log125;
+            int o = (int)Math.Round(level);
+            if (o < 0 || o > 3) continue;
+            float angle = (float)(Math.Atan2(dy, dx) * 180 / Math.PI);
+            if (angle < 0) angle += 360f;
+            kps.Add(new KeyPoint((float)p.X, (float)p.Y, 31f * MathF.Pow(1.25f, o), angle, 0, o, k));
+        }
+        src.Clear(); dst.Clear();
+        if (kps.Count < ComputedMinInliers) return -1;
+        var arr = kps.ToArray();
+        computer.Compute(currentGray, ref arr, computedDesc);
+        if (computedDesc.Empty() || computedDesc.Rows != arr.Length) return -1;
+        var bytes = new byte[computedDesc.Rows * 32];
+        System.Runtime.InteropServices.Marshal.Copy(computedDesc.Data, bytes, 0, bytes.Length);
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes);
+        for (int i = 0; i < arr.Length; i++)
+        {
+            int k = arr[i].ClassId;
+            int dist = System.Numerics.BitOperations.PopCount(words[i * 4] ^ tf.Descriptors[k * 4]) +
+                       System.Numerics.BitOperations.PopCount(words[i * 4 + 1] ^ tf.Descriptors[k * 4 + 1]) +
+                       System.Numerics.BitOperations.PopCount(words[i * 4 + 2] ^ tf.Descriptors[k * 4 + 2]) +
+                       System.Numerics.BitOperations.PopCount(words[i * 4 + 3] ^ tf.Descriptors[k * 4 + 3]);
+            if (dist > ComputedDistance) continue;
+            src.Add(new Point2d(tf.X[k], tf.Y[k]));
+            dst.Add(new Point2d(arr[i].Pt.X, arr[i].Pt.Y));
+        }
+        return arr.Length;
+    }
+
+    public string LastComputedNote = "";
+    bool OutAgreed(int t)
+    {
+        int mine = LastAgreeing.GetValueOrDefault(t), best = 0;
+        foreach (var (u, n) in LastAgreeing) if (u != t && n > best) best = n;
+        return mine < ComputedAgreeingShare * best;
+    }
+
+    /// <summary>Frame keypoints within 3 pixels of the inlier points, for telling claims on one place apart.</summary>
+    int[] NearestKeypoints(List<Point2d> points, Mat mask)
+    {
+        var found = new HashSet<int>();
+        for (int i = 0; i < points.Count; i++)
+        {
+            if (mask.At<byte>(i) == 0) continue;
+            int gx = (int)(points[i].X / Cell), gy = (int)(points[i].Y / Cell);
+            for (int y = Math.Max(0, gy - 1); y <= Math.Min(gridRows - 1, gy + 1); y++)
+                for (int x = Math.Max(0, gx - 1); x <= Math.Min(gridCols - 1, gx + 1); x++)
+                    for (int f = cellHead[y * gridCols + x]; f >= 0; f = cellNext[f])
+                    {
+                        double dx = frame.X[f] - points[i].X, dy = frame.Y[f] - points[i].Y;
+                        if (dx * dx + dy * dy <= 9) found.Add(f);
+                    }
+        }
+        return found.ToArray();
     }
 
     /// <summary>The one of two claims on a place whose second look finds at least twice the other's; null when neither does.</summary>
@@ -573,5 +695,10 @@ public sealed class Recognizer : IDisposable
         return true;
     }
 
-    public void Dispose() => extractor.Dispose();
+    public void Dispose()
+    {
+        extractor.Dispose();
+        computer?.Dispose();
+        computedDesc.Dispose();
+    }
 }
