@@ -22,6 +22,7 @@ public static class Program
         ["tracker-close"] = CloseTrackingBench.Run,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
+        ["qr-why"] = QrWhy.Run,
         ["fuzz"] = FuzzBench.Run,
         ["loads"] = StorageBench.RunLoads,
         ["twowriters"] = StorageBench.RunTwoWriters,
