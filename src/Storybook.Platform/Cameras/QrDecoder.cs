@@ -98,15 +98,8 @@ public sealed class QrDecoder
             black.flip();
             r = Attempt(new FixedBinarizer(source, black), hints);
         }
-        if (r == null && options.enhance && geometry.Confirmed.Count > 0)
-        {
-            // the second look goes only where a finder pattern's outline was traced
-            candidates.Clear();
-            foreach (var f in geometry.Confirmed) if (!f.light) candidates.Add((f.x, f.y, f.module));
-            invertedFrom = candidates.Count;
-            foreach (var f in geometry.Confirmed) if (f.light) candidates.Add((f.x, f.y, f.module));
-            r = Retry(frame, width, height);
-        }
+        // the second look only when a finder pattern's outline was traced somewhere
+        if (r == null && options.enhance && candidates.Count > 0 && geometry.Confirmed.Count > 0) r = Retry(frame, width, height);
         return r;
     }
 

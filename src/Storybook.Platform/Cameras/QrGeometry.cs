@@ -16,6 +16,7 @@ sealed class QrGeometry
 {
     const int MaxFinders = 8;
     const int MinDimension = 21, MaxDimension = 77;
+    const float MinModule = 2f;
 
     readonly Decoder decoder = new();
     readonly List<Finder> finders = new();
@@ -41,6 +42,8 @@ sealed class QrGeometry
             if (corners != null) finders.Add(new Finder(c.x, c.y, c.module, c.light, corners));
         }
         if (black != null) AddScanned(gray, black, flipped, light);
+        // several codes in view: the same one is read frame after frame, the highest (then leftmost) first
+        finders.Sort((p, q) => MathF.Round(p.y / 16).CompareTo(MathF.Round(q.y / 16)) is var c && c != 0 ? c : p.x.CompareTo(q.x));
         for (int a = 0; a < finders.Count; a++)
             for (int b = a + 1; b < finders.Count; b++)
                 for (int c = b + 1; c < finders.Count; c++)
@@ -127,6 +130,8 @@ sealed class QrGeometry
     }
 
     const int MaxScanned = 10;
+    /// <summary>How far (px) a traced corner is moved out from its pattern's middle.</summary>
+    const float Grow = 0.7f;
     /// <summary>Every other row is scanned; a pattern must be hit on three of them (a small code's centre is 7 px tall).</summary>
     const int RowStep = 2, MinHits = 3;
 
@@ -219,7 +224,13 @@ sealed class QrGeometry
         // a square seen in perspective: the hull fills most of its quadrilateral
         double hullArea = Cv2.ContourArea(hull), quadArea = Cv2.ContourArea(quad);
         if (quadArea < hullArea * 0.8) return null;
-        for (int i = 0; i < 4; i++) quad[i] = new Point2f(quad[i].X + roi.X, quad[i].Y + roi.Y);
+        // the outline runs through the pattern's edge pixels: its true edge lies half a pixel further out
+        float qx = (quad[0].X + quad[1].X + quad[2].X + quad[3].X) / 4, qy = (quad[0].Y + quad[1].Y + quad[2].Y + quad[3].Y) / 4;
+        for (int i = 0; i < 4; i++)
+        {
+            float dx = quad[i].X - qx, dy = quad[i].Y - qy, len = MathF.Max(1, MathF.Sqrt(dx * dx + dy * dy));
+            quad[i] = new Point2f(quad[i].X + roi.X + Grow * dx / len, quad[i].Y + roi.Y + Grow * dy / len);
+        }
         return quad;
     }
 
@@ -238,14 +249,21 @@ sealed class QrGeometry
     QrResult? ReadTriple(Mat gray, Finder f0, Finder f1, Finder f2)
     {
         if (f0.light != f1.light || f0.light != f2.light) return null;
+        // modules under two pixels are too few to judge one by one: the enlarged second look reads those
+        if (f0.module < MinModule || f1.module < MinModule || f2.module < MinModule) return null;
         float m0 = f0.module, m1 = f1.module, m2 = f2.module;
         if (Math.Max(m0, Math.Max(m1, m2)) > 2.5f * Math.Min(m0, Math.Min(m1, m2))) return null;
-        // the corner pattern faces the longest side
+        // the corner pattern faces the longest side, unless a strong lean has made another side longer
         float d01 = Dist(f0, f1), d02 = Dist(f0, f2), d12 = Dist(f1, f2);
-        Finder tl, tr, bl;
-        if (d12 >= d01 && d12 >= d02) (tl, tr, bl) = (f0, f1, f2);
-        else if (d02 >= d01) (tl, tr, bl) = (f1, f0, f2);
-        else (tl, tr, bl) = (f2, f0, f1);
+        (Finder, Finder, Finder) a = (f0, f1, f2), b = (f1, f0, f2), c = (f2, f0, f1);
+        if (d02 >= d01 && d02 >= d12) (a, b) = (b, a);
+        else if (d01 >= d02 && d01 >= d12) (a, c) = (c, a);
+        return ReadCorner(gray, a.Item1, a.Item2, a.Item3) ?? ReadCorner(gray, b.Item1, b.Item2, b.Item3) ?? ReadCorner(gray, c.Item1, c.Item2, c.Item3);
+    }
+
+    QrResult? ReadCorner(Mat gray, Finder tl, Finder tr, Finder bl)
+    {
+        float m0 = tl.module, m1 = tr.module, m2 = bl.module;
         float ux = tr.x - tl.x, uy = tr.y - tl.y, vx = bl.x - tl.x, vy = bl.y - tl.y;
         float cross = ux * vy - uy * vx;
         if (cross < 0) { (tr, bl) = (bl, tr); (ux, uy, vx, vy) = (vx, vy, ux, uy); cross = -cross; }
@@ -279,7 +297,7 @@ sealed class QrGeometry
         foreach (int dim in new[] { nearest, nearest + 4, nearest - 4, nearest + 8, nearest - 8 })
         {
             if (dim < MinDimension || dim > MaxDimension) continue;
-            var r = ReadGrid(gray, image, dim, tl.light);
+            var r = ReadGrid(gray, image, dim, tl.light, module);
             if (r != null) return r with { points = [new(bl.x, bl.y), new(tl.x, tl.y), new(tr.x, tr.y)] };
         }
         return null;
@@ -289,43 +307,102 @@ sealed class QrGeometry
 
     static readonly (float x, float y)[] CornerSlots = [(0, 0), (7, 0), (0, 7), (7, 7)];
 
-    QrResult? ReadGrid(Mat gray, List<Point2f> image, int dim, bool light)
+    QrResult? ReadGrid(Mat gray, List<Point2f> image, int dim, bool light, float module)
     {
         var grid = new Point2f[12];
         var origins = new[] { (0f, 0f), (dim - 7f, 0f), (0f, dim - 7f) };
         for (int f = 0; f < 3; f++)
             for (int s = 0; s < 4; s++)
                 grid[f * 4 + s] = new Point2f(origins[f].Item1 + CornerSlots[s].x, origins[f].Item2 + CornerSlots[s].y);
-        using var h = Cv2.FindHomography(InputArray.Create(grid), InputArray.Create(image));
-        if (h.Empty()) return null;
-        double h00 = h.At<double>(0, 0), h01 = h.At<double>(0, 1), h02 = h.At<double>(0, 2);
-        double h10 = h.At<double>(1, 0), h11 = h.At<double>(1, 1), h12 = h.At<double>(1, 2);
-        double h20 = h.At<double>(2, 0), h21 = h.At<double>(2, 1), h22 = h.At<double>(2, 2);
-        // the fit must agree with every traced corner
+        var h = Fit(grid, image);
+        if (h == null) return null;
+        // the fit must agree with every traced corner (a small pattern's traced corners are a pixel or two off)
+        double tolerance = Math.Max(6, 2.5 * module);
         for (int i = 0; i < 12; i++)
         {
-            double w = h20 * grid[i].X + h21 * grid[i].Y + h22;
-            double px = (h00 * grid[i].X + h01 * grid[i].Y + h02) / w, py = (h10 * grid[i].X + h11 * grid[i].Y + h12) / w;
-            if (Math.Abs(px - image[i].X) + Math.Abs(py - image[i].Y) > 6) return null;
+            var (px, py) = Project(h, grid[i].X, grid[i].Y);
+            if (Math.Abs(px - image[i].X) + Math.Abs(py - image[i].Y) > tolerance) return null;
         }
-        var v = new float[dim * dim];
+        var r = ReadModules(gray, h, dim, light);
+        if (r != null || dim < 25) return r;
+        // far from the three patterns the fit drifts most: the alignment pattern, found near where the fit
+        // puts it, pins the fourth corner
+        var at = FindAlignment(gray, h, dim, light);
+        if (at == null) return null;
+        var more = new Point2f[16];
+        var seen = new Point2f[16];
+        for (int i = 0; i < 12; i++) { more[i] = grid[i]; seen[i] = image[i]; }
+        for (int i = 12; i < 16; i++) { more[i] = new Point2f(dim - 6.5f, dim - 6.5f); seen[i] = at.Value; }
+        var refined = Fit(more, seen);
+        return refined == null ? null : ReadModules(gray, refined, dim, light);
+    }
+
+    static double[]? Fit(Point2f[] grid, IList<Point2f> image)
+    {
+        using var h = Cv2.FindHomography(InputArray.Create(grid), InputArray.Create(image));
+        if (h.Empty()) return null;
+        var m = new double[9];
+        for (int i = 0; i < 9; i++) m[i] = h.At<double>(i / 3, i % 3);
+        return m;
+    }
+
+    static (double x, double y) Project(double[] h, double x, double y)
+    {
+        double w = h[6] * x + h[7] * y + h[8];
+        return ((h[0] * x + h[1] * y + h[2]) / w, (h[3] * x + h[4] * y + h[5]) / w);
+    }
+
+    /// <summary>The grey level at a point of the frame (pixel centres at whole numbers), or -1 outside it.</summary>
+    static unsafe float Sample(Mat gray, double x, double y)
+    {
         int cols = gray.Cols, rows = gray.Rows;
-        unsafe
-        {
-            byte* data = (byte*)gray.Data;
-            long step = gray.Step();
-            for (int y = 0; y < dim; y++)
-                for (int x = 0; x < dim; x++)
-                {
-                    double gx = x + 0.5, gy = y + 0.5, w = h20 * gx + h21 * gy + h22;
-                    double px = (h00 * gx + h01 * gy + h02) / w - 0.5, py = (h10 * gx + h11 * gy + h12) / w - 0.5;
-                    if (px < 0 || py < 0 || px >= cols - 1 || py >= rows - 1) return null;
-                    int ix = (int)px, iy = (int)py;
-                    float fx = (float)(px - ix), fy = (float)(py - iy);
-                    byte* p = data + iy * step + ix;
-                    v[y * dim + x] = (p[0] * (1 - fx) + p[1] * fx) * (1 - fy) + (p[step] * (1 - fx) + p[step + 1] * fx) * fy;
-                }
-        }
+        if (x < 0 || y < 0 || x >= cols - 1 || y >= rows - 1) return -1;
+        int ix = (int)x, iy = (int)y;
+        float fx = (float)(x - ix), fy = (float)(y - iy);
+        long step = gray.Step();
+        byte* p = (byte*)gray.Data + iy * step + ix;
+        return (p[0] * (1 - fx) + p[1] * fx) * (1 - fy) + (p[step] * (1 - fx) + p[step + 1] * fx) * fy;
+    }
+
+    /// <summary>
+    /// The centre of the alignment pattern (a dark module in a light ring in a dark ring) within two modules of
+    /// where <paramref name="h"/> puts it: the offset whose 5×5 modules best match the pattern.
+    /// </summary>
+    static Point2f? FindAlignment(Mat gray, double[] h, int dim, bool light)
+    {
+        double ax = dim - 6.5, ay = dim - 6.5, best = double.MinValue, bx = 0, by = 0;
+        for (double dy = -2; dy <= 2; dy += 0.25)
+            for (double dx = -2; dx <= 2; dx += 0.25)
+            {
+                double score = 0;
+                for (int j = -2; j <= 2; j++)
+                    for (int i = -2; i <= 2; i++)
+                    {
+                        var (px, py) = Project(h, ax + dx + i, ay + dy + j);
+                        float v = Sample(gray, px, py);
+                        if (v < 0) return null;
+                        int ring = Math.Max(Math.Abs(i), Math.Abs(j));
+                        score += ring == 1 ? v : -v;
+                    }
+                if (light) score = -score;
+                if (score > best) { best = score; bx = dx; by = dy; }
+            }
+        if (best <= 0) return null;
+        var (x, y) = Project(h, ax + bx, ay + by);
+        return new Point2f((float)x, (float)y);
+    }
+
+    QrResult? ReadModules(Mat gray, double[] h, int dim, bool light)
+    {
+        var v = new float[dim * dim];
+        for (int y = 0; y < dim; y++)
+            for (int x = 0; x < dim; x++)
+            {
+                var (px, py) = Project(h, x + 0.5, y + 0.5);
+                float s = Sample(gray, px, py);
+                if (s < 0) return null;
+                v[y * dim + x] = s;
+            }
         var bits = Judge(v, dim, light);
         try
         {
