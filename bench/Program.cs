@@ -20,6 +20,7 @@ public static class Program
         ["tracker"] = TrackerBench.Run,
         ["recognize"] = TrackerBench.RunRecognize,
         ["tracker-close"] = CloseTrackingBench.Run,
+        ["tracker-index"] = IndexBench.Run,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
         ["fuzz"] = FuzzBench.Run,
