@@ -51,6 +51,19 @@ sealed class QrGeometry
                     var r = ReadTriple(gray, finders[a], finders[b], finders[c]);
                     if (r != null) return r;
                 }
+        // one pattern lost to blur or glare: two, with the third's place guessed each way it could lie
+        int pairs = 0;
+        for (int a = 0; a < finders.Count && pairs < MaxPairs; a++)
+            for (int b = a + 1; b < finders.Count && pairs < MaxPairs; b++)
+            {
+                var p = finders[a]; var q = finders[b];
+                if (p.light != q.light || p.module < MinModule || q.module < MinModule || Math.Max(p.module, q.module) > 1.5f * Math.Min(p.module, q.module)) continue;
+                float d = Dist(p, q), module = (p.module + q.module) / 2;
+                if (d < 10 * module || d > 80 * module) continue;
+                pairs++;
+                var r = ReadPair(gray, p, q) ?? ReadPair(gray, q, p);
+                if (r != null) return r;
+            }
         return null;
     }
 
@@ -303,22 +316,84 @@ sealed class QrGeometry
         return null;
     }
 
+    const int MaxPairs = 4;
+
+    /// <summary>Two patterns as top left and top right, top left and bottom left, or top right and bottom left.</summary>
+    QrResult? ReadPair(Mat gray, Finder p, Finder q)
+    {
+        float module = (p.module + q.module) / 2;
+        float side7 = 0;
+        foreach (var f in new[] { p, q })
+            side7 += (float)(Point2f.Distance(f.corners[0], f.corners[1]) + Point2f.Distance(f.corners[1], f.corners[2])
+                + Point2f.Distance(f.corners[2], f.corners[3]) + Point2f.Distance(f.corners[3], f.corners[0])) / 4;
+        float pitch = side7 / 2 / 7, dx = q.x - p.x, dy = q.y - p.y;
+        for (int kind = 0; kind < 3; kind++)
+        {
+            float tlx, tly, ux, uy, vx, vy, span;
+            int[] roles;
+            if (kind == 0) { (tlx, tly, ux, uy, vx, vy) = (p.x, p.y, dx, dy, -dy, dx); roles = [0, 1]; span = MathF.Sqrt(dx * dx + dy * dy); }
+            else if (kind == 1) { (tlx, tly, ux, uy, vx, vy) = (p.x, p.y, dy, -dx, dx, dy); roles = [0, 2]; span = MathF.Sqrt(dx * dx + dy * dy); }
+            else
+            {
+                // p top right, q bottom left: the top left lies off the middle of the diagonal, square to it
+                float mx = (p.x + q.x) / 2, my = (p.y + q.y) / 2, wx = (p.x - q.x) / 2, wy = (p.y - q.y) / 2;
+                tlx = mx - wy; tly = my + wx;
+                (ux, uy, vx, vy) = (p.x - tlx, p.y - tly, q.x - tlx, q.y - tly);
+                if (ux * vy - uy * vx < 0) { tlx = mx + wy; tly = my - wx; (ux, uy, vx, vy) = (p.x - tlx, p.y - tly, q.x - tlx, q.y - tly); }
+                roles = [1, 2];
+                span = MathF.Sqrt(dx * dx + dy * dy) / MathF.Sqrt(2);
+            }
+            float cross = ux * vy - uy * vx;
+            if (cross <= 0) continue;
+            var image = new List<Point2f>(8);
+            bool fits = true;
+            foreach (var f in new[] { p, q })
+            {
+                var slots = new Point2f?[4];
+                foreach (var c in f.corners)
+                {
+                    float px = c.X - f.x, py = c.Y - f.y;
+                    float a = (px * vy - py * vx) / cross, b = (ux * py - uy * px) / cross;
+                    int slot = (a >= 0 ? 1 : 0) + (b >= 0 ? 2 : 0);
+                    if (slots[slot] != null) { fits = false; break; }
+                    slots[slot] = c;
+                }
+                if (!fits) break;
+                for (int s = 0; s < 4; s++) image.Add(slots[s]!.Value);
+            }
+            if (!fits) continue;
+            float est = span / pitch + 7;
+            int nearest = (int)Math.Round((est - 17) / 4) * 4 + 17;
+            foreach (int dim in new[] { nearest, nearest + 4, nearest - 4 })
+            {
+                if (dim < MinDimension || dim > MaxDimension) continue;
+                var r = ReadGrid(gray, image, dim, p.light, module, roles);
+                if (r != null) return r with { points = [new(p.x, p.y), new(q.x, q.y)] };
+            }
+        }
+        return null;
+    }
+
     static float Dist(Finder a, Finder b) => MathF.Sqrt((a.x - b.x) * (a.x - b.x) + (a.y - b.y) * (a.y - b.y));
 
     static readonly (float x, float y)[] CornerSlots = [(0, 0), (7, 0), (0, 7), (7, 7)];
 
-    QrResult? ReadGrid(Mat gray, List<Point2f> image, int dim, bool light, float module)
+    static readonly int[] AllThree = [0, 1, 2];
+
+    /// <summary>Reads the grid whose finder patterns <paramref name="roles"/> (0 top left, 1 top right, 2 bottom left) have the traced corners <paramref name="image"/>, four each.</summary>
+    QrResult? ReadGrid(Mat gray, List<Point2f> image, int dim, bool light, float module, int[]? roles = null)
     {
-        var grid = new Point2f[12];
+        roles ??= AllThree;
+        var grid = new Point2f[image.Count];
         var origins = new[] { (0f, 0f), (dim - 7f, 0f), (0f, dim - 7f) };
-        for (int f = 0; f < 3; f++)
+        for (int f = 0; f < roles.Length; f++)
             for (int s = 0; s < 4; s++)
-                grid[f * 4 + s] = new Point2f(origins[f].Item1 + CornerSlots[s].x, origins[f].Item2 + CornerSlots[s].y);
+                grid[f * 4 + s] = new Point2f(origins[roles[f]].Item1 + CornerSlots[s].x, origins[roles[f]].Item2 + CornerSlots[s].y);
         var h = Fit(grid, image);
         if (h == null) return null;
         // the fit must agree with every traced corner (a small pattern's traced corners are a pixel or two off)
         double tolerance = Math.Max(6, 2.5 * module);
-        for (int i = 0; i < 12; i++)
+        for (int i = 0; i < grid.Length; i++)
         {
             var (px, py) = Project(h, grid[i].X, grid[i].Y);
             if (Math.Abs(px - image[i].X) + Math.Abs(py - image[i].Y) > tolerance) return null;
@@ -329,10 +404,11 @@ sealed class QrGeometry
         // puts it, pins the fourth corner
         var at = FindAlignment(gray, h, dim, light);
         if (at == null) return null;
-        var more = new Point2f[16];
-        var seen = new Point2f[16];
-        for (int i = 0; i < 12; i++) { more[i] = grid[i]; seen[i] = image[i]; }
-        for (int i = 12; i < 16; i++) { more[i] = new Point2f(dim - 6.5f, dim - 6.5f); seen[i] = at.Value; }
+        int n = grid.Length;
+        var more = new Point2f[n + 4];
+        var seen = new Point2f[n + 4];
+        for (int i = 0; i < n; i++) { more[i] = grid[i]; seen[i] = image[i]; }
+        for (int i = n; i < n + 4; i++) { more[i] = new Point2f(dim - 6.5f, dim - 6.5f); seen[i] = at.Value; }
         var refined = Fit(more, seen);
         return refined == null ? null : ReadModules(gray, refined, dim, light);
     }

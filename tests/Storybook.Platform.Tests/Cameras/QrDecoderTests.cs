@@ -107,6 +107,29 @@ public class QrDecoderTests
         Assert.True(plainRead <= read - 4, $"the reader alone read {plainRead}, with the outlines {read}");
     }
 
+    /// <summary>A fingertip over one finder pattern: the code is read from the other two, its third corner guessed each way.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_code_with_one_finder_pattern_covered_is_read_from_the_other_two(int covered)
+    {
+        var decoder = new QrDecoder();
+        var plain = new QrDecoder(QrDecoderOptions.Plain with { tryInverted = true });
+        int read = 0, plainRead = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var text = QrFrameMaker.TextFor(700 + i);
+            var frame = QrFrameMaker.Keystoned(text, 170, 0.85f, 40 * i + 10, false, 0, 0, 1300 + 10 * covered + i, covered);
+            var result = decoder.Decode(frame, W, H);
+            Assert.True(result == null || result == text, $"read \"{result}\" instead of \"{text}\"");
+            if (result == text) read++;
+            if (plain.Decode(frame, W, H) == text) plainRead++;
+        }
+        Assert.True(read >= 7, $"{read} of 8 read with pattern {covered} covered (the reader alone {plainRead})");
+        Assert.Equal(0, plainRead);
+    }
+
     [Fact]
     public void Frames_without_a_code_give_nothing()
     {

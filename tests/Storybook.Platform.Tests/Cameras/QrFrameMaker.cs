@@ -88,13 +88,21 @@ public static class QrFrameMaker
     /// <summary>
     /// A code seen close up on a card tilted hard away (the far edge <paramref name="squeeze"/> times the near
     /// one), turned by <paramref name="angle"/>, light on dark when <paramref name="light"/>, then smeared by
-    /// <paramref name="motion"/> px of motion along <paramref name="motionAngle"/>, blurred a little and noisy.
+    /// <paramref name="motion"/> px of motion along <paramref name="motionAngle"/>, blurred a little and noisy;
+    /// <paramref name="coverPattern"/> puts a fingertip over one of its finder patterns.
     /// </summary>
-    public static byte[] Keystoned(string text, float size, float squeeze, float angle, bool light, float motion, float motionAngle, int seed)
+    public static byte[] Keystoned(string text, float size, float squeeze, float angle, bool light, float motion, float motionAngle, int seed, int coverPattern = -1)
     {
         var rng = new Random(seed);
         using var frame = Background(rng);
         using var symbol = Symbol(text, out int modules);
+        if (coverPattern >= 0)
+        {
+            // a fingertip over one finder pattern (0 top left, 1 top right, 2 bottom left)
+            int q = QuietModules * ModulePixels, other = (modules - 7) * ModulePixels;
+            var at = new OpenCvSharp.Point(q + (coverPattern == 1 ? other : 0) + 21, q + (coverPattern == 2 ? other : 0) + 21);
+            Cv2.Ellipse(symbol, at, new OpenCvSharp.Size(26, 30), 30, 0, 360, new Scalar(150, 170, 215, 255), -1, LineTypes.AntiAlias);
+        }
         if (light) Cv2.BitwiseNot(symbol, symbol, null);
         if (light) Cv2.Rectangle(symbol, new OpenCvSharp.Rect(0, 0, symbol.Width, symbol.Height), new Scalar(0, 0, 0, 255), 1);
         float full = size * (modules + 2f * QuietModules) / modules;
