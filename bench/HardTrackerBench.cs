@@ -55,7 +55,7 @@ public static class HardTrackerBench
         new("dark", (c, _) => c.Exposure < 0.75),
     ];
 
-    const int TuneSeed = 3_100_000, TuneNegativeSeed = 3_700_000, TuneStrangerSeed = 830_000, PositiveSeed = 7_300_000, NegativeSeed = 7_900_000, ShelfSeed = 61_000, StrangerSeed = 820_000;
+    internal const int TuneSeed = 3_100_000, TuneNegativeSeed = 3_700_000, TuneStrangerSeed = 830_000, PositiveSeed = 7_300_000, NegativeSeed = 7_900_000, ShelfSeed = 61_000, StrangerSeed = 820_000;
 
     public static int Run(string[] args, int frames, int negatives)
     {
@@ -167,7 +167,7 @@ public static class HardTrackerBench
     /// The 500-page shelf's data: the book and 482 pages of other books. Its making takes minutes, so it is kept in
     /// the temporary folder under a name that changes with the features of the book's pages.
     /// </summary>
-    static string Shelf500(List<BookPage> book, TargetDatabase db48)
+    internal static string Shelf500(List<BookPage> book, TargetDatabase db48)
     {
         ulong h = 14695981039346656037UL;
         h = unchecked((h ^ TargetDatabase.Version) * 1099511628211UL);
@@ -207,15 +207,25 @@ public static class HardTrackerBench
         foreach (var p in book) b48.Add(p.Name, p.Image, 210f);
         for (int i = 0; i < others.Count; i++) b48.Add("other" + i, others[i], 148f);
         var db = b48.Build("shelf48");
-        using var a = new Recognizer(db.Targets);
-        using var b = new Recognizer(db.Targets);
+        // HARD_AB_PAGES=500: against the 500-page shelf
+        if (Environment.GetEnvironmentVariable("HARD_AB_PAGES") == "500") db = TargetDatabase.Load(Shelf500(book, db))!;
+        static int E(string n, int v) => int.TryParse(Environment.GetEnvironmentVariable(n), out var x) ? x : v;
         var change = Environment.GetEnvironmentVariable("HARD_AB") ?? "secondlook";
+        using var a = new Recognizer(db.Targets);
+        using var b = change == "index"
+            ? new Recognizer(db.Targets, E("TRK_FEATURES", 2500), E("TRK_TABLES", 4), E("TRK_EXTRABITS", 3), E("TRK_LEVELS", 2))
+            : new Recognizer(db.Targets);
         switch (change)
         {
+            case "index":
+                // the index's settings, from the environment, against those it has
+                b.Index.SetCrowding(E("TRK_CROWD", b.Index.CrowdedProbe), E("TRK_CROWDKEY", b.Index.CrowdedKey));
+                a.Index.SetCrowding(E("TRK_CROWD_A", a.Index.CrowdedProbe), E("TRK_CROWDKEY_A", a.Index.CrowdedKey));
+                b.Index.ProbeBits = E("TRK_PROBES", int.MaxValue);
+                break;
             case "secondlook": a.SecondLook = false; b.ConsistentVotes = a.ConsistentVotes = false; b.ComputedLook = a.ComputedLook = false; break;
             case "guided":
                 // the second look's settings, from the environment, against those it has
-                static int E(string n, int v) => int.TryParse(Environment.GetEnvironmentVariable(n), out var x) ? x : v;
                 b.GuidedMinInliers = E("TRK_GMIN", b.GuidedMinInliers);
                 b.GuidedRadius = E("TRK_GRAD", (int)b.GuidedRadius);
                 b.GuidedDistance = E("TRK_GDIST", b.GuidedDistance);
@@ -248,8 +258,9 @@ public static class HardTrackerBench
         }
         // tuning frames lie apart from the reported ones
         int first = Environment.GetEnvironmentVariable("HARD_TUNE") != null ? TuneSeed : PositiveSeed;
-        Console.WriteLine($"change: {change}; frames from seed {first}");
+        Console.WriteLine($"change: {change}; {db.Targets.Count} pages; frames from seed {first}");
         var msA = new List<double>(); var msB = new List<double>();
+        var matchA = new List<double>(); var matchB = new List<double>(); var exA = new List<double>(); var exB = new List<double>();
         var whyMissed = new Dictionary<string, int>();
         var votesOnMiss = new List<double>();
         var res = new List<(HardScenes.Conditions c, BookPage p, bool a, bool b, bool wa, bool wb)>();
@@ -264,6 +275,7 @@ public static class HardTrackerBench
             var (fa, ta) = Timed(() => a.Detect(gray));
             var (fb, tb) = Timed(() => b.Detect(gray));
             msA.Add(ta); msB.Add(tb);
+            matchA.Add(a.LastMatchMs); matchB.Add(b.LastMatchMs); exA.Add(a.LastExtractMs); exB.Add(b.LastExtractMs);
             if (!fb.Any(d => d.TargetIndex == target))
             {
                 int votes = b.LastVotes.GetValueOrDefault(target);
@@ -311,7 +323,8 @@ public static class HardTrackerBench
             res.Add((c, book[target], fa.Any(d => d.TargetIndex == target), fb.Any(d => d.TargetIndex == target),
                 fa.Any(d => d.TargetIndex != target), fb.Any(d => d.TargetIndex != target)));
         }
-        Console.WriteLine($"detect_ms_median_48: before {RecognitionEvaluation.Percentile(msA, 0.5):F2}, after {RecognitionEvaluation.Percentile(msB, 0.5):F2}");
+        Console.WriteLine($"detect_ms_median: before {RecognitionEvaluation.Percentile(msA, 0.5):F2}, after {RecognitionEvaluation.Percentile(msB, 0.5):F2}");
+        Console.WriteLine($"extract_ms_median: before {RecognitionEvaluation.Percentile(exA, 0.5):F2}, after {RecognitionEvaluation.Percentile(exB, 0.5):F2}; match_ms_median: before {RecognitionEvaluation.Percentile(matchA, 0.5):F2}, after {RecognitionEvaluation.Percentile(matchB, 0.5):F2}");
         foreach (var row in Rows)
         {
             var sel = res.Where(r => row.Which(r.c, r.p)).ToList();
