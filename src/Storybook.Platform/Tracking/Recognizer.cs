@@ -54,7 +54,7 @@ public sealed class Recognizer : IDisposable
     /// </summary>
     public bool ConsistentVotes = true;
     /// <summary>Bin widths of the agreement: turn (degrees), scale (octaves), place (share of the page's larger side at that scale).</summary>
-    public float TurnBin = 30f, ScaleBin = 1f, PlaceBin = 0.25f;
+    public float TurnBin = 45f, ScaleBin = 1f, PlaceBin = 0.25f;
     /// <summary>Agreeing votes that make a page a candidate, and the first homography's inliers from which a second look is taken then.</summary>
     public int MinConsistentVotes = 4, ConsistentSecondLookFrom = 4;
     /// <summary>The ratio test when votes must agree: looser, as the agreement sorts out stray matches.</summary>
@@ -71,7 +71,7 @@ public sealed class Recognizer : IDisposable
     /// most that are checked as rivals.
     /// </summary>
     public int ComputedDistance = 50, ComputedMinInliers = 25, ComputedPasses = 3, ComputedFirstPass = 8, ComputedRivals = 4;
-    /// <summary>The computed look is taken for a page whose agreeing votes are at least this share of any other page's.</summary>
+    /// <summary>With agreeing votes, the second looks are taken for a page whose agreeing votes are at least this share of any other page's.</summary>
     public float ComputedAgreeingShare = 0.6f;
     /// <summary>Diagnostics: pages the computed look found in the last frame.</summary>
     public int LastComputedLooks;
@@ -349,13 +349,14 @@ public sealed class Recognizer : IDisposable
         bool few = inliers < MinInliers || fitting < MinInlierShare * all.Count;
         // Inliers bunched in one corner of the page fit a homography too easily.
         bool bunched = (maxX - minX) * (maxY - minY) < 0.06 * info.ImageWidth * info.ImageHeight;
-        if ((few || bunched) && SecondLook && inliers >= secondLookFrom && QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
+        // The second looks find something of any page of the book's layout where one of them lies: with agreeing
+        // votes, only for a page whose votes agree about as well as any other page's.
+        if ((few || bunched) && SecondLook && inliers >= secondLookFrom && !(m != matchesOf[t] && OutAgreed(t))
+            && QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
         {
             var guided = Guided(t, h, frameWidth, frameHeight);
             if (guided != null) { LastSecondLooks++; return guided; }
-            // the computed look finds something of any page of the book's layout: only for a page whose votes
-            // agree about as well as any other page's
-            if (ComputedLook && tf.HasGeometry && !OutAgreed(t))
+            if (ComputedLook && tf.HasGeometry)
             {
                 var computed = Computed(t, h, frameWidth, frameHeight);
                 if (computed != null) { LastComputedLooks++; return computed; }
