@@ -252,6 +252,10 @@ public static class HardTrackerBench
                 b.ComputedFirstPass = (int)F("TRK_CFIRST", b.ComputedFirstPass);
                 b.ComputedRivals = (int)F("TRK_CRIVALS", b.ComputedRivals);
                 b.ComputedAgreeingShare = F("TRK_CSHARE", b.ComputedAgreeingShare);
+                b.GuidedMinInliers = (int)F("TRK_GMIN", b.GuidedMinInliers);
+                b.MinInliers = (int)F("TRK_MININL", b.MinInliers);
+                b.MiddleShare = F("TRK_MIDDLE", b.MiddleShare);
+                b.ComputedMiddleShare = F("TRK_CMIDDLE", b.ComputedMiddleShare);
                 break;
             case "ratio": b.Ratio = 0.86f; break;
             case "inliers": b.MinInliers = 10; break;
@@ -347,6 +351,14 @@ public static class HardTrackerBench
             var fbn = b.Detect(gray);
             if (fbn.Count > 0) fpb++;
             foreach (var w in fbn) Console.WriteLine($"false {seed}: t{w.TargetIndex} via {w.Via}, {w.Inliers} of {w.Matches}");
+            if (Environment.GetEnvironmentVariable("HARD_DUMP") is { Length: > 0 } dumpTo && fbn.Count > 0 && stranger != null)
+            {
+                Directory.CreateDirectory(dumpTo);
+                Cv2.ImWrite(Path.Combine(dumpTo, $"neg{seed}-stranger.png"), stranger);
+                Cv2.ImWrite(Path.Combine(dumpTo, $"neg{seed}-frame.jpg"), frame);
+                int o = fbn[0].TargetIndex - book.Count;
+                if (o >= 0) Cv2.ImWrite(Path.Combine(dumpTo, $"neg{seed}-t{fbn[0].TargetIndex}.png"), others[o]);
+            }
         }
         Console.WriteLine($"false_positives: before {fpa}, after {fpb} of {negatives}");
         return 0;

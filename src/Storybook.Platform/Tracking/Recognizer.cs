@@ -349,6 +349,9 @@ public sealed class Recognizer : IDisposable
         bool few = inliers < MinInliers || fitting < MinInlierShare * all.Count;
         // Inliers bunched in one corner of the page fit a homography too easily.
         bool bunched = (maxX - minX) * (maxY - minY) < 0.06 * info.ImageWidth * info.ImageHeight;
+        // a few inliers all along the page's edges: perhaps another page of the same style
+        bool edges = inliers < 40 && !Inside(src, mask, info, MiddleShare);
+        bunched |= edges;
         // The second looks find something of any page of the book's layout where one of them lies: with agreeing
         // votes, only for a page whose votes agree about as well as any other page's.
         if ((few || bunched) && SecondLook && inliers >= secondLookFrom && !(m != matchesOf[t] && OutAgreed(t))
@@ -363,7 +366,7 @@ public sealed class Recognizer : IDisposable
             }
         }
         if (few) { LastRejections[t] = $"inliers {inliers}/{m.Count}"; return null; }
-        if (bunched) { LastRejections[t] = "bunched"; return null; }
+        if (bunched) { LastRejections[t] = edges ? "edges only" : "bunched"; return null; }
         if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) { LastRejections[t] = "quad"; return null; }
         return new Detection(t, h, inliers, m.Count) { InlierFrame = inlierFrame.ToArray() };
     }
@@ -444,6 +447,7 @@ public sealed class Recognizer : IDisposable
         count = inlierFrame.Count;
         if (inlierFrame.Count < GuidedMinInliers || inlierFrame.Count < 0.5 * src.Count) return null;
         if ((maxX - minX) * (maxY - minY) < 0.12 * info.ImageWidth * info.ImageHeight) return null;
+        if (!Inside(src, mask, info, MiddleShare)) return null;
         if (!QuadCheck.Plausible(h2, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) return null;
         return new Detection(t, h2, inlierFrame.Count, src.Count) { InlierFrame = inlierFrame.ToArray(), Via = "guided" };
     }
@@ -483,6 +487,7 @@ public sealed class Recognizer : IDisposable
             LastComputedNote += $", {places.Count} inlier places";
             if (places.Count < ComputedMinInliers || places.Count < 0.5 * src.Count) return null;
             if ((maxX - minX) * (maxY - minY) < 0.12 * info.ImageWidth * info.ImageHeight) return null;
+            if (!Inside(src, mask, info, ComputedMiddleShare)) return null;
             if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) return null;
             // Pages of one layout match each other's places; the pages voted for most may be such a one. Each
             // must find clearly fewer of its own features there.
@@ -557,6 +562,30 @@ public sealed class Recognizer : IDisposable
     }
 
     public string LastComputedNote = "";
+    /// <summary>
+    /// A page of another book in the same style (a like heading, border and frame) fits a page's edges: the
+    /// inliers of a weak fit must reach into the page's middle quarter too, where its own picture or verses are.
+    /// </summary>
+    bool Inside(IReadOnlyList<Point2d> src, Mat mask, TargetInfo info, float share)
+    {
+        int all = 0, middle = 0;
+        for (int i = 0; i < src.Count; i++)
+        {
+            if (mask.At<byte>(i) == 0) continue;
+            all++;
+            double u = src[i].X / info.ImageWidth, v = src[i].Y / info.ImageHeight;
+            if (u > 0.25 && u < 0.75 && v > 0.25 && v < 0.75) middle++;
+        }
+        return middle >= Math.Max(3, share * all);
+    }
+
+    /// <summary>
+    /// Share of the inliers that must lie in the page's middle quarter: of a first fit with few inliers and of the
+    /// second look; of the computed look, which compares every feature where it lands and so finds a like
+    /// heading and border best.
+    /// </summary>
+    public float MiddleShare = 0.1f, ComputedMiddleShare = 0.2f;
+
     bool OutAgreed(int t)
     {
         int mine = LastAgreeing.GetValueOrDefault(t), best = 0;
