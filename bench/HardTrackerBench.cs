@@ -287,7 +287,12 @@ public static class HardTrackerBench
             using var frame = HardScenes.Render(stranger, c, seed);
             Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
             if (a.Detect(gray).Count > 0) fpa++;
-            if (b.Detect(gray).Count > 0) fpb++;
+            var fb = b.Detect(gray);
+            if (fb.Count > 0)
+            {
+                fpb++;
+                Console.WriteLine($"false_positive_after: negative {i} ({(stranger != null ? "foreign page" : "desk")}): page {fb[0].TargetIndex}, {fb[0].Inliers} inliers of {fb[0].Matches}");
+            }
         }
         Console.WriteLine($"false_positives: before {fpa}, after {fpb} of {negatives}");
         return 0;

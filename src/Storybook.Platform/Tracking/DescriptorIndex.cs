@@ -47,10 +47,18 @@ public sealed class DescriptorIndex
     /// </summary>
     public const int DefaultCrowdedProbe = 8, DefaultCrowdedKey = 32;
 
+    /// <summary>
+    /// Entries from which crowded buckets are passed over. A smaller index stays in cache, where its crowded
+    /// buckets cost little, and is searched in full: every match it gives is the one the full search gives.
+    /// </summary>
+    public const int CrowdingFrom = 400_000;
+
     // Built once per book on the first use of this code: optimised at once rather than after a slow first run.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <param name="crowdedProbe">Largest bucket one bit away looked at; 0 for the default, none below <see cref="CrowdingFrom"/> entries.</param>
+    /// <param name="crowdedKey">Largest bucket at the key looked at; 0 as above.</param>
     public DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 4, int extraKeyBits = 3,
-        int crowdedProbe = DefaultCrowdedProbe, int crowdedKey = DefaultCrowdedKey)
+        int crowdedProbe = 0, int crowdedKey = 0)
     {
         Tables = tables;
         int n = count = targets.Sum(t => t.Count);
@@ -108,7 +116,9 @@ public sealed class DescriptorIndex
         okBits = new ulong[Tables][];
         okRank = new int[Tables][];
         okRange = new int[Tables][];
-        SetCrowding(crowdedProbe, crowdedKey);
+        bool crowding = n >= CrowdingFrom;
+        SetCrowding(crowdedProbe > 0 ? crowdedProbe : crowding ? DefaultCrowdedProbe : int.MaxValue,
+            crowdedKey > 0 ? crowdedKey : crowding ? DefaultCrowdedKey : int.MaxValue);
     }
 
     /// <summary>Which buckets are looked at: at a query's key up to <paramref name="key"/> entries, one bit away up to <paramref name="probe"/>.</summary>
