@@ -713,24 +713,26 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             if (e.Version == t.Version && e.Width == t.width && e.Height == t.height) return e;
             if (e.Width == t.width && e.Height == t.height)
             {
-                fixed (byte* p = t.pixels) Raylib.UpdateTexture(e.Texture, p);
+                fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.Texture, p);
                 e.Version = t.Version;
-                e.HasAlpha = ScanAlpha(t.pixels);
+                e.HasAlpha = ScanAlpha(t.Pixels);
+                t.ReleaseUploadedPixels();
                 return e;
             }
             Raylib.UnloadTexture(e.Texture);
             textures.Remove(t);
         }
         RL.Texture2D tex;
-        fixed (byte* p = t.pixels)
+        fixed (byte* p = t.Pixels)
         {
             var img = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            tex = SingleLevelTextures.Load(p, t.width, t.height) ?? Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
-        e = new UploadedTexture { Texture = tex, Version = t.Version, Width = t.width, Height = t.height, LastUsed = frame, HasAlpha = ScanAlpha(t.pixels) };
+        e = new UploadedTexture { Texture = tex, Version = t.Version, Width = t.width, Height = t.height, LastUsed = frame, HasAlpha = ScanAlpha(t.Pixels) };
         textures[t] = e;
+        t.ReleaseUploadedPixels();
         return e;
     }
 
@@ -764,6 +766,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     /// <summary>Pictures on the graphics card now.</summary>
     public int UploadedTextureCount => textures.Count;
+
+    /// <summary>Bytes of the pictures on the graphics card now.</summary>
+    public long UploadedTextureBytes => textures.Values.Sum(e => (long)e.Width * e.Height * 4);
 
     // ---- screenshots ----
 
