@@ -4,19 +4,24 @@ namespace Storybook.Platform.Hosting;
 
 /// <summary>
 /// The C heap under the drawing library and OpenCV. Its defaults suit short programs: a freed large block (a
-/// picture, a camera frame) raises the size from which blocks get pages of their own, so later pictures land in
-/// the heap and stay resident after they are freed, and every busy thread gets an arena of its own that keeps
-/// its freed memory. Fixed settings hand large blocks back to the system when they are freed.
+/// picture) raises the size from which blocks get pages of their own, so later pictures land in the heap and
+/// stay resident after they are freed, and every busy thread gets an arena of its own that keeps its freed
+/// memory. Fixed settings hand pictures back to the system when they are freed, while the tracker's and the
+/// camera's working buffers of a megabyte or so, made and freed every frame, stay in the heap for reuse
+/// (pages of their own for those cost a third more processor time a frame in the camera scenes).
 /// </summary>
 public static class NativeHeap
 {
-    /// <summary>Blocks from this size get pages of their own, given back when freed (the C library's first default).</summary>
-    public const int OwnPagesFrom = 128 * 1024;
+    /// <summary>Blocks from this size get pages of their own, given back when freed: pictures, not frame buffers.</summary>
+    public const int OwnPagesFrom = 2 << 20;
+
+    /// <summary>Free memory at the heap's top kept for reuse before it is handed back.</summary>
+    public const int KeepFreeAtTop = 8 << 20;
 
     /// <summary>Arenas shared by the threads: the frame loop, the camera, the tracker and the drawing library's.</summary>
     public const int Arenas = 2;
 
-    const int M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;
+    const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;
 
     /// <summary>Called first thing, before pictures are read or threads started.</summary>
     public static void Configure()
@@ -25,6 +30,7 @@ public static class NativeHeap
         try
         {
             mallopt(M_MMAP_THRESHOLD, OwnPagesFrom);
+            mallopt(M_TRIM_THRESHOLD, KeepFreeAtTop);
             mallopt(M_ARENA_MAX, Arenas);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
