@@ -349,7 +349,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (painter == null || recorder == null) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        try { recorder.Replay(painter); }
+        try
+        {
+            if (LeaveOutCovered) recorder.Replay(painter, OpaqueUv);
+            else recorder.Replay(painter);
+        }
         catch (Exception ex)
         {
             if (ex.Message != lastInterfaceError) Log.Error($"Drawing the interface failed: {ex}");
@@ -358,6 +362,73 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         painter.Reset();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Leaves out the parts of the interface that a later opaque picture covers (on by default; off draws every
+    /// layer, to compare).
+    /// </summary>
+    public bool LeaveOutCovered { get; set; } = true;
+
+    /// <summary>Window pixels of the interface left out of the last frame drawn because an opaque picture covered them.</summary>
+    public double CoveredAreaLeftOut => recorder?.CoveredAreaLeftOut ?? 0;
+
+    /// <summary>
+    /// The part of a picture that is opaque wherever the filter samples it, in texture fractions: all of a picture
+    /// without transparent pixels, else its largest opaque rectangle less a pixel at each side; none for a
+    /// picture with transparency that changed this frame (not worth searching).
+    /// </summary>
+    Rect? OpaqueUv(Texture2D t)
+    {
+        var e = Upload(t);
+        if (e.FullyOpaque) return new Rect(0, 0, 1, 1);
+        if (e.OpaqueFor == e.Version) return e.Opaque;
+        if (e.VersionSince == frame) return null;
+        e.OpaqueFor = e.Version;
+        e.Opaque = LargestOpaqueRectangle(t.Pixels, t.width, t.height);
+        return e.Opaque;
+    }
+
+    /// <summary>After an upload: a picture that can be read from its file again lets its bytes go, its opaque part found first.</summary>
+    static void ReleasePixels(Texture2D t, UploadedTexture e)
+    {
+        if (!t.WillReleasePixels) return;
+        if (!e.FullyOpaque && e.OpaqueFor != e.Version)
+        {
+            e.OpaqueFor = e.Version;
+            e.Opaque = LargestOpaqueRectangle(t.Pixels, t.width, t.height);
+        }
+        t.ReleaseUploadedPixels();
+    }
+
+    static Rect? LargestOpaqueRectangle(byte[] rgba, int w, int h)
+    {
+        // the largest rectangle under the histogram of opaque runs ending at each row
+        var heights = new int[w + 1];
+        var stack = new int[w + 1];
+        long best = 0;
+        int bx = 0, by = 0, bw = 0, bh = 0;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w * 4 + 3;
+            for (int x = 0; x < w; x++) heights[x] = rgba[row + x * 4] == 255 ? heights[x] + 1 : 0;
+            int top = 0;
+            for (int x = 0; x <= w; x++)
+            {
+                int height = x < w ? heights[x] : 0;
+                while (top > 0 && heights[stack[top - 1]] >= height)
+                {
+                    int hh = heights[stack[--top]];
+                    int left = top > 0 ? stack[top - 1] + 1 : 0;
+                    long area = (long)hh * (x - left);
+                    if (area > best) { best = area; bx = left; bw = x - left; by = y - hh + 1; bh = hh; }
+                }
+                stack[top++] = x;
+            }
+        }
+        // bilinear sampling reads the neighbouring pixel too
+        if (bw <= 2 || bh <= 2) return null;
+        return new Rect((bx + 1f) / w, (by + 1f) / h, (bw - 2f) / w, (bh - 2f) / h);
     }
 
     void DrawScene()
@@ -698,7 +769,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         public RL.Texture2D Texture;
         public int Version, Width, Height;
         public long LastUsed;
-        public bool HasAlpha;
+        public bool HasAlpha, FullyOpaque;
+        public long VersionSince;
+        public int OpaqueFor = -1;
+        public Rect? Opaque;
         public uint Id => Texture.Id;
     }
 
@@ -715,8 +789,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             {
                 fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.Texture, p);
                 e.Version = t.Version;
-                e.HasAlpha = ScanAlpha(t.Pixels);
-                t.ReleaseUploadedPixels();
+                e.VersionSince = frame;
+                (e.HasAlpha, e.FullyOpaque) = ScanAlpha(t.Pixels);
+                ReleasePixels(t, e);
                 return e;
             }
             Raylib.UnloadTexture(e.Texture);
@@ -730,16 +805,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
-        e = new UploadedTexture { Texture = tex, Version = t.Version, Width = t.width, Height = t.height, LastUsed = frame, HasAlpha = ScanAlpha(t.Pixels) };
+        var (alpha, opaque) = ScanAlpha(t.Pixels);
+        e = new UploadedTexture { Texture = tex, Version = t.Version, Width = t.width, Height = t.height, LastUsed = frame, VersionSince = frame, HasAlpha = alpha, FullyOpaque = opaque };
         textures[t] = e;
-        t.ReleaseUploadedPixels();
+        ReleasePixels(t, e);
         return e;
     }
 
-    static bool ScanAlpha(byte[] rgba)
+    /// <summary>Whether any pixel is noticeably transparent, and whether every pixel is wholly opaque.</summary>
+    static (bool hasAlpha, bool fullyOpaque) ScanAlpha(byte[] rgba)
     {
-        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] < 250) return true;
-        return false;
+        byte least = 255;
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] < least) { least = rgba[i]; if (least < 250) break; }
+        return (least < 250, least == 255);
     }
 
     /// <summary>

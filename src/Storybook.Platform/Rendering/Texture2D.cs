@@ -40,10 +40,13 @@ public sealed class Texture2D
     /// <summary>Whether the bytes are in memory now (false once let go after an upload).</summary>
     public bool PixelsInMemory => data != null;
 
+    /// <summary>Whether <see cref="ReleaseUploadedPixels"/> lets the bytes go: the file can give them again and no one else holds them.</summary>
+    internal bool WillReleasePixels => file != null && !handedOut && data != null;
+
     /// <summary>After an upload: lets the bytes go when the file can give them again and no one else holds them.</summary>
     internal void ReleaseUploadedPixels()
     {
-        if (file != null && !handedOut) data = null;
+        if (WillReleasePixels) data = null;
     }
 
     byte[] ReadAgain()

@@ -15,38 +15,47 @@ using Size = OpenCvSharp.Size;
 /// </summary>
 public sealed class DescriptorIndex
 {
+    // An entry in a table: its descriptor (4 words), then target << 32 | feature, then x and y (float bits).
+    // Everything a query needs of a candidate lies in one or two cache lines beside its descriptor.
+    const int Stride = 6;
     readonly int Tables;
     readonly int keyBits;
+    readonly int count;
     readonly int[][] bitOf;            // per table: descriptor bit positions forming the key
     readonly int[][] bucketStart;      // per table: 2^keyBits + 1 offsets
-    readonly int[][] bucketItems;      // per table: entry ids sorted by key
-    readonly ulong[][] bucketWords;    // per table: the entries' descriptors in bucket order, read sequentially
-    readonly ulong[] descriptors;      // 4 words per entry
-    readonly int[] targetOf;           // entry → target index
-    readonly int[] featureOf;          // entry → feature index inside its target
-    readonly float[] xOf, yOf;
+    readonly ulong[][] entries;        // per table: the entries in bucket order, Stride words each
+    // Per table, one bit a bucket: worth a look at the key itself / one bit away. Most buckets are empty, and
+    // these bitmaps are small enough to stay in cache, so an empty bucket costs no miss in the offsets.
+    readonly ulong[][] keyOk, probeOk;
 
-    public int Count => targetOf.Length;
+    public int Count => count;
     /// <summary>Diagnostics: entries compared and queries answered so far.</summary>
     public long Visited, Queries;
+    /// <summary>Key bits flipped one at a time for the extra probes of each table.</summary>
+    public int ProbeBits = int.MaxValue;
+    public int CrowdedProbe { get; private set; }
+    public int CrowdedKey { get; private set; }
+
+    /// <summary>
+    /// A descriptor like those of many page points (a glyph of a common typeface, a plain corner) tells no page
+    /// apart: its ratio test fails anyway, and its buckets are the fullest. A bucket one bit away from a query's
+    /// key holding more than this many entries is not looked at, nor the key's own above <see cref="DefaultCrowdedKey"/>.
+    /// </summary>
+    public const int DefaultCrowdedProbe = 8, DefaultCrowdedKey = 32;
 
     // Built once per book on the first use of this code: optimised at once rather than after a slow first run.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 4, int extraKeyBits = 3)
+    public DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 4, int extraKeyBits = 3,
+        int crowdedProbe = DefaultCrowdedProbe, int crowdedKey = DefaultCrowdedKey)
     {
         Tables = tables;
-        int n = targets.Sum(t => t.Count);
-        descriptors = new ulong[n * 4];
-        targetOf = new int[n];
-        featureOf = new int[n];
-        xOf = new float[n];
-        yOf = new float[n];
-        int e = 0;
+        int n = count = targets.Sum(t => t.Count);
+        var descriptors = new ulong[n * 4];
+        var firstOf = new int[targets.Count + 1];
         for (int t = 0; t < targets.Count; t++)
         {
-            var f = targets[t];
-            Array.Copy(f.Descriptors, 0, descriptors, e * 4, f.Count * 4);
-            for (int i = 0; i < f.Count; i++, e++) { targetOf[e] = t; featureOf[e] = i; xOf[e] = f.X[i]; yOf[e] = f.Y[i]; }
+            Array.Copy(targets[t].Descriptors, 0, descriptors, firstOf[t] * 4, targets[t].Count * 4);
+            firstOf[t + 1] = firstOf[t] + targets[t].Count;
         }
         // Page descriptors bunch (similar corners, the same point at several scales), so the tables have a few
         // times more buckets than entries; never fewer than 12 bits, so tiny books still filter well.
@@ -64,30 +73,59 @@ public sealed class DescriptorIndex
         var balanced = Enumerable.Range(0, 256).OrderBy(b => Math.Abs(ones[b] - sampled / 2)).ThenBy(b => b).Take(160).ToArray();
         var rng = new Random(7919);
         bitOf = new int[Tables][];
+        for (int t = 0; t < Tables; t++) bitOf[t] = balanced.OrderBy(_ => rng.Next()).Take(keyBits).ToArray();
         bucketStart = new int[Tables][];
-        bucketItems = new int[Tables][];
-        bucketWords = new ulong[Tables][];
+        entries = new ulong[Tables][];
         int buckets = 1 << keyBits;
-        var keys = new int[n];
-        for (int t = 0; t < Tables; t++)
+        // The tables are independent: built side by side, so a shelf of pages loads in a fraction of a second.
+        Parallel.For(0, Tables, t =>
         {
-            bitOf[t] = balanced.OrderBy(_ => rng.Next()).Take(keyBits).ToArray();
+            var keys = new int[n];
             var start = new int[buckets + 1];
             for (int i = 0; i < n; i++) { keys[i] = Key(t, descriptors.AsSpan(i * 4, 4)); start[keys[i] + 1]++; }
             for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
             var fill = (int[])start.Clone();
-            var items = new int[n];
-            for (int i = 0; i < n; i++) items[fill[keys[i]]++] = i;
-            var words = new ulong[n * 4];
-            for (int j = 0; j < n; j++)
+            var table = new ulong[(long)n * Stride];
+            for (int target = 0; target < targets.Count; target++)
             {
-                int from = items[j] * 4;
-                words[j * 4] = descriptors[from]; words[j * 4 + 1] = descriptors[from + 1];
-                words[j * 4 + 2] = descriptors[from + 2]; words[j * 4 + 3] = descriptors[from + 3];
+                var f = targets[target];
+                for (int k = 0, i = firstOf[target]; k < f.Count; k++, i++)
+                {
+                    int at = fill[keys[i]]++ * Stride;
+                    table[at] = descriptors[i * 4]; table[at + 1] = descriptors[i * 4 + 1];
+                    table[at + 2] = descriptors[i * 4 + 2]; table[at + 3] = descriptors[i * 4 + 3];
+                    table[at + 4] = (ulong)(uint)target << 32 | (uint)k;
+                    table[at + 5] = (ulong)BitConverter.SingleToUInt32Bits(f.X[k]) << 32 | BitConverter.SingleToUInt32Bits(f.Y[k]);
+                }
             }
             bucketStart[t] = start;
-            bucketItems[t] = items;
-            bucketWords[t] = words;
+            entries[t] = table;
+        });
+        keyOk = new ulong[Tables][];
+        probeOk = new ulong[Tables][];
+        SetCrowding(crowdedProbe, crowdedKey);
+    }
+
+    /// <summary>Which buckets are looked at: at a query's key up to <paramref name="key"/> entries, one bit away up to <paramref name="probe"/>.</summary>
+    public void SetCrowding(int probe, int key)
+    {
+        CrowdedProbe = probe;
+        CrowdedKey = key;
+        int buckets = 1 << keyBits;
+        for (int t = 0; t < Tables; t++)
+        {
+            var k = keyOk[t] ??= new ulong[(buckets + 63) / 64];
+            var p = probeOk[t] ??= new ulong[(buckets + 63) / 64];
+            Array.Clear(k);
+            Array.Clear(p);
+            var start = bucketStart[t];
+            for (int b = 0; b < buckets; b++)
+            {
+                int size = start[b + 1] - start[b];
+                if (size == 0) continue;
+                if (size <= key) k[b >> 6] |= 1UL << (b & 63);
+                if (size <= probe) p[b >> 6] |= 1UL << (b & 63);
+            }
         }
     }
 
@@ -124,15 +162,14 @@ public sealed class DescriptorIndex
         {
             int key = Key(t, d);
             var start = bucketStart[t];
-            var items = bucketItems[t];
-            var words = bucketWords[t];
+            var table = entries[t];
             for (int probe = -1; probe < keyBits; probe++)
             {
                 int k = probe < 0 ? key : key ^ (1 << probe);
                 for (int j = start[k], end = start[k + 1]; j < end; j++)
                 {
-                    if (targetOf[items[j]] == target) continue;
-                    int dist = Distance(d, words, j * 4);
+                    if ((int)(table[j * Stride + 4] >> 32) == target) continue;
+                    int dist = Distance(d, table, j * Stride);
                     if (dist < best) best = dist;
                 }
             }
@@ -153,68 +190,81 @@ public sealed class DescriptorIndex
     public Nearest Query(ReadOnlySpan<ulong> d, int maxDistance, float samePointRadius = 12f)
     {
         Queries++;
-        int best = -1, bestD = int.MaxValue;
-        Span<int> candIds = stackalloc int[512];
-        Span<int> candDs = stackalloc int[512];
-        int nc = 0;
-        // Bucket lookups are cache misses in tables of megabytes: fetch every probed bucket's bounds first,
-        // then every non-empty bucket's descriptors, and only then compare, so the misses overlap.
-        int probes = keyBits + 1;
-        Span<int> keys = stackalloc int[Tables];
+        int flips = Math.Min(ProbeBits, keyBits);
+        int probes = flips + 1;
+        // Which probed buckets are worth a look is read from the bitmaps (in cache); only those buckets' offsets
+        // are fetched, all before the first is read, then their entries, so the misses overlap.
+        Span<int> look = stackalloc int[Tables * probes];
+        Span<byte> lookTable = stackalloc byte[Tables * probes];
+        int nl = 0;
         for (int t = 0; t < Tables; t++)
         {
-            int key = keys[t] = Key(t, d);
+            int key = Key(t, d);
+            var kOk = keyOk[t];
+            var pOk = probeOk[t];
             ref int s0 = ref MemoryMarshal.GetArrayDataReference(bucketStart[t]);
-            Prefetch(ref s0, key);
-            for (int b = 0; b < keyBits; b++) Prefetch(ref s0, key ^ (1 << b));
-        }
-        Span<int> rangeFrom = stackalloc int[Tables * probes];
-        Span<int> rangeTo = stackalloc int[Tables * probes];
-        Span<byte> rangeTable = stackalloc byte[Tables * probes];
-        int nr = 0;
-        for (int t = 0; t < Tables; t++)
-        {
-            var start = bucketStart[t];
-            ref ulong w0 = ref MemoryMarshal.GetArrayDataReference(bucketWords[t]);
-            for (int probe = -1; probe < keyBits; probe++)
+            if ((kOk[key >> 6] & (1UL << (key & 63))) != 0)
             {
-                int k = probe < 0 ? keys[t] : keys[t] ^ (1 << probe);
-                int from = start[k], to = start[k + 1];
-                if (to == from) continue;
-                Prefetch(ref w0, from * 4);
-                rangeFrom[nr] = from; rangeTo[nr] = to; rangeTable[nr] = (byte)t; nr++;
+                Prefetch(ref s0, key);
+                look[nl] = key; lookTable[nl] = (byte)t; nl++;
+            }
+            for (int b = 0; b < flips; b++)
+            {
+                int k = key ^ (1 << b);
+                if ((pOk[k >> 6] & (1UL << (k & 63))) == 0) continue;
+                Prefetch(ref s0, k);
+                look[nl] = k; lookTable[nl] = (byte)t; nl++;
             }
         }
-        for (int r = 0; r < nr; r++)
+        Span<int> rangeFrom = stackalloc int[nl];
+        Span<int> rangeTo = stackalloc int[nl];
+        for (int i = 0; i < nl; i++)
         {
-            int t = rangeTable[r];
-            var items = bucketItems[t];
-            var words = bucketWords[t];
+            int t = lookTable[i];
+            var start = bucketStart[t];
+            int from = rangeFrom[i] = start[look[i]];
+            rangeTo[i] = start[look[i] + 1];
+            ref ulong e0 = ref MemoryMarshal.GetArrayDataReference(entries[t]);
+            Prefetch(ref e0, from * Stride);
+            Prefetch(ref e0, from * Stride + Stride - 1);
+        }
+        const int MaxCandidates = 512;
+        Span<ulong> candWho = stackalloc ulong[MaxCandidates];
+        Span<ulong> candXY = stackalloc ulong[MaxCandidates];
+        Span<int> candDs = stackalloc int[MaxCandidates];
+        int nc = 0, bestD = int.MaxValue;
+        ulong bestWho = 0, bestXY = 0;
+        for (int r = 0; r < nl; r++)
+        {
+            var table = entries[lookTable[r]];
             for (int j = rangeFrom[r], end = rangeTo[r]; j < end; j++)
             {
                 Visited++;
-                int dist = Distance(d, words, j * 4);
+                int at = j * Stride;
+                int dist = Distance(d, table, at);
                 if (dist > maxDistance) continue;
-                int id = items[j];
-                if (nc < candIds.Length) { candIds[nc] = id; candDs[nc] = dist; nc++; }
-                if (dist < bestD) { bestD = dist; best = id; }
+                ulong who = table[at + 4];
+                if (nc < MaxCandidates) { candWho[nc] = who; candXY[nc] = table[at + 5]; candDs[nc] = dist; nc++; }
+                if (dist < bestD) { bestD = dist; bestWho = who; bestXY = table[at + 5]; }
             }
         }
-        if (best < 0) return new Nearest(-1, -1, int.MaxValue, int.MaxValue);
+        if (bestD == int.MaxValue) return new Nearest(-1, -1, int.MaxValue, int.MaxValue);
         int second = int.MaxValue;
-        int bt = targetOf[best];
-        float bx = xOf[best], by = yOf[best], r2 = samePointRadius * samePointRadius;
+        uint bt = (uint)(bestWho >> 32);
+        float bx = X(bestXY), by = Y(bestXY), r2 = samePointRadius * samePointRadius;
         for (int i = 0; i < nc; i++)
         {
-            int id = candIds[i];
-            if (id == best || candDs[i] >= second) continue; // an entry met again in another table is no rival
-            if (targetOf[id] == bt)
+            if (candWho[i] == bestWho || candDs[i] >= second) continue; // an entry met again in another table is no rival
+            if ((uint)(candWho[i] >> 32) == bt)
             {
-                float dx = xOf[id] - bx, dy = yOf[id] - by;
+                float dx = X(candXY[i]) - bx, dy = Y(candXY[i]) - by;
                 if (dx * dx + dy * dy <= r2) continue;
             }
             second = candDs[i];
         }
-        return new Nearest(bt, featureOf[best], bestD, second);
+        return new Nearest((int)bt, (int)(uint)bestWho, bestD, second);
     }
+
+    static float X(ulong xy) => BitConverter.UInt32BitsToSingle((uint)(xy >> 32));
+    static float Y(ulong xy) => BitConverter.UInt32BitsToSingle((uint)xy);
 }

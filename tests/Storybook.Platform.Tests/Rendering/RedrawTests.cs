@@ -195,6 +195,57 @@ public sealed class RedrawTests
             Assert.Equal(copies, backend.StillSceneCopies); // a moved scene is drawn, not copied
         }
     }
+
+    /// <summary>A picture of scattered colours, so a piece drawn with the wrong part of it shows.</summary>
+    static Texture2D Pattern(int w, int h, int seed, bool clearCorners = false)
+    {
+        var random = new Random(seed);
+        var t = new Texture2D(w, h, "pattern " + seed);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool corner = (x < 4 || x >= w - 4) && (y < 4 || y >= h - 4);
+                float a = !clearCorners ? 1 : corner ? 0 : x == 6 ? 0.5f : 1; // a half-clear column inside too
+                t.SetPixel(x, y, new Color(random.NextSingle(), random.NextSingle(), random.NextSingle(), a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    [SkippableFact]
+    public void Interface_under_an_opaque_picture_is_left_out_and_the_frame_looks_as_drawn_in_full()
+    {
+        var (display, host, backend) = Open();
+        using (display)
+        using (host)
+        {
+            var canvas = Ui.Canvas(referenceResolution: new Vector2(400, 300));
+            Ui.Panel(canvas.transform, "Backdrop", Color.White, sprite: Pattern(64, 48, 1));
+            // a tinted frame with clear corners, mirrored, whose opaque inside covers too
+            var frame = Ui.Picture(canvas.transform, "Frame", Pattern(40, 30, 2, clearCorners: true), new Vector2(-10.3f, 5.6f), new Vector2(260.5f, 190.25f), false);
+            frame.color = new Color(0.2f, 0.3f, 0.6f);
+            frame.transform.localScale = new Vector3(-1, 1, 1);
+            Ui.Label(canvas.transform, "Under", "Hidden", 20, Color.Black).rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(-10, 5), new Vector2(80, 30));
+            Ui.Label(canvas.transform, "Across", "Across the edge", 20, Color.Black).rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(-120, 60), new Vector2(150, 30));
+            Ui.Picture(canvas.transform, "Camera picture", Pattern(64, 48, 3), new Vector2(-10.3f, 5.6f), new Vector2(240.7f, 170.3f), false);
+            Ui.Picture(canvas.transform, "Card", null, new Vector2(40.2f, -60.4f), new Vector2(150, 50), false).color = new Color(1, 1, 1, 0.5f);
+            // an opaque picture reaching out of a clip covers only inside it
+            var view = Ui.Picture(canvas.transform, "View", null, new Vector2(150.5f, -100.25f), new Vector2(80.5f, 60.5f), false);
+            view.color = new Color(1, 1, 1, 0.3f);
+            view.gameObject.AddComponent<Mask>();
+            Ui.Picture(view.transform, "Inside", Pattern(16, 16, 4), new Vector2(20, 10), new Vector2(100, 90), false);
+            host.Step(3);
+
+            var leftOut = backend.CaptureFrame(Artifacts.ScreenshotPath("platform", "covered-left-out"))!;
+            Assert.True(backend.CoveredAreaLeftOut > 240 * 170 * 2, $"only {backend.CoveredAreaLeftOut:F0} px left out");
+            backend.LeaveOutCovered = false;
+            var full = backend.CaptureFrame()!;
+            Assert.Equal(0, backend.CoveredAreaLeftOut);
+            int differ = 0;
+            for (int i = 0; i < full.pixels.Length; i++) if (Math.Abs(full.pixels[i] - leftOut.pixels[i]) > 1) differ++;
+            Assert.Equal(0, differ);
+        }
+    }
 }
 
 /// <summary>Without full-window multisampling, slanted edges that matter are still drawn smooth.</summary>
