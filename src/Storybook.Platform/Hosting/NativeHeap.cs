@@ -6,14 +6,14 @@ namespace Storybook.Platform.Hosting;
 /// The C heap under the drawing library and OpenCV. Its defaults suit short programs: a freed large block (a
 /// picture) raises the size from which blocks get pages of their own, so later pictures land in the heap and
 /// stay resident after they are freed, and every busy thread gets an arena of its own that keeps its freed
-/// memory. Fixed settings hand pictures back to the system when they are freed, while the tracker's and the
-/// camera's working buffers of a megabyte or so, made and freed every frame, stay in the heap for reuse
-/// (pages of their own for those cost a third more processor time a frame in the camera scenes).
+/// memory. Fixed settings hand pictures and frames back to the system when they are freed, while the heap keeps
+/// some free memory at its top for the tracker's working buffers, made and freed every frame (handing each back
+/// at once cost a third more processor time a frame in the camera scenes).
 /// </summary>
 public static class NativeHeap
 {
-    /// <summary>Blocks from this size get pages of their own, given back when freed: pictures, not frame buffers.</summary>
-    public const int OwnPagesFrom = 2 << 20;
+    /// <summary>Blocks from this size get pages of their own, given back when freed: pictures and colour frames.</summary>
+    public const int OwnPagesFrom = 512 << 10;
 
     /// <summary>Free memory at the heap's top kept for reuse before it is handed back.</summary>
     public const int KeepFreeAtTop = 8 << 20;
