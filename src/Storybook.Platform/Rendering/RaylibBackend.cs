@@ -252,7 +252,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     // (its pixels stay), and only that part is shown.
     SubBufferPresent? present;
     bool presentLooked, backKept;
-    (int x, int y, int w, int h)? lastPart;
     int keptWidth, keptHeight;
     readonly System.Diagnostics.Stopwatch wholeShown = System.Diagnostics.Stopwatch.StartNew();
 
@@ -286,15 +285,43 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // the whole window now and then: its pixels may have been lost on the screen (covered, moved)
         if (!backKept || keptWidth != w || keptHeight != h || redrawRequested || wholeShown.Elapsed.TotalSeconds >= KeepAliveSeconds) return null;
-        // unchanged, drawn all the same (a bench, a screenshot): as the last frame was drawn
-        if (!changed) return captureRequestPath != null ? (0, 0, 0, 0) : lastPart;
-        lastPart = null;
-        if (recorder!.ChangedArea() is not { } a) return null;
-        int x0 = Math.Clamp((int)MathF.Floor(a.x) - 1, 0, w), y0 = Math.Clamp((int)MathF.Floor(a.y) - 1, 0, h);
-        int x1 = Math.Clamp((int)MathF.Ceiling(a.xMax) + 1, 0, w), y1 = Math.Clamp((int)MathF.Ceiling(a.yMax) + 1, 0, h);
+        var part = (x0: 0, y0: 0, x1: 0, y1: 0);
+        if (changed)
+        {
+            if (recorder!.ChangedArea() is not { } a) return null;
+            if (a.width > 0 && a.height > 0)
+                part = (Math.Clamp((int)MathF.Floor(a.x) - 1, 0, w), Math.Clamp((int)MathF.Floor(a.y) - 1, 0, h),
+                    Math.Clamp((int)MathF.Ceiling(a.xMax) + 1, 0, w), Math.Clamp((int)MathF.Ceiling(a.yMax) + 1, 0, h));
+        }
+        if (DrawEveryFrame)
+        {
+            part = MovingPart(part);
+            if (part.x1 <= part.x0 || part.y1 <= part.y0) return null; // a still frame costs what it did: drawn whole
+        }
         // a part over most of the window gains little over the whole
-        if ((long)(x1 - x0) * (y1 - y0) > (long)w * h * 6 / 10) return null;
-        return lastPart = (x0, y0, x1 - x0, y1 - y0);
+        if ((long)(part.x1 - part.x0) * (part.y1 - part.y0) > (long)w * h * 6 / 10) return null;
+        return (part.x0, part.y0, part.x1 - part.x0, part.y1 - part.y0);
+    }
+
+    // A bench drawing every frame draws in each all that changed over the last second or so: the cost of the
+    // scene while it moves (the camera picture comes at its own rate), not of its quiet frames; a scene in which
+    // nothing moves is drawn whole, as a still frame was measured before.
+    (int x0, int y0, int x1, int y1) movedNow, movedBefore;
+    readonly System.Diagnostics.Stopwatch movedSince = System.Diagnostics.Stopwatch.StartNew();
+
+    (int x0, int y0, int x1, int y1) MovingPart((int x0, int y0, int x1, int y1) part)
+    {
+        static (int, int, int, int) Union((int x0, int y0, int x1, int y1) a, (int x0, int y0, int x1, int y1) b) =>
+            a.x1 <= a.x0 || a.y1 <= a.y0 ? b : b.x1 <= b.x0 || b.y1 <= b.y0 ? a
+            : (Math.Min(a.x0, b.x0), Math.Min(a.y0, b.y0), Math.Max(a.x1, b.x1), Math.Max(a.y1, b.y1));
+        if (movedSince.Elapsed.TotalSeconds >= 0.6)
+        {
+            movedBefore = movedNow;
+            movedNow = default;
+            movedSince.Restart();
+        }
+        movedNow = Union(movedNow, part);
+        return Union(movedNow, movedBefore);
     }
 
     void DrawPart((int x, int y, int w, int h) p)
