@@ -316,7 +316,7 @@ public static class SceneBench
             WithVirtualCamera(TextScanScene.Name, new VirtualPagePose(-10, 10, 0.95f, -7, 20, 8));
             ScriptureManager.instance?.instructionPanelControl();
             Until(() => VerseTarget.currentlySelected, 20);
-            Seconds(1);
+            Seconds(1.5); // its fade-in
         }
 
         public void WordSearch()

@@ -87,7 +87,7 @@ public sealed class QrDecoder
         }
         var source = new RGBLuminanceSource(frame, width, height, RGBLuminanceSource.BitmapFormat.Gray8);
         BitMatrix black;
-        try { black = new HybridBinarizer(source).BlackMatrix; }
+        try { black = QuickHybrid.Binarize(frame, width, height) ?? new HybridBinarizer(source).BlackMatrix; }
         catch (Exception ex) when (ex is ReaderException or ArgumentException) { return null; }
         var r = Attempt(new FixedBinarizer(source, black), hints);
         if (r == null && options.enhance) r = ReadByGeometry(frame, width, height, black);
@@ -224,7 +224,9 @@ public sealed class QrDecoder
         if (inverted) Cv2.BitwiseNot(moved, moved);
         var bytes = new byte[size.Width * size.Height];
         System.Runtime.InteropServices.Marshal.Copy(moved.Data, bytes, 0, bytes.Length);
-        var r = Attempt(new RGBLuminanceSource(bytes, size.Width, size.Height, RGBLuminanceSource.BitmapFormat.Gray8), retryHints);
+        var cropped = new RGBLuminanceSource(bytes, size.Width, size.Height, RGBLuminanceSource.BitmapFormat.Gray8);
+        var quick = QuickHybrid.Binarize(bytes, size.Width, size.Height);
+        var r = quick != null ? Attempt(new FixedBinarizer(cropped, quick), retryHints) : Attempt(cropped, retryHints);
         if (r == null) return null;
         // Points back into the frame.
         using var inverse = new Mat();
