@@ -25,6 +25,9 @@ public static class HardQrScenes
         public double Rotation, Tilt, TiltAxis;
         public double MotionPx, MotionDeg, Defocus, Noise, Exposure;
         public int Jpeg;
+        /// <summary>Where the symbol's corners landed (top left, top right, bottom right, bottom left) and its modules a side.</summary>
+        public Point2f[] Quad = [];
+        public int Modules;
     }
 
     static readonly string[] Lines =
@@ -114,6 +117,8 @@ public static class HardQrScenes
             if (q.All(p => p.X >= 2 && p.Y >= 2 && p.X < Width - 2 && p.Y < Height - 2)) quad = q;
         }
         quad ??= Square(c.Size, c.Rotation, 0, 0, Width / 2.0, Height / 2.0);
+        c.Quad = quad;
+        c.Modules = modules;
         var src = new[] { new Point2f(code.Left, code.Top), new Point2f(code.Right, code.Top), new Point2f(code.Right, code.Bottom), new Point2f(code.Left, code.Bottom) };
         using var hm = Cv2.GetPerspectiveTransform(src, quad);
         // average the print down first, as the camera's pixels do

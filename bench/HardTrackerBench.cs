@@ -55,7 +55,7 @@ public static class HardTrackerBench
         new("dark", (c, _) => c.Exposure < 0.75),
     ];
 
-    internal const int TuneSeed = 3_100_000, PositiveSeed = 7_300_000, NegativeSeed = 7_900_000, ShelfSeed = 61_000, StrangerSeed = 820_000;
+    internal const int TuneSeed = 3_100_000, TuneNegativeSeed = 3_700_000, TuneStrangerSeed = 830_000, PositiveSeed = 7_300_000, NegativeSeed = 7_900_000, ShelfSeed = 61_000, StrangerSeed = 820_000;
 
     public static int Run(string[] args, int frames, int negatives)
     {
@@ -170,6 +170,7 @@ public static class HardTrackerBench
     internal static string Shelf500(List<BookPage> book, TargetDatabase db48)
     {
         ulong h = 14695981039346656037UL;
+        h = unchecked((h ^ TargetDatabase.Version) * 1099511628211UL);
         foreach (var t in db48.Targets.Take(book.Count))
         {
             h = (h ^ (ulong)t.Count) * 1099511628211UL;
@@ -224,7 +225,7 @@ public static class HardTrackerBench
                 a.Index.SetCrowding(E("TRK_CROWD_A", a.Index.CrowdedProbe), E("TRK_CROWDKEY_A", a.Index.CrowdedKey));
                 b.Index.ProbeBits = E("TRK_PROBES", int.MaxValue);
                 break;
-            case "secondlook": a.SecondLook = false; break;
+            case "secondlook": a.SecondLook = false; b.ConsistentVotes = a.ConsistentVotes = false; b.ComputedLook = a.ComputedLook = false; break;
             case "guided":
                 // the second look's settings, from the environment, against those it has
                 b.GuidedMinInliers = E("TRK_GMIN", b.GuidedMinInliers);
@@ -233,6 +234,27 @@ public static class HardTrackerBench
                 b.SecondLookFrom = E("TRK_GFROM", b.SecondLookFrom);
                 break;
             case "candidates": b.MaxCandidates = 8; break;
+            case "agree":
+            case "computed":
+                // "agree": the agreeing votes and the computed look against neither; "computed": against the agreeing votes alone
+                a.ComputedLook = false;
+                if (change == "agree") a.ConsistentVotes = false;
+                static float F(string n, float v) => float.TryParse(Environment.GetEnvironmentVariable(n), System.Globalization.CultureInfo.InvariantCulture, out var x) ? x : v;
+                b.TurnBin = F("TRK_TURN", b.TurnBin);
+                b.ScaleBin = F("TRK_SCALE", b.ScaleBin);
+                b.PlaceBin = F("TRK_PLACE", b.PlaceBin);
+                b.MinConsistentVotes = (int)F("TRK_MINAGREE", b.MinConsistentVotes);
+                b.ConsistentSecondLookFrom = (int)F("TRK_GFROM", b.ConsistentSecondLookFrom);
+                b.MaxCandidates = (int)F("TRK_CANDS", b.MaxCandidates);
+                b.ConsistentRatio = F("TRK_RATIO", b.ConsistentRatio);
+                b.ComputedLook = F("TRK_COMPUTED", 1) > 0;
+                b.ComputedDistance = (int)F("TRK_CDIST", b.ComputedDistance);
+                b.ComputedMinInliers = (int)F("TRK_CMIN", b.ComputedMinInliers);
+                b.ComputedPasses = (int)F("TRK_CPASSES", b.ComputedPasses);
+                b.ComputedFirstPass = (int)F("TRK_CFIRST", b.ComputedFirstPass);
+                b.ComputedRivals = (int)F("TRK_CRIVALS", b.ComputedRivals);
+                b.ComputedAgreeingShare = F("TRK_CSHARE", b.ComputedAgreeingShare);
+                break;
             case "ratio": b.Ratio = 0.86f; break;
             case "inliers": b.MinInliers = 10; break;
         }
@@ -261,9 +283,45 @@ public static class HardTrackerBench
                 int votes = b.LastVotes.GetValueOrDefault(target);
                 string why = b.LastRejections.GetValueOrDefault(target, votes < b.MinVotes ? $"votes<{b.MinVotes}" : "verified, not reported (not among the most voted, or ambiguous)");
                 if (why.StartsWith("inliers")) why = int.Parse(why.Split(' ')[1].Split('/')[0]) < b.SecondLookFrom ? "inliers<from" : "second look failed";
+                if (b.ConsistentVotes)
+                {
+                    int ag = b.LastAgreeing.GetValueOrDefault(target);
+                    int rank = b.LastAgreeing.Count(kv => kv.Value > ag);
+                    if (!b.LastRejections.ContainsKey(target))
+                        why = ag < b.MinConsistentVotes ? $"agree<{b.MinConsistentVotes}" : rank >= b.MaxCandidates ? "not among the most agreeing" : "ambiguous";
+                    if (Environment.GetEnvironmentVariable("HARD_TRUTH") != null)
+                    {
+                        var im = book[target].Image;
+                        using var th = Cv2.GetPerspectiveTransform(new[] { new Point2f(0, 0), new Point2f(im.Cols, 0), new Point2f(im.Cols, im.Rows), new Point2f(0, im.Rows) }, c.Quad);
+                        var H = Homography.FromMat(th);
+                        var tf = db.Targets[target]; var fs = b.LastFrameFeatures;
+                        var sb = new System.Text.StringBuilder();
+                        int tru = 0;
+                        foreach (var (fi, k) in b.LastMatches(target))
+                        {
+                            var p = H.Apply(tf.X[k], tf.Y[k]);
+                            double e = Math.Sqrt((p.X - fs.X[fi]) * (p.X - fs.X[fi]) + (p.Y - fs.Y[fi]) * (p.Y - fs.Y[fi]));
+                            if (e > 8) continue;
+                            tru++;
+                            // local turn and scale from the truth: map a small step along the ref keypoint's direction
+                            double ar = tf.Angle[k] * Math.PI / 180;
+                            var q = H.Apply(tf.X[k] + (float)(10 * Math.Cos(ar)), tf.Y[k] + (float)(10 * Math.Sin(ar)));
+                            double turnTrue = Math.Atan2(q.Y - p.Y, q.X - p.X) * 180 / Math.PI - tf.Angle[k];
+                            double scaleTrue = Math.Sqrt((q.X - p.X) * (q.X - p.X) + (q.Y - p.Y) * (q.Y - p.Y)) / 10;
+                            double turnSeen = fs.Angle[fi] - tf.Angle[k];
+                            double dt = ((turnSeen - turnTrue) % 360 + 540) % 360 - 180;
+                            sb.Append($" [{dt:F0}° {Math.Log2(fs.Size[fi] / tf.Size[k] / scaleTrue):F1}]");
+                        }
+                        Console.WriteLine($"truth {seed}: true {tru} of {votes}:{sb}");
+                    }
+                    if (Environment.GetEnvironmentVariable("HARD_MISSES") != null)
+                        Console.WriteLine($"miss {seed}: h {c.HeightFraction:F2} tilt {c.Tilt:F0} motion {c.MotionPx:F1} votes {votes} agree {ag} rank {rank} top {string.Join(",", b.LastAgreeing.OrderByDescending(kv => kv.Value).Take(4).Select(kv => kv.Value))} why {why}");
+                }
                 whyMissed[why] = whyMissed.GetValueOrDefault(why) + 1;
                 votesOnMiss.Add(votes);
             }
+            foreach (var w in fb.Where(d => d.TargetIndex != target))
+                Console.WriteLine($"wrong {seed}: t{w.TargetIndex} for t{target} via {w.Via}, {w.Inliers} of {w.Matches}; h {c.HeightFraction:F2} tilt {c.Tilt:F0}; {b.LastComputedNote}; votes {string.Join(",", b.LastVotes.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"t{kv.Key}:{kv.Value}"))}; agree {string.Join(",", b.LastAgreeing.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"t{kv.Key}:{kv.Value}"))}; found {string.Join(",", fb.Select(d => $"t{d.TargetIndex} {d.Via} {d.Inliers}"))}; true page {b.LastRejections.GetValueOrDefault(target, "-")}");
             res.Add((c, book[target], fa.Any(d => d.TargetIndex == target), fb.Any(d => d.TargetIndex == target),
                 fa.Any(d => d.TargetIndex != target), fb.Any(d => d.TargetIndex != target)));
         }
@@ -279,20 +337,18 @@ public static class HardTrackerBench
         Console.WriteLine("missed_after_why: " + string.Join(", ", whyMissed.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")));
         Console.WriteLine($"missed_after_votes_median: {RecognitionEvaluation.Percentile(votesOnMiss, 0.5)}");
         int fpa = 0, fpb = 0;
+        bool tune = first == TuneSeed;
         for (int i = 0; i < negatives; i++)
         {
-            int seed = NegativeSeed + i;
-            using var stranger = i % 2 == 1 ? HardScenes.ForeignPage(StrangerSeed + i) : null;
+            int seed = (tune ? TuneNegativeSeed : NegativeSeed) + i;
+            using var stranger = i % 2 == 1 ? HardScenes.ForeignPage((tune ? TuneStrangerSeed : StrangerSeed) + i) : null;
             var c = HardScenes.Draw(seed, stranger == null ? 0.707 : (double)stranger.Cols / stranger.Rows);
             using var frame = HardScenes.Render(stranger, c, seed);
             Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
             if (a.Detect(gray).Count > 0) fpa++;
-            var fb = b.Detect(gray);
-            if (fb.Count > 0)
-            {
-                fpb++;
-                Console.WriteLine($"false_positive_after: negative {i} ({(stranger != null ? "foreign page" : "desk")}): page {fb[0].TargetIndex}, {fb[0].Inliers} inliers of {fb[0].Matches}");
-            }
+            var fbn = b.Detect(gray);
+            if (fbn.Count > 0) fpb++;
+            foreach (var w in fbn) Console.WriteLine($"false {seed}: t{w.TargetIndex} via {w.Via}, {w.Inliers} of {w.Matches}");
         }
         Console.WriteLine($"false_positives: before {fpa}, after {fpb} of {negatives}");
         return 0;

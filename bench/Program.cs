@@ -23,6 +23,7 @@ public static class Program
         ["tracker-index"] = IndexBench.Run,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
+        ["qr-why"] = QrWhy.Run,
         ["fuzz"] = FuzzBench.Run,
         ["loads"] = StorageBench.RunLoads,
         ["twowriters"] = StorageBench.RunTwoWriters,

@@ -143,11 +143,17 @@ public static class QrBench
 /// </summary>
 public static class HardQrBench
 {
-    const int Seed = 5_400_000, EmptySeed = 5_800_000;
+    public const int ReportSeed = 5_400_000, TuneSeed = 9_100_000;
+    const int ReportEmptySeed = 5_800_000, TuneEmptySeed = 9_600_000;
+    /// <summary>HARD_TUNE=1 draws the tuning frames, apart from the reported ones.</summary>
+    static bool Tune => Environment.GetEnvironmentVariable("HARD_TUNE") == "1";
+    static int Seed => Tune ? TuneSeed : ReportSeed;
+    static int EmptySeed => Tune ? TuneEmptySeed : ReportEmptySeed;
 
     public static void Run(int frames, int empties)
     {
         Console.WriteLine($"hard_load_average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        Console.WriteLine($"hard_seeds: {(Tune ? "tuning" : "reported")} from {Seed}");
         var cases = Enumerable.Range(0, frames).Select(i => { var c = HardQrScenes.Draw(Seed + i); return (c, frame: HardQrScenes.Render(c, Seed + i)); }).ToList();
         var empty = Enumerable.Range(0, empties).Select(i => HardQrScenes.Render(null, EmptySeed + i)).ToList();
         if (Environment.GetEnvironmentVariable("QR_HARD_DUMP") is { Length: > 0 } dump)

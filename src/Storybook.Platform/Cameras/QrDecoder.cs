@@ -22,10 +22,12 @@ public sealed record QrDecoderOptions
 
 /// <summary>
 /// Reads QR codes (only QR codes) from camera frames given as RGBA bytes. Decoding only: what the text means
-/// is for the caller. The frame is sharpened, binarised once and read whole, then the binarised frame is read
-/// flipped (light codes printed on a dark ground); when both fail but finder-pattern candidates were seen, the
-/// region around them is tried again enlarged (small codes) and turned by 45° (codes near 45° defeat the row
-/// scans). Frames without a code have few candidates, so they stay cheap.
+/// is for the caller. The frame is sharpened, binarised once and read whole. When that fails, finder patterns
+/// of either colour (the reader's own candidates and a more tolerant scan of the rows) are outlined in the grey
+/// frame and the code is read from their corners by <see cref="QrGeometry"/> (strong perspective, blur). The
+/// binarised frame is read flipped only when a light pattern was outlined (light codes on a dark ground), and the
+/// regions around the outlined patterns are tried again enlarged (small codes) and turned by 45° (codes near 45°
+/// defeat the row scans). Frames without a code rarely show an outline, so they stay cheap.
 /// Not safe to share between threads; make one per thread.
 /// </summary>
 public sealed class QrDecoder
@@ -40,6 +42,7 @@ public sealed class QrDecoder
     readonly Dictionary<DecodeHintType, object> hints = new();
     readonly Dictionary<DecodeHintType, object> retryHints = new();
     readonly QrDecoderOptions options;
+    readonly QrGeometry geometry = new();
     readonly List<(float x, float y, float module)> candidates = new();
     /// <summary>Candidates from index <see cref="invertedFrom"/> on were seen in the flipped frame.</summary>
     int invertedFrom = int.MaxValue;
@@ -84,16 +87,19 @@ public sealed class QrDecoder
         }
         var source = new RGBLuminanceSource(frame, width, height, RGBLuminanceSource.BitmapFormat.Gray8);
         BitMatrix black;
-        try { black = new HybridBinarizer(source).BlackMatrix; }
+        try { black = QuickHybrid.Binarize(frame, width, height) ?? new HybridBinarizer(source).BlackMatrix; }
         catch (Exception ex) when (ex is ReaderException or ArgumentException) { return null; }
         var r = Attempt(new FixedBinarizer(source, black), hints);
-        if (r == null && options.tryInverted)
+        if (r == null && options.enhance) r = ReadByGeometry(frame, width, height, black);
+        // the flipped frame is read only when light finder patterns were seen (or nothing looked for them)
+        if (r == null && options.tryInverted && (!options.enhance || geometry.SawLight))
         {
             invertedFrom = candidates.Count;
             black.flip();
             r = Attempt(new FixedBinarizer(source, black), hints);
         }
-        if (r == null && options.enhance && candidates.Count > 0) r = Retry(frame, width, height);
+        // the second look only when a finder pattern's outline was traced somewhere
+        if (r == null && options.enhance && candidates.Count > 0 && geometry.Confirmed.Count > 0) r = Retry(frame, width, height);
         return r;
     }
 
@@ -121,6 +127,14 @@ public sealed class QrDecoder
             Cv2.GaussianBlur(src, soft, new OpenCvSharp.Size(0, 0), SharpenSigma);
             Cv2.AddWeighted(smooth, 1 + SharpenAmount, soft, -SharpenAmount, 0, dst);
         }
+    }
+
+    QrResult? ReadByGeometry(byte[] luminance, int width, int height, BitMatrix black)
+    {
+        using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, luminance);
+        var seen = new List<(float x, float y, float module, bool light)>(candidates.Count);
+        for (int i = 0; i < candidates.Count; i++) seen.Add((candidates[i].x, candidates[i].y, candidates[i].module, i >= invertedFrom));
+        return geometry.Read(frame, seen, black, false, options.tryInverted);
     }
 
     QrResult? Retry(byte[] luminance, int width, int height)
@@ -210,7 +224,9 @@ public sealed class QrDecoder
         if (inverted) Cv2.BitwiseNot(moved, moved);
         var bytes = new byte[size.Width * size.Height];
         System.Runtime.InteropServices.Marshal.Copy(moved.Data, bytes, 0, bytes.Length);
-        var r = Attempt(new RGBLuminanceSource(bytes, size.Width, size.Height, RGBLuminanceSource.BitmapFormat.Gray8), retryHints);
+        var cropped = new RGBLuminanceSource(bytes, size.Width, size.Height, RGBLuminanceSource.BitmapFormat.Gray8);
+        var quick = QuickHybrid.Binarize(bytes, size.Width, size.Height);
+        var r = quick != null ? Attempt(new FixedBinarizer(cropped, quick), retryHints) : Attempt(cropped, retryHints);
         if (r == null) return null;
         // Points back into the frame.
         using var inverse = new Mat();

@@ -209,11 +209,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Raylib.PollInputEvents();
             return;
         }
+        var part = ChangedPart(changed);
         redrawRequested = false;
         sinceDrawn.Restart();
         if (++frame == 1)
             Log.Debug($"First frame drawn, {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the program started.");
 
+        if (part is { } p)
+        {
+            DrawPart(p);
+            ReleaseTexturesOfLeftScenes(engine);
+            return;
+        }
         bool fromStill = DrawStillScene(sceneChanged);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
@@ -221,8 +228,120 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         else DrawScene();
         DrawInterface();
         if (captureRequestPath != null) Capture();
-        Raylib.EndDrawing();
+        if (present != null && PresentsItself())
+        {
+            Rlgl.DrawRenderBatchActive();
+            present.Show(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.PollInputEvents();
+            backKept = true;
+            (keptWidth, keptHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            wholeShown.Restart();
+        }
+        else
+        {
+            Raylib.EndDrawing();
+            backKept = false; // after a swap the back buffer's pixels are not ours to count on
+        }
         ReleaseTexturesOfLeftScenes(engine);
+    }
+
+    // ---- drawing only the changed part ----
+
+    // With a software drawing library every pixel costs; while only a part of a flat frame changes (the camera
+    // picture under a still interface), only that part is drawn again, into a back buffer that is never swapped
+    // (its pixels stay), and only that part is shown.
+    SubBufferPresent? present;
+    bool presentLooked, backKept;
+    int keptWidth, keptHeight;
+    readonly System.Diagnostics.Stopwatch wholeShown = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>Draws only the part of a flat frame that changed, where the drawing library allows (on by default).</summary>
+    public bool DrawOnlyChanged { get => drawOnlyChanged; set { drawOnlyChanged = value; redrawRequested = true; } }
+    bool drawOnlyChanged = true;
+
+    /// <summary>Frames of which only the changed part was drawn.</summary>
+    public long PartFrames { get; private set; }
+
+    /// <summary>What the window shows now, read back from the display (RGBA rows from the top); null where frames are swapped.</summary>
+    internal byte[]? ReadShownPixels() => ShowsParts ? present!.ReadShown(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : null;
+
+    /// <summary>Whether frames are shown by copying the back buffer to the window (a software drawing library), not swapped.</summary>
+    public bool ShowsParts => present != null && DrawOnlyChanged;
+
+    bool PresentsItself()
+    {
+        if (!presentLooked)
+        {
+            presentLooked = true;
+            present = SubBufferPresent.Open();
+        }
+        return present != null && DrawOnlyChanged && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
+    }
+
+    /// <summary>The window pixels to draw again, or null for the whole frame.</summary>
+    (int x, int y, int w, int h)? ChangedPart(bool changed)
+    {
+        if (!PresentsItself() || cameras.Count != 0) return null;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // the whole window now and then: its pixels may have been lost on the screen (covered, moved)
+        if (!backKept || keptWidth != w || keptHeight != h || redrawRequested || wholeShown.Elapsed.TotalSeconds >= KeepAliveSeconds) return null;
+        var part = (x0: 0, y0: 0, x1: 0, y1: 0);
+        if (changed)
+        {
+            if (recorder!.ChangedArea() is not { } a) return null;
+            if (a.width > 0 && a.height > 0)
+                part = (Math.Clamp((int)MathF.Floor(a.x) - 1, 0, w), Math.Clamp((int)MathF.Floor(a.y) - 1, 0, h),
+                    Math.Clamp((int)MathF.Ceiling(a.xMax) + 1, 0, w), Math.Clamp((int)MathF.Ceiling(a.yMax) + 1, 0, h));
+        }
+        if (DrawEveryFrame)
+        {
+            part = MovingPart(part);
+            if (part.x1 <= part.x0 || part.y1 <= part.y0) return null; // a still frame costs what it did: drawn whole
+        }
+        // a part over most of the window gains little over the whole
+        if ((long)(part.x1 - part.x0) * (part.y1 - part.y0) > (long)w * h * 6 / 10) return null;
+        return (part.x0, part.y0, part.x1 - part.x0, part.y1 - part.y0);
+    }
+
+    // A bench drawing every frame draws in each all that changed over the last second or so: the cost of the
+    // scene while it moves (the camera picture comes at its own rate), not of its quiet frames; a scene in which
+    // nothing moves is drawn whole, as a still frame was measured before.
+    (int x0, int y0, int x1, int y1) movedNow, movedBefore;
+    readonly System.Diagnostics.Stopwatch movedSince = System.Diagnostics.Stopwatch.StartNew();
+
+    (int x0, int y0, int x1, int y1) MovingPart((int x0, int y0, int x1, int y1) part)
+    {
+        static (int, int, int, int) Union((int x0, int y0, int x1, int y1) a, (int x0, int y0, int x1, int y1) b) =>
+            a.x1 <= a.x0 || a.y1 <= a.y0 ? b : b.x1 <= b.x0 || b.y1 <= b.y0 ? a
+            : (Math.Min(a.x0, b.x0), Math.Min(a.y0, b.y0), Math.Max(a.x1, b.x1), Math.Max(a.y1, b.y1));
+        if (movedSince.Elapsed.TotalSeconds >= 0.6)
+        {
+            movedBefore = movedNow;
+            movedNow = default;
+            movedSince.Restart();
+        }
+        movedNow = Union(movedNow, part);
+        return Union(movedNow, movedBefore);
+    }
+
+    void DrawPart((int x, int y, int w, int h) p)
+    {
+        PartFrames++;
+        Raylib.BeginDrawing();
+        if (p.w > 0 && p.h > 0)
+        {
+            Raylib.BeginScissorMode(p.x, p.y, p.w, p.h);
+            Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
+            painter!.Bounds = new Rect(p.x, p.y, p.w, p.h);
+            try { DrawInterface(); }
+            finally { painter.Bounds = null; }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndScissorMode();
+        }
+        if (captureRequestPath != null) Capture();
+        Rlgl.DrawRenderBatchActive();
+        if (p.w > 0 && p.h > 0) present!.Show(p.x, Raylib.GetRenderHeight() - p.y - p.h, p.w, p.h);
+        Raylib.PollInputEvents();
     }
 
     // ---- the still scene ----
@@ -349,7 +468,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (painter == null || recorder == null) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        try { recorder.Replay(painter); }
+        try
+        {
+            if (LeaveOutCovered) recorder.Replay(painter, OpaqueUv);
+            else recorder.Replay(painter);
+        }
         catch (Exception ex)
         {
             if (ex.Message != lastInterfaceError) Log.Error($"Drawing the interface failed: {ex}");
@@ -358,6 +481,74 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         painter.Reset();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Leaves out the parts of the interface that a later opaque picture covers (on by default; off draws every
+    /// layer, to compare).
+    /// </summary>
+    public bool LeaveOutCovered { get => leaveOutCovered; set { leaveOutCovered = value; redrawRequested = true; } }
+    bool leaveOutCovered = true;
+
+    /// <summary>Window pixels of the interface left out of the last frame drawn because an opaque picture covered them.</summary>
+    public double CoveredAreaLeftOut => recorder?.CoveredAreaLeftOut ?? 0;
+
+    /// <summary>
+    /// The part of a picture that is opaque wherever the filter samples it, in texture fractions: all of a picture
+    /// without transparent pixels, else its largest opaque rectangle less a pixel at each side; none for a
+    /// picture with transparency that changed this frame (not worth searching).
+    /// </summary>
+    Rect? OpaqueUv(Texture2D t)
+    {
+        var e = Upload(t);
+        if (e.FullyOpaque) return new Rect(0, 0, 1, 1);
+        if (e.OpaqueFor == e.Version) return e.Opaque;
+        if (e.VersionSince == frame) return null;
+        e.OpaqueFor = e.Version;
+        e.Opaque = LargestOpaqueRectangle(t.Pixels, t.width, t.height);
+        return e.Opaque;
+    }
+
+    /// <summary>After an upload: a picture that can be read from its file again lets its bytes go, its opaque part found first.</summary>
+    static void ReleasePixels(Texture2D t, UploadedTexture e)
+    {
+        if (!t.WillReleasePixels) return;
+        if (!e.FullyOpaque && e.OpaqueFor != e.Version)
+        {
+            e.OpaqueFor = e.Version;
+            e.Opaque = LargestOpaqueRectangle(t.Pixels, t.width, t.height);
+        }
+        t.ReleaseUploadedPixels();
+    }
+
+    static Rect? LargestOpaqueRectangle(byte[] rgba, int w, int h)
+    {
+        // the largest rectangle under the histogram of opaque runs ending at each row
+        var heights = new int[w + 1];
+        var stack = new int[w + 1];
+        long best = 0;
+        int bx = 0, by = 0, bw = 0, bh = 0;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w * 4 + 3;
+            for (int x = 0; x < w; x++) heights[x] = rgba[row + x * 4] == 255 ? heights[x] + 1 : 0;
+            int top = 0;
+            for (int x = 0; x <= w; x++)
+            {
+                int height = x < w ? heights[x] : 0;
+                while (top > 0 && heights[stack[top - 1]] >= height)
+                {
+                    int hh = heights[stack[--top]];
+                    int left = top > 0 ? stack[top - 1] + 1 : 0;
+                    long area = (long)hh * (x - left);
+                    if (area > best) { best = area; bx = left; bw = x - left; by = y - hh + 1; bh = hh; }
+                }
+                stack[top++] = x;
+            }
+        }
+        // bilinear sampling reads the neighbouring pixel too
+        if (bw <= 2 || bh <= 2) return null;
+        return new Rect((bx + 1f) / w, (by + 1f) / h, (bw - 2f) / w, (bh - 2f) / h);
     }
 
     void DrawScene()
@@ -698,7 +889,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         public RL.Texture2D Texture;
         public int Version, Width, Height;
         public long LastUsed;
-        public bool HasAlpha;
+        public bool HasAlpha, FullyOpaque;
+        public long VersionSince;
+        public int OpaqueFor = -1;
+        public Rect? Opaque;
         public uint Id => Texture.Id;
     }
 
@@ -713,31 +907,37 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             if (e.Version == t.Version && e.Width == t.width && e.Height == t.height) return e;
             if (e.Width == t.width && e.Height == t.height)
             {
-                fixed (byte* p = t.pixels) Raylib.UpdateTexture(e.Texture, p);
+                fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.Texture, p);
                 e.Version = t.Version;
-                e.HasAlpha = ScanAlpha(t.pixels);
+                e.VersionSince = frame;
+                (e.HasAlpha, e.FullyOpaque) = ScanAlpha(t.Pixels);
+                ReleasePixels(t, e);
                 return e;
             }
             Raylib.UnloadTexture(e.Texture);
             textures.Remove(t);
         }
         RL.Texture2D tex;
-        fixed (byte* p = t.pixels)
+        fixed (byte* p = t.Pixels)
         {
             var img = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            tex = SingleLevelTextures.Load(p, t.width, t.height) ?? Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
-        e = new UploadedTexture { Texture = tex, Version = t.Version, Width = t.width, Height = t.height, LastUsed = frame, HasAlpha = ScanAlpha(t.pixels) };
+        var (alpha, opaque) = ScanAlpha(t.Pixels);
+        e = new UploadedTexture { Texture = tex, Version = t.Version, Width = t.width, Height = t.height, LastUsed = frame, VersionSince = frame, HasAlpha = alpha, FullyOpaque = opaque };
         textures[t] = e;
+        ReleasePixels(t, e);
         return e;
     }
 
-    static bool ScanAlpha(byte[] rgba)
+    /// <summary>Whether any pixel is noticeably transparent, and whether every pixel is wholly opaque.</summary>
+    static (bool hasAlpha, bool fullyOpaque) ScanAlpha(byte[] rgba)
     {
-        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] < 250) return true;
-        return false;
+        byte least = 255;
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] < least) { least = rgba[i]; if (least < 250) break; }
+        return (least < 250, least == 255);
     }
 
     /// <summary>
@@ -764,6 +964,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     /// <summary>Pictures on the graphics card now.</summary>
     public int UploadedTextureCount => textures.Count;
+
+    /// <summary>Bytes of the pictures on the graphics card now.</summary>
+    public long UploadedTextureBytes => textures.Values.Sum(e => (long)e.Width * e.Height * 4);
 
     // ---- screenshots ----
 
@@ -821,6 +1024,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         meshes.Clear();
         if (still.Id != 0) Raylib.UnloadRenderTexture(still);
         still = default;
+        present = null;
         if (shaderReady)
         {
             // the material must not free our shader or a picture it last drew with

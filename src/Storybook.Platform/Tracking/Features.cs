@@ -12,6 +12,9 @@ public sealed class FeatureSet
     public float[] X = Array.Empty<float>();
     public float[] Y = Array.Empty<float>();
     public ulong[] Descriptors = Array.Empty<ulong>();
+    /// <summary>Keypoint orientation (degrees, 0–360, y down) and size (the image's own pixels), per keypoint.</summary>
+    public float[] Angle = Array.Empty<float>();
+    public float[] Size = Array.Empty<float>();
     public int Count;
 }
 
@@ -33,6 +36,8 @@ public static class Features
         var xs = new List<float>();
         var ys = new List<float>();
         var ds = new List<ulong>();
+        var angles = new List<float>();
+        var sizes = new List<float>();
         for (int s = 0; s < ReferenceScales.Length; s++)
         {
             double k = norm * ReferenceScales[s];
@@ -47,10 +52,12 @@ public static class Features
             {
                 xs.Add((float)Math.Clamp(kps[i].Pt.X / k, 0, gray.Cols));
                 ys.Add((float)Math.Clamp(kps[i].Pt.Y / k, 0, gray.Rows));
+                angles.Add(kps[i].Angle);
+                sizes.Add((float)(kps[i].Size / k));
                 for (int w = 0; w < 4; w++) ds.Add(words[i * 4 + w]);
             }
         }
-        return new FeatureSet { X = xs.ToArray(), Y = ys.ToArray(), Descriptors = ds.ToArray(), Count = xs.Count };
+        return new FeatureSet { X = xs.ToArray(), Y = ys.ToArray(), Descriptors = ds.ToArray(), Angle = angles.ToArray(), Size = sizes.ToArray(), Count = xs.Count };
     }
 
     /// <summary>Features of a grey frame.</summary>
@@ -75,7 +82,12 @@ public static class Features
             var words = Pack(desc);
             int n = kps.Length;
             if (into.X.Length < n) { into.X = new float[n]; into.Y = new float[n]; }
-            for (int i = 0; i < n; i++) { into.X[i] = kps[i].Pt.X; into.Y[i] = kps[i].Pt.Y; }
+            if (into.Angle.Length < n) { into.Angle = new float[n]; into.Size = new float[n]; }
+            for (int i = 0; i < n; i++)
+            {
+                into.X[i] = kps[i].Pt.X; into.Y[i] = kps[i].Pt.Y;
+                into.Angle[i] = kps[i].Angle; into.Size[i] = kps[i].Size;
+            }
             into.Descriptors = words;
             into.Count = n;
             return into;

@@ -286,12 +286,15 @@ public sealed class ImageTracker : IDisposable
         var found = recognizer!.Detect(gray);
         candidateVotes = recognizer.LastCandidateVotes;
         candidateHeight = recognizer.LastCandidateHeight;
-        bool tryMirror = found.Count == 0 && tracks.Count == 0 && DetectMirroring && ++detectionsWithoutFind % 4 == 0;
+        // A page found only by a second look may be a mirrored page whose round and even parts (dots, bubbles, a
+        // border) fit the unmirrored page too: the mirrored frame is looked at as well, and wins with clearly more.
+        bool weak = found.Count > 0 && found.All(d => d.Via != "matches");
+        bool tryMirror = tracks.Count == 0 && DetectMirroring && (weak || (found.Count == 0 && ++detectionsWithoutFind % 4 == 0));
         if (tryMirror)
         {
             Cv2.Flip(gray, flipped, FlipMode.Y);
             var mirrored = recognizer.Detect(flipped);
-            if (mirrored.Count > 0)
+            if (mirrored.Count > 0 && (found.Count == 0 || mirrored.Max(d => d.Inliers) >= 2 * found.Max(d => d.Inliers)))
             {
                 FlipHorizontally = prevFlipped = !FlipHorizontally;
                 Log.Debug("Tracker: the camera picture is mirrored; flipping frames from now on");

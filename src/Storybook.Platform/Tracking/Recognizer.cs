@@ -10,6 +10,8 @@ public sealed record Detection(int TargetIndex, Homography Homography, int Inlie
 {
     /// <summary>Frame keypoint of each inlier.</summary>
     internal int[] InlierFrame { get; init; } = Array.Empty<int>();
+    /// <summary>Diagnostics: which look found the page ("matches", "guided", "computed").</summary>
+    public string Via { get; init; } = "matches";
 }
 
 /// <summary>
@@ -43,6 +45,39 @@ public sealed class Recognizer : IDisposable
     public int LastSecondLooks;
     /// <summary>A rival page in the same place with this share of the winner's own inliers makes the place ambiguous.</summary>
     public float AmbiguousShare = 0.6f;
+    /// <summary>
+    /// Votes count only when they agree: each match says how much the page is turned (frame keypoint orientation
+    /// less the page's) and scaled (size over size), and so where the page's middle lies in the frame. A page's true
+    /// matches fall together in those bins, clutter's stray ones spread over all of them. A page is then a
+    /// candidate by its largest agreeing bunch, and its homography is fitted to that bunch. Needs data with
+    /// orientations and sizes; without them the plain count of matches decides.
+    /// </summary>
+    public bool ConsistentVotes = true;
+    /// <summary>Bin widths of the agreement: turn (degrees), scale (octaves), place (share of the page's larger side at that scale).</summary>
+    public float TurnBin = 30f, ScaleBin = 1f, PlaceBin = 0.25f;
+    /// <summary>Agreeing votes that make a page a candidate, and the first homography's inliers from which a second look is taken then.</summary>
+    public int MinConsistentVotes = 4, ConsistentSecondLookFrom = 4;
+    /// <summary>The ratio test when votes must agree: looser, as the agreement sorts out stray matches.</summary>
+    public float ConsistentRatio = 0.88f;
+    /// <summary>
+    /// When the second look finds too few frame keypoints where the page's features land (a small or blurred page
+    /// gets few keypoints of its own among a desk's), the page's descriptors are computed in the frame right where
+    /// its features land, turned and scaled as the homography says, and compared one by one.
+    /// </summary>
+    public bool ComputedLook = true;
+    /// <summary>
+    /// Largest distance (bits) of a computed match; inliers needed; passes (each places the next); matches the
+    /// first pass needs (it starts from a homography of a few matches, right only near them); pages voted for
+    /// most that are checked as rivals.
+    /// </summary>
+    public int ComputedDistance = 50, ComputedMinInliers = 25, ComputedPasses = 3, ComputedFirstPass = 8, ComputedRivals = 4;
+    /// <summary>The computed look is taken for a page whose agreeing votes are at least this share of any other page's.</summary>
+    public float ComputedAgreeingShare = 0.6f;
+    /// <summary>Diagnostics: pages the computed look found in the last frame.</summary>
+    public int LastComputedLooks;
+    ORB? computer;
+    readonly Mat computedDesc = new();
+    Mat? currentGray;
 
     readonly IReadOnlyList<TargetFeatures> targets;
     readonly DescriptorIndex index;
@@ -51,16 +86,21 @@ public sealed class Recognizer : IDisposable
     readonly FeatureSet frame = new();
 
     readonly List<(int frameIdx, int feature)>[] matchesOf;
+    readonly List<(int frameIdx, int feature)>[] agreeing;
 
     /// <summary>Time of the last detection's stages: feature extraction, matching, verification.</summary>
     public double LastExtractMs, LastMatchMs, LastVerifyMs;
 
     /// <summary>Diagnostics: matches per target in the last frame.</summary>
     public readonly Dictionary<int, int> LastVotes = new();
+    /// <summary>Diagnostics: agreeing matches per target in the last frame (with <see cref="ConsistentVotes"/>).</summary>
+    public readonly Dictionary<int, int> LastAgreeing = new();
     /// <summary>Diagnostics: why the last verifications failed, per target.</summary>
     public readonly Dictionary<int, string> LastRejections = new();
 
     public FeatureSet LastFrameFeatures => frame;
+    /// <summary>Diagnostics: the last frame's matches of a target (frame keypoint, target feature).</summary>
+    public IReadOnlyList<(int frameIdx, int feature)> LastMatches(int t) => matchesOf[t];
 
     /// <summary>
     /// When nothing was found: the matches of the page with most of them, and how tall that page would stand in
@@ -79,6 +119,8 @@ public sealed class Recognizer : IDisposable
         extractor = new Features.FrameExtractor(frameFeatures, frameLevels);
         matchesOf = new List<(int, int)>[targets.Count];
         for (int i = 0; i < targets.Count; i++) matchesOf[i] = new List<(int, int)>();
+        agreeing = new List<(int, int)>[targets.Count];
+        for (int i = 0; i < targets.Count; i++) agreeing[i] = new List<(int, int)>();
     }
 
     /// <summary>Pages found in the frame, strongest first; overlapping claims keep only the strongest.</summary>
@@ -89,29 +131,51 @@ public sealed class Recognizer : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         extractor.Extract(gray, frame);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool consistent = ConsistentVotes && targets.All(t => t.HasGeometry);
+        float ratio = consistent ? ConsistentRatio : Ratio;
         foreach (var l in matchesOf) l.Clear();
         var d = frame.Descriptors;
         for (int i = 0; i < frame.Count; i++)
         {
             var q = index.Query(d.AsSpan(i * 4, 4), MaxDistance);
             if (q.Target < 0) continue;
-            if (q.SecondDistance != int.MaxValue && q.Distance > Ratio * q.SecondDistance) continue;
+            if (q.SecondDistance != int.MaxValue && q.Distance > ratio * q.SecondDistance) continue;
             if (targets[q.Target].IsShared(q.Feature)) continue;
             matchesOf[q.Target].Add((i, q.Feature));
         }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var order = Enumerable.Range(0, targets.Count).Where(t => matchesOf[t].Count >= MinVotes)
-            .OrderByDescending(t => matchesOf[t].Count).Take(MaxCandidates);
+        IEnumerable<int> order;
+        if (consistent)
+        {
+            for (int t = 0; t < targets.Count; t++)
+            {
+                agreeing[t].Clear();
+                if (matchesOf[t].Count >= MinConsistentVotes) Agreeing(t, agreeing[t]);
+            }
+            order = Enumerable.Range(0, targets.Count).Where(t => agreeing[t].Count >= MinConsistentVotes)
+                .OrderByDescending(t => agreeing[t].Count).Take(MaxCandidates);
+        }
+        else
+            order = Enumerable.Range(0, targets.Count).Where(t => matchesOf[t].Count >= MinVotes)
+                .OrderByDescending(t => matchesOf[t].Count).Take(MaxCandidates);
         LastVotes.Clear();
         LastRejections.Clear();
         rejectedHeight.Clear();
         gridBuilt = false;
         LastSecondLooks = 0;
-        for (int t = 0; t < targets.Count; t++) if (matchesOf[t].Count > 0) LastVotes[t] = matchesOf[t].Count;
+        LastComputedLooks = 0;
+        LastComputedNote = "";
+        currentGray = gray;
+        LastAgreeing.Clear();
+        for (int t = 0; t < targets.Count; t++)
+        {
+            if (matchesOf[t].Count > 0) LastVotes[t] = matchesOf[t].Count;
+            if (consistent && agreeing[t].Count > 0) LastAgreeing[t] = agreeing[t].Count;
+        }
         var verified = new List<Detection>();
         foreach (int t in order)
         {
-            var det = Verify(t, gray.Cols, gray.Rows);
+            var det = Verify(t, consistent ? agreeing[t] : matchesOf[t], consistent ? ConsistentSecondLookFrom : SecondLookFrom, gray.Cols, gray.Rows);
             if (det != null) verified.Add(det);
         }
         // Two pages claiming one place. Pages of one layout both fit where their common parts (border, banner,
@@ -177,9 +241,67 @@ public sealed class Recognizer : IDisposable
         LastCandidateVotes = members.Count;
     }
 
-    Detection? Verify(int t, int frameWidth, int frameHeight)
+    long[] binKeys = Array.Empty<long>(), sortedKeys = Array.Empty<long>();
+
+    /// <summary>
+    /// The largest bunch of a page's matches that agree on the page's turn, scale and place in the frame: each match
+    /// votes in the two nearest bins of each of the four, and the fullest bin's voters are the bunch.
+    /// </summary>
+    void Agreeing(int t, List<(int frameIdx, int feature)> into)
     {
         var m = matchesOf[t];
+        var tf = targets[t];
+        const int PerMatch = 16;
+        if (binKeys.Length < m.Count * PerMatch) { binKeys = new long[m.Count * PerMatch]; sortedKeys = new long[m.Count * PerMatch]; }
+        float cx = tf.Info.ImageWidth / 2f, cy = tf.Info.ImageHeight / 2f;
+        float side = Math.Max(tf.Info.ImageWidth, tf.Info.ImageHeight);
+        int turns = Math.Max(1, (int)MathF.Round(360f / TurnBin));
+        for (int i = 0; i < m.Count; i++)
+        {
+            int f = m[i].frameIdx, k = m[i].feature;
+            float turn = frame.Angle[f] - tf.Angle[k];
+            if (turn < 0) turn += 360f;
+            float scale = frame.Size[f] / Math.Max(1e-3f, tf.Size[k]);
+            float rad = turn * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+            float vx = cx - tf.X[k], vy = cy - tf.Y[k];
+            float px = frame.X[f] + scale * (cos * vx - sin * vy);
+            float py = frame.Y[f] + scale * (sin * vx + cos * vy);
+            float a = turn / TurnBin - 0.5f, b = MathF.Log2(scale) / ScaleBin - 0.5f;
+            int a0 = (int)MathF.Floor(a), b0 = (int)MathF.Floor(b);
+            int n = 0;
+            for (int da = 0; da < 2; da++)
+            {
+                int ai = ((a0 + da) % turns + turns) % turns;
+                for (int db = 0; db < 2; db++)
+                {
+                    int bi = Math.Clamp(b0 + db, -30, 30);
+                    float cell = PlaceBin * side * MathF.Pow(2f, (bi + 0.5f) * ScaleBin);
+                    float x = px / cell - 0.5f, y = py / cell - 0.5f;
+                    int x0 = (int)MathF.Floor(Math.Clamp(x, -500, 500)), y0 = (int)MathF.Floor(Math.Clamp(y, -500, 500));
+                    for (int dx = 0; dx < 2; dx++)
+                        for (int dy = 0; dy < 2; dy++)
+                            binKeys[i * PerMatch + n++] = ((long)ai << 40) | ((long)(bi + 32) << 30) | ((long)(x0 + dx + 512) << 15) | (long)(y0 + dy + 512);
+                }
+            }
+        }
+        int total = m.Count * PerMatch;
+        Array.Copy(binKeys, sortedKeys, total);
+        Array.Sort(sortedKeys, 0, total);
+        long best = 0; int bestRun = 0;
+        for (int i = 0; i < total;)
+        {
+            int j = i + 1;
+            while (j < total && sortedKeys[j] == sortedKeys[i]) j++;
+            if (j - i > bestRun) { bestRun = j - i; best = sortedKeys[i]; }
+            i = j;
+        }
+        for (int i = 0; i < m.Count; i++)
+            for (int q = 0; q < PerMatch; q++)
+                if (binKeys[i * PerMatch + q] == best) { into.Add(m[i]); break; }
+    }
+
+    Detection? Verify(int t, List<(int frameIdx, int feature)> m, int secondLookFrom, int frameWidth, int frameHeight)
+    {
         var tf = targets[t];
         var src = new Point2d[m.Count];
         var dst = new Point2d[m.Count];
@@ -210,13 +332,34 @@ public sealed class Recognizer : IDisposable
             var c = h.Corners(info.ImageWidth, info.ImageHeight);
             rejectedHeight[t] = (Math.Sqrt(QuadCheck.Dist2(c[0], c[3])) + Math.Sqrt(QuadCheck.Dist2(c[1], c[2]))) / 2;
         }
-        bool few = inliers < MinInliers || inliers < MinInlierShare * m.Count;
+        // The share counts against all the page's matches, not only the agreeing bunch the fit was made to: a
+        // bunch agrees by its making.
+        var all = matchesOf[t];
+        int fitting = inliers;
+        if (!ReferenceEquals(all, m))
+        {
+            fitting = 0;
+            foreach (var (f, k) in all)
+            {
+                var p = h.Apply(tf.X[k], tf.Y[k]);
+                double dx = p.X - frame.X[f], dy = p.Y - frame.Y[f];
+                if (dx * dx + dy * dy <= InlierThreshold * InlierThreshold) fitting++;
+            }
+        }
+        bool few = inliers < MinInliers || fitting < MinInlierShare * all.Count;
         // Inliers bunched in one corner of the page fit a homography too easily.
         bool bunched = (maxX - minX) * (maxY - minY) < 0.06 * info.ImageWidth * info.ImageHeight;
-        if ((few || bunched) && SecondLook && inliers >= SecondLookFrom && QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
+        if ((few || bunched) && SecondLook && inliers >= secondLookFrom && QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
         {
             var guided = Guided(t, h, frameWidth, frameHeight);
             if (guided != null) { LastSecondLooks++; return guided; }
+            // the computed look finds something of any page of the book's layout: only for a page whose votes
+            // agree about as well as any other page's
+            if (ComputedLook && tf.HasGeometry && !OutAgreed(t))
+            {
+                var computed = Computed(t, h, frameWidth, frameHeight);
+                if (computed != null) { LastComputedLooks++; return computed; }
+            }
         }
         if (few) { LastRejections[t] = $"inliers {inliers}/{m.Count}"; return null; }
         if (bunched) { LastRejections[t] = "bunched"; return null; }
@@ -231,24 +374,30 @@ public sealed class Recognizer : IDisposable
     /// </summary>
     Detection? Guided(int t, Homography h, int frameWidth, int frameHeight) => Guided(t, h, frameWidth, frameHeight, out _);
 
-    Detection? Guided(int t, Homography h, int frameWidth, int frameHeight, out int count)
+    readonly List<Point2d> gSrc = new(), gDst = new();
+    readonly List<int> gFrame = new();
+
+    /// <summary>
+    /// Each frame feature within <paramref name="radius"/> of where a feature of the page (one no other page
+    /// shares) lands through <paramref name="h"/>, paired with the nearest such page feature in descriptor.
+    /// </summary>
+    (List<Point2d> Src, List<Point2d> Dst, List<int> Frame) GuidedPairs(int t, Homography h, int frameWidth, int frameHeight, float radius, int maxDistance)
     {
-        count = 0;
         BuildGrid(frameWidth, frameHeight);
         var tf = targets[t];
-        var info = tf.Info;
         if (bestRef.Length < frame.Count) { bestRef = new int[frame.Count]; bestDist = new int[frame.Count]; }
         Array.Fill(bestRef, -1, 0, frame.Count);
         var d = frame.Descriptors;
-        float r2 = GuidedRadius * GuidedRadius;
+        float r2 = radius * radius;
+        int reach = (int)Math.Ceiling(radius / Cell);
         for (int k = 0; k < tf.Count; k++)
         {
             if (tf.IsShared(k)) continue;
             var p = h.Apply(tf.X[k], tf.Y[k]);
             if (p.X < 0 || p.Y < 0 || p.X >= frameWidth || p.Y >= frameHeight) continue;
             int gx = (int)(p.X / Cell), gy = (int)(p.Y / Cell);
-            for (int y = Math.Max(0, gy - 1); y <= Math.Min(gridRows - 1, gy + 1); y++)
-                for (int x = Math.Max(0, gx - 1); x <= Math.Min(gridCols - 1, gx + 1); x++)
+            for (int y = Math.Max(0, gy - reach); y <= Math.Min(gridRows - 1, gy + reach); y++)
+                for (int x = Math.Max(0, gx - reach); x <= Math.Min(gridCols - 1, gx + reach); x++)
                     for (int f = cellHead[y * gridCols + x]; f >= 0; f = cellNext[f])
                     {
                         double dx = frame.X[f] - p.X, dy = frame.Y[f] - p.Y;
@@ -257,26 +406,31 @@ public sealed class Recognizer : IDisposable
                                    System.Numerics.BitOperations.PopCount(d[f * 4 + 1] ^ tf.Descriptors[k * 4 + 1]) +
                                    System.Numerics.BitOperations.PopCount(d[f * 4 + 2] ^ tf.Descriptors[k * 4 + 2]) +
                                    System.Numerics.BitOperations.PopCount(d[f * 4 + 3] ^ tf.Descriptors[k * 4 + 3]);
-                        if (dist > GuidedDistance) continue;
+                        if (dist > maxDistance) continue;
                         if (bestRef[f] < 0 || dist < bestDist[f]) { bestRef[f] = k; bestDist[f] = dist; }
                     }
         }
-        var src = new List<Point2d>();
-        var dst = new List<Point2d>();
-        var fr = new List<int>();
+        gSrc.Clear(); gDst.Clear(); gFrame.Clear();
         for (int f = 0; f < frame.Count; f++)
         {
             if (bestRef[f] < 0) continue;
-            src.Add(new Point2d(tf.X[bestRef[f]], tf.Y[bestRef[f]]));
-            dst.Add(new Point2d(frame.X[f], frame.Y[f]));
-            fr.Add(f);
+            gSrc.Add(new Point2d(tf.X[bestRef[f]], tf.Y[bestRef[f]]));
+            gDst.Add(new Point2d(frame.X[f], frame.Y[f]));
+            gFrame.Add(f);
         }
+        return (gSrc, gDst, gFrame);
+    }
+
+    Detection? Guided(int t, Homography h, int frameWidth, int frameHeight, out int count)
+    {
+        var (src, dst, fr) = GuidedPairs(t, h, frameWidth, frameHeight, GuidedRadius, GuidedDistance);
         count = src.Count;
         if (src.Count < GuidedMinInliers) return null;
         using var mask = new Mat();
         using var hm = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.USAC_MAGSAC, InlierThreshold, mask, 2000, 0.995);
         if (hm.Empty()) return null;
         var h2 = Homography.FromMat(hm);
+        var info = targets[t].Info;
         var inlierFrame = new List<int>();
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < src.Count; i++)
@@ -290,7 +444,142 @@ public sealed class Recognizer : IDisposable
         if (inlierFrame.Count < GuidedMinInliers || inlierFrame.Count < 0.5 * src.Count) return null;
         if ((maxX - minX) * (maxY - minY) < 0.12 * info.ImageWidth * info.ImageHeight) return null;
         if (!QuadCheck.Plausible(h2, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) return null;
-        return new Detection(t, h2, inlierFrame.Count, src.Count) { InlierFrame = inlierFrame.ToArray() };
+        return new Detection(t, h2, inlierFrame.Count, src.Count) { InlierFrame = inlierFrame.ToArray(), Via = "guided" };
+    }
+
+    /// <summary>
+    /// The computed look: the descriptor of each page feature (one no other page shares) is computed at the frame
+    /// point where the homography puts it, with the turn and the pyramid level the homography gives it there; the
+    /// ones within <see cref="ComputedDistance"/> of the page's own are matches. Twice: the homography fitted to the
+    /// first pass's matches places the second's.
+    /// </summary>
+    Detection? Computed(int t, Homography h, int frameWidth, int frameHeight)
+    {
+        var info = targets[t].Info;
+        var src = new List<Point2d>();
+        var dst = new List<Point2d>();
+        for (int pass = 0; pass < ComputedPasses; pass++)
+        {
+            int computedCount = ComputedPairs(t, h, frameWidth, frameHeight, src, dst);
+            if (computedCount < 0) return null;
+            LastComputedNote = $"t{t} pass {pass}: {computedCount} computed, {src.Count} near";
+            if (src.Count < (pass == 0 ? ComputedFirstPass : ComputedMinInliers)) return null;
+            using var mask = new Mat();
+            using var hm = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.USAC_MAGSAC, InlierThreshold, mask, 2000, 0.995);
+            if (hm.Empty()) return null;
+            h = Homography.FromMat(hm);
+            if (pass < ComputedPasses - 1) continue;
+            // inliers: distinct frame places, spread over the page
+            var places = new HashSet<(int, int)>();
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            for (int i = 0; i < src.Count; i++)
+            {
+                if (mask.At<byte>(i) == 0) continue;
+                places.Add(((int)(dst[i].X / 3), (int)(dst[i].Y / 3)));
+                float x = (float)src[i].X, y = (float)src[i].Y;
+                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+            }
+            LastComputedNote += $", {places.Count} inlier places";
+            if (places.Count < ComputedMinInliers || places.Count < 0.5 * src.Count) return null;
+            if ((maxX - minX) * (maxY - minY) < 0.12 * info.ImageWidth * info.ImageHeight) return null;
+            if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) return null;
+            // Pages of one layout match each other's places; the pages voted for most may be such a one. Each
+            // must find clearly fewer of its own features there.
+            int mine = src.Count;
+            var rivals = LastVotes.Where(kv => kv.Key != t).OrderByDescending(kv => kv.Value).Take(ComputedRivals).Select(kv => kv.Key)
+                .Concat(LastAgreeing.Where(kv => kv.Key != t).OrderByDescending(kv => kv.Value).Take(ComputedRivals).Select(kv => kv.Key));
+            foreach (int u in rivals.Distinct())
+            {
+                int theirs = ComputedNear(u, h, frameWidth, frameHeight);
+                LastComputedNote += $", rival t{u} {theirs}";
+                if (theirs * 2 > mine) return null;
+            }
+            return new Detection(t, h, places.Count, src.Count) { InlierFrame = NearestKeypoints(dst, mask), Via = "computed" };
+        }
+        return null;
+    }
+    /// <summary>Page features of no other page whose descriptor, computed where <paramref name="h"/> puts them, is near their own.</summary>
+    int ComputedNear(int t, Homography h, int frameWidth, int frameHeight)
+    {
+        var src = new List<Point2d>();
+        var dst = new List<Point2d>();
+        return ComputedPairs(t, h, frameWidth, frameHeight, src, dst) < 0 ? 0 : src.Count;
+    }
+
+    /// <summary>
+    /// Computes the descriptors of page <paramref name="t"/>'s features (those no other page shares) where
+    /// <paramref name="h"/> puts them, and lists those near their own. Returns how many were computed, -1 when too few.
+    /// </summary>
+    int ComputedPairs(int t, Homography h, int frameWidth, int frameHeight, List<Point2d> src, List<Point2d> dst)
+    {
+        var tf = targets[t];
+        if (!tf.HasGeometry || currentGray == null) return -1;
+        computer ??= ORB.Create(500, 1.25f, 4, 15, 0, 2, ORBScoreType.Harris, 31, 10);
+        const float Log125 = 0.22314355f;
+        var kps = new List<KeyPoint>();
+        for (int k = 0; k < tf.Count; k++)
+        {
+            if (tf.IsShared(k)) continue;
+            var p = h.Apply(tf.X[k], tf.Y[k]);
+            if (p.X < 20 || p.Y < 20 || p.X >= frameWidth - 20 || p.Y >= frameHeight - 20) continue;
+            float step = tf.Size[k] / 8f, a = tf.Angle[k] * MathF.PI / 180f;
+            var q = h.Apply(tf.X[k] + step * MathF.Cos(a), tf.Y[k] + step * MathF.Sin(a));
+            double dx = q.X - p.X, dy = q.Y - p.Y;
+            double size = tf.Size[k] * Math.Sqrt(dx * dx + dy * dy) / step;
+            double level = Math.Log(size / 31.0) / Log125;
+            int o = (int)Math.Round(level);
+            if (o < 0 || o > 3) continue;
+            float angle = (float)(Math.Atan2(dy, dx) * 180 / Math.PI);
+            if (angle < 0) angle += 360f;
+            kps.Add(new KeyPoint((float)p.X, (float)p.Y, 31f * MathF.Pow(1.25f, o), angle, 0, o, k));
+        }
+        src.Clear(); dst.Clear();
+        if (kps.Count < ComputedMinInliers) return -1;
+        var arr = kps.ToArray();
+        computer.Compute(currentGray, ref arr, computedDesc);
+        if (computedDesc.Empty() || computedDesc.Rows != arr.Length) return -1;
+        var bytes = new byte[computedDesc.Rows * 32];
+        System.Runtime.InteropServices.Marshal.Copy(computedDesc.Data, bytes, 0, bytes.Length);
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes);
+        for (int i = 0; i < arr.Length; i++)
+        {
+            int k = arr[i].ClassId;
+            int dist = System.Numerics.BitOperations.PopCount(words[i * 4] ^ tf.Descriptors[k * 4]) +
+                       System.Numerics.BitOperations.PopCount(words[i * 4 + 1] ^ tf.Descriptors[k * 4 + 1]) +
+                       System.Numerics.BitOperations.PopCount(words[i * 4 + 2] ^ tf.Descriptors[k * 4 + 2]) +
+                       System.Numerics.BitOperations.PopCount(words[i * 4 + 3] ^ tf.Descriptors[k * 4 + 3]);
+            if (dist > ComputedDistance) continue;
+            src.Add(new Point2d(tf.X[k], tf.Y[k]));
+            dst.Add(new Point2d(arr[i].Pt.X, arr[i].Pt.Y));
+        }
+        return arr.Length;
+    }
+
+    public string LastComputedNote = "";
+    bool OutAgreed(int t)
+    {
+        int mine = LastAgreeing.GetValueOrDefault(t), best = 0;
+        foreach (var (u, n) in LastAgreeing) if (u != t && n > best) best = n;
+        return mine < ComputedAgreeingShare * best;
+    }
+
+    /// <summary>Frame keypoints within 3 pixels of the inlier points, for telling claims on one place apart.</summary>
+    int[] NearestKeypoints(List<Point2d> points, Mat mask)
+    {
+        var found = new HashSet<int>();
+        for (int i = 0; i < points.Count; i++)
+        {
+            if (mask.At<byte>(i) == 0) continue;
+            int gx = (int)(points[i].X / Cell), gy = (int)(points[i].Y / Cell);
+            for (int y = Math.Max(0, gy - 1); y <= Math.Min(gridRows - 1, gy + 1); y++)
+                for (int x = Math.Max(0, gx - 1); x <= Math.Min(gridCols - 1, gx + 1); x++)
+                    for (int f = cellHead[y * gridCols + x]; f >= 0; f = cellNext[f])
+                    {
+                        double dx = frame.X[f] - points[i].X, dy = frame.Y[f] - points[i].Y;
+                        if (dx * dx + dy * dy <= 9) found.Add(f);
+                    }
+        }
+        return found.ToArray();
     }
 
     /// <summary>The one of two claims on a place whose second look finds at least twice the other's; null when neither does.</summary>
@@ -406,5 +695,10 @@ public sealed class Recognizer : IDisposable
         return true;
     }
 
-    public void Dispose() => extractor.Dispose();
+    public void Dispose()
+    {
+        extractor.Dispose();
+        computer?.Dispose();
+        computedDesc.Dispose();
+    }
 }

@@ -25,19 +25,29 @@ public sealed class TargetFeatures
     /// matching, so a look-alike is not taken for a distinctive match, but never vote for their page.
     /// </summary>
     public bool[] Shared { get; init; } = Array.Empty<bool>();
+    /// <summary>
+    /// Keypoint orientation (degrees, 0–360) and size (reference pixels), per feature; empty in data of the first
+    /// version, which had none. A match's turn and scale then tell whether it agrees with the page's other matches.
+    /// </summary>
+    public float[] Angle { get; init; } = Array.Empty<float>();
+    public float[] Size { get; init; } = Array.Empty<float>();
     public int Count => X.Length;
     public bool IsShared(int i) => i < Shared.Length && Shared[i];
+    public bool HasGeometry => Angle.Length == X.Length && Size.Length == X.Length && X.Length > 0;
 }
 
 /// <summary>
 /// A book's target data: a ".dat" file with the features of every target and an ".xml" file beside it with the
 /// targets' names, ids and sizes. The ".dat" starts with a magic and a version and ends with a checksum, so a
-/// broken or truncated file is refused as a whole.
+/// broken or truncated file is refused as a whole. Version 2 adds each keypoint's orientation and size; files of
+/// version 1 are still read, without them.
 /// </summary>
 public sealed class TargetDatabase
 {
     internal static ReadOnlySpan<byte> Magic => "SBTRKDAT"u8;
-    public const ushort Version = 1;
+    public const ushort Version = 2;
+    /// <summary>The first version: positions, descriptors and flags, no orientations or sizes.</summary>
+    public const ushort VersionWithoutGeometry = 1;
 
     public string Name { get; }
     public IReadOnlyList<TargetFeatures> Targets { get; }
@@ -127,7 +137,8 @@ public sealed class TargetDatabase
         if (Checksum(body) != stored) throw new InvalidDataException("checksum mismatch (file broken or truncated)");
         int pos = Magic.Length;
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(body[pos..]); pos += 2;
-        if (version != Version) throw new InvalidDataException($"unsupported version {version}");
+        if (version != Version && version != VersionWithoutGeometry) throw new InvalidDataException($"unsupported version {version}");
+        bool geometry = version >= 2;
         pos += 2; // reserved
         int count = BinaryPrimitives.ReadInt32LittleEndian(body[pos..]); pos += 4;
         if (count != infos.Count) throw new InvalidDataException($"{count} targets in the features, {infos.Count} in the list");
@@ -159,9 +170,24 @@ public sealed class TargetDatabase
                 if (flags > 1) throw new InvalidDataException($"bad feature flags in target {info.Name}");
                 shared[i] = flags == 1;
             }
-            list.Add(new TargetFeatures { Info = info, X = x, Y = y, Descriptors = d, Shared = shared });
+            float[] angle = Array.Empty<float>(), size = Array.Empty<float>();
+            if (geometry)
+            {
+                Need(body, pos, (long)n * 4);
+                angle = new float[n];
+                size = new float[n];
+                for (int i = 0; i < n; i++) { angle[i] = BinaryPrimitives.ReadUInt16LittleEndian(body[pos..]) * (360f / 65536f); pos += 2; }
+                for (int i = 0; i < n; i++)
+                {
+                    size[i] = (float)BinaryPrimitives.ReadHalfLittleEndian(body[pos..]); pos += 2;
+                    if (!(size[i] > 0 && size[i] < 65000)) throw new InvalidDataException($"bad feature size in target {info.Name}");
+                }
+            }
+            list.Add(new TargetFeatures { Info = info, X = x, Y = y, Descriptors = d, Shared = shared, Angle = angle, Size = size });
         }
         if (pos != body.Length) throw new InvalidDataException("trailing bytes");
+        if (!geometry && count > 0)
+            Log.Warning("Tracker data: features of version 1, without keypoint orientations; pages are recognised less well until the data is rebuilt");
         return list;
     }
 
@@ -176,7 +202,9 @@ public sealed class TargetDatabase
         var (dat, xml) = PairOf(datPath);
         var dir = Path.GetDirectoryName(Path.GetFullPath(dat));
         if (dir != null) Directory.CreateDirectory(dir);
-        var root = new XElement("TrackerData", new XAttribute("version", Version), new XAttribute("features", Path.GetFileName(dat)));
+        // Data without orientations (made by hand, or read from a first-version file) is written as it was.
+        ushort version = Targets.All(t => t.HasGeometry || t.Count == 0) && Targets.Any(t => t.Count > 0) ? Version : VersionWithoutGeometry;
+        var root = new XElement("TrackerData", new XAttribute("version", version), new XAttribute("features", Path.GetFileName(dat)));
         foreach (var t in Targets)
         {
             var i = t.Info;
@@ -192,7 +220,7 @@ public sealed class TargetDatabase
         using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, leaveOpen: true))
         {
             w.Write(Magic);
-            w.Write(Version);
+            w.Write(version);
             w.Write((ushort)0);
             w.Write(Targets.Count);
             foreach (var t in Targets)
@@ -202,6 +230,14 @@ public sealed class TargetDatabase
                 for (int k = 0; k < t.Count; k++) { w.Write(t.X[k]); w.Write(t.Y[k]); }
                 foreach (var word in t.Descriptors) w.Write(word);
                 for (int k = 0; k < t.Count; k++) w.Write((byte)(t.IsShared(k) ? 1 : 0));
+                if (version < 2) continue;
+                for (int k = 0; k < t.Count; k++)
+                {
+                    float a = t.Angle[k] % 360f;
+                    if (a < 0) a += 360f;
+                    w.Write((ushort)((int)MathF.Round(a * (65536f / 360f)) & 0xFFFF));
+                }
+                for (int k = 0; k < t.Count; k++) w.Write(BitConverter.HalfToUInt16Bits((Half)Math.Clamp(t.Size[k], 1e-2f, 60000f)));
             }
         }
         var bytes = ms.ToArray();

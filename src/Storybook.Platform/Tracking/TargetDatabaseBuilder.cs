@@ -36,7 +36,7 @@ public sealed class TargetDatabaseBuilder
         if (f.Count < 300)
             Log.Warning($"Tracker data: page {name} has only {f.Count} features; it will be hard to recognise");
         var info = new TargetInfo(targetId, name, widthMm, widthMm * image.Rows / image.Cols, image.Cols, image.Rows);
-        targets.Add(new TargetFeatures { Info = info, X = f.X, Y = f.Y, Descriptors = f.Descriptors });
+        targets.Add(new TargetFeatures { Info = info, X = f.X, Y = f.Y, Descriptors = f.Descriptors, Angle = f.Angle, Size = f.Size });
     }
 
     /// <summary>
@@ -71,7 +71,7 @@ public sealed class TargetDatabaseBuilder
                 shared[i] = index.NearestInOtherTargets(f.Descriptors.AsSpan(i * 4, 4), t) < SharedFeatureDistance;
                 if (!shared[i]) own++;
             }
-            result[t] = new TargetFeatures { Info = f.Info, X = f.X, Y = f.Y, Descriptors = f.Descriptors, Shared = shared };
+            result[t] = new TargetFeatures { Info = f.Info, X = f.X, Y = f.Y, Descriptors = f.Descriptors, Shared = shared, Angle = f.Angle, Size = f.Size };
             if (own < 300)
                 Log.Warning($"Tracker data: page {f.Info.Name} has only {own} features that other pages lack; it will be hard to tell apart");
         }

@@ -80,6 +80,80 @@ public class QrDecoderTests
         Assert.True(read >= 11, $"{read} of 12 light codes of {size} px read");
     }
 
+    /// <summary>
+    /// Codes close up on a card leaning hard back (far edge half the near one): the three centres no longer tell
+    /// where the fourth corner is, so the reader's own grid misses; the patterns' traced outlines do. Dark and
+    /// light codes, with and without motion smear.
+    /// </summary>
+    [Theory]
+    [InlineData(230, 0.5f, false, 0f, 9)]
+    [InlineData(230, 0.5f, true, 0f, 10)]
+    [InlineData(160, 0.55f, false, 4f, 10)]
+    public void Codes_leaning_hard_back_are_read_from_their_patterns_outlines(int size, float squeeze, bool light, float motion, int floor)
+    {
+        var decoder = new QrDecoder();
+        var plain = new QrDecoder(QrDecoderOptions.Plain with { tryInverted = true });
+        int read = 0, plainRead = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            var text = QrFrameMaker.TextFor(600 + i);
+            var frame = QrFrameMaker.Keystoned(text, size, squeeze, 30 * i + 5, light, motion, 17 * i, 1200 + i);
+            var result = decoder.Decode(frame, W, H);
+            Assert.True(result == null || result == text, $"read \"{result}\" instead of \"{text}\"");
+            if (result == text) read++;
+            if (plain.Decode(frame, W, H) == text) plainRead++;
+        }
+        Assert.True(read >= floor, $"{read} of 12 read (the reader alone {plainRead})");
+        Assert.True(plainRead <= read - 4, $"the reader alone read {plainRead}, with the outlines {read}");
+    }
+
+    /// <summary>A fingertip over one finder pattern: the code is read from the other two, its third corner guessed each way.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_code_with_one_finder_pattern_covered_is_read_from_the_other_two(int covered)
+    {
+        var decoder = new QrDecoder();
+        var plain = new QrDecoder(QrDecoderOptions.Plain with { tryInverted = true });
+        int read = 0, plainRead = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var text = QrFrameMaker.TextFor(700 + i);
+            var frame = QrFrameMaker.Keystoned(text, 170, 0.85f, 40 * i + 10, false, 0, 0, 1300 + 10 * covered + i, covered);
+            var result = decoder.Decode(frame, W, H);
+            Assert.True(result == null || result == text, $"read \"{result}\" instead of \"{text}\"");
+            if (result == text) read++;
+            if (plain.Decode(frame, W, H) == text) plainRead++;
+        }
+        Assert.True(read >= 7, $"{read} of 8 read with pattern {covered} covered (the reader alone {plainRead})");
+        Assert.Equal(0, plainRead);
+    }
+
+    /// <summary>The quick binariser gives ZXing's hybrid binariser's matrix bit for bit, whatever the frame's size.</summary>
+    [Theory]
+    [InlineData(640, 480)]
+    [InlineData(643, 477)] // neither a whole number of blocks nor of words: the overlapping last blocks
+    [InlineData(41, 300)]
+    public void The_quick_binariser_matches_the_hybrid_one(int width, int height)
+    {
+        for (int seed = 0; seed < 3; seed++)
+        {
+            var frame = QrFrameMaker.Frame(QrFrameMaker.TextFor(seed), 150, 20 * seed, 10, 0.8f, 6, 50 + seed);
+            using var rgba = OpenCvSharp.Mat.FromPixelData(H, W, OpenCvSharp.MatType.CV_8UC4, frame);
+            using var sized = new OpenCvSharp.Mat();
+            OpenCvSharp.Cv2.Resize(rgba, sized, new OpenCvSharp.Size(width, height));
+            using var grey = new OpenCvSharp.Mat();
+            OpenCvSharp.Cv2.CvtColor(sized, grey, OpenCvSharp.ColorConversionCodes.RGBA2GRAY);
+            var bytes = new byte[width * height];
+            System.Runtime.InteropServices.Marshal.Copy(grey.Data, bytes, 0, bytes.Length);
+            if (seed == 1) new Random(7).NextBytes(bytes.AsSpan(0, bytes.Length / 2)); // blocks of very different thresholds side by side
+            if (seed == 2) Array.Fill(bytes, (byte)200, 0, bytes.Length / 3); // a flat, bright stretch
+            var expected = new ZXing.Common.HybridBinarizer(new ZXing.RGBLuminanceSource(bytes, width, height, ZXing.RGBLuminanceSource.BitmapFormat.Gray8)).BlackMatrix;
+            Assert.Equal(expected, QuickHybrid.Binarize(bytes, width, height));
+        }
+    }
+
     [Fact]
     public void Frames_without_a_code_give_nothing()
     {

@@ -85,6 +85,51 @@ public static class QrFrameMaker
         return Finish(frame, blur, noise, rng);
     }
 
+    /// <summary>
+    /// A code seen close up on a card tilted hard away (the far edge <paramref name="squeeze"/> times the near
+    /// one), turned by <paramref name="angle"/>, light on dark when <paramref name="light"/>, then smeared by
+    /// <paramref name="motion"/> px of motion along <paramref name="motionAngle"/>, blurred a little and noisy;
+    /// <paramref name="coverPattern"/> puts a fingertip over one of its finder patterns.
+    /// </summary>
+    public static byte[] Keystoned(string text, float size, float squeeze, float angle, bool light, float motion, float motionAngle, int seed, int coverPattern = -1)
+    {
+        var rng = new Random(seed);
+        using var frame = Background(rng);
+        using var symbol = Symbol(text, out int modules);
+        if (coverPattern >= 0)
+        {
+            // a fingertip over one finder pattern (0 top left, 1 top right, 2 bottom left)
+            int q = QuietModules * ModulePixels, other = (modules - 7) * ModulePixels;
+            var at = new OpenCvSharp.Point(q + (coverPattern == 1 ? other : 0) + 21, q + (coverPattern == 2 ? other : 0) + 21);
+            Cv2.Ellipse(symbol, at, new OpenCvSharp.Size(26, 30), 30, 0, 360, new Scalar(150, 170, 215, 255), -1, LineTypes.AntiAlias);
+        }
+        if (light) Cv2.BitwiseNot(symbol, symbol, null);
+        if (light) Cv2.Rectangle(symbol, new OpenCvSharp.Rect(0, 0, symbol.Width, symbol.Height), new Scalar(0, 0, 0, 255), 1);
+        float full = size * (modules + 2f * QuietModules) / modules;
+        // a trapezoid: near edge wide, far edge narrow and shortened, as a card leaning back looks
+        float near = full / 2, far = full / 2 * squeeze, depth = full / 2 * (0.6f + 0.4f * squeeze);
+        var local = new[] { (-far, -depth), (far, -depth), (near, depth), (-near, depth) };
+        float reach = full * 0.6f;
+        float cx = (float)(reach + rng.NextDouble() * Math.Max(0, Width - 2 * reach));
+        float cy = (float)(reach + rng.NextDouble() * Math.Max(0, Height - 2 * reach));
+        double a = angle * Math.PI / 180;
+        var dst = local.Select(p => new Point2f((float)(cx + p.Item1 * Math.Cos(a) - p.Item2 * Math.Sin(a)), (float)(cy + p.Item1 * Math.Sin(a) + p.Item2 * Math.Cos(a)))).ToArray();
+        var src = new[] { new Point2f(0, 0), new Point2f(symbol.Width, 0), new Point2f(symbol.Width, symbol.Height), new Point2f(0, symbol.Height) };
+        using var h = Cv2.GetPerspectiveTransform(src, dst);
+        Cv2.WarpPerspective(symbol, frame, h, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+        if (motion > 0)
+        {
+            int n = (int)Math.Ceiling(motion) | 1;
+            using var k = new Mat(n, n, MatType.CV_32FC1, Scalar.All(0));
+            double m = motionAngle * Math.PI / 180;
+            Cv2.Line(k, new OpenCvSharp.Point((int)((n / 2.0 - motion / 2 * Math.Cos(m)) * 256), (int)((n / 2.0 - motion / 2 * Math.Sin(m)) * 256)),
+                new OpenCvSharp.Point((int)((n / 2.0 + motion / 2 * Math.Cos(m)) * 256), (int)((n / 2.0 + motion / 2 * Math.Sin(m)) * 256)), Scalar.All(1), 1, LineTypes.AntiAlias, 8);
+            Cv2.Normalize(k, k, 1, 0, NormTypes.L1);
+            Cv2.Filter2D(frame, frame, -1, k);
+        }
+        return Finish(frame, 0.6f, 5, rng);
+    }
+
     /// <summary>A frame of the same kind with no code in it.</summary>
     public static byte[] EmptyFrame(float blur, float noise, int seed)
     {

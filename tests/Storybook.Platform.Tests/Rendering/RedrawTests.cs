@@ -195,6 +195,104 @@ public sealed class RedrawTests
             Assert.Equal(copies, backend.StillSceneCopies); // a moved scene is drawn, not copied
         }
     }
+
+    /// <summary>A picture of scattered colours, so a piece drawn with the wrong part of it shows.</summary>
+    static Texture2D Pattern(int w, int h, int seed, bool clearCorners = false)
+    {
+        var random = new Random(seed);
+        var t = new Texture2D(w, h, "pattern " + seed);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool corner = (x < 4 || x >= w - 4) && (y < 4 || y >= h - 4);
+                float a = !clearCorners ? 1 : corner ? 0 : x == 6 ? 0.5f : 1; // a half-clear column inside too
+                t.SetPixel(x, y, new Color(random.NextSingle(), random.NextSingle(), random.NextSingle(), a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    [SkippableFact]
+    public void Interface_under_an_opaque_picture_is_left_out_and_the_frame_looks_as_drawn_in_full()
+    {
+        var (display, host, backend) = Open();
+        using (display)
+        using (host)
+        {
+            var canvas = Ui.Canvas(referenceResolution: new Vector2(400, 300));
+            Ui.Panel(canvas.transform, "Backdrop", Color.White, sprite: Pattern(64, 48, 1));
+            // a tinted frame with clear corners, mirrored, whose opaque inside covers too
+            var frame = Ui.Picture(canvas.transform, "Frame", Pattern(40, 30, 2, clearCorners: true), new Vector2(-10.3f, 5.6f), new Vector2(260.5f, 190.25f), false);
+            frame.color = new Color(0.2f, 0.3f, 0.6f);
+            frame.transform.localScale = new Vector3(-1, 1, 1);
+            Ui.Label(canvas.transform, "Under", "Hidden", 20, Color.Black).rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(-10, 5), new Vector2(80, 30));
+            Ui.Label(canvas.transform, "Across", "Across the edge", 20, Color.Black).rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(-120, 60), new Vector2(150, 30));
+            Ui.Picture(canvas.transform, "Camera picture", Pattern(64, 48, 3), new Vector2(-10.3f, 5.6f), new Vector2(240.7f, 170.3f), false);
+            Ui.Picture(canvas.transform, "Card", null, new Vector2(40.2f, -60.4f), new Vector2(150, 50), false).color = new Color(1, 1, 1, 0.5f);
+            // an opaque picture reaching out of a clip covers only inside it
+            var view = Ui.Picture(canvas.transform, "View", null, new Vector2(150.5f, -100.25f), new Vector2(80.5f, 60.5f), false);
+            view.color = new Color(1, 1, 1, 0.3f);
+            view.gameObject.AddComponent<Mask>();
+            Ui.Picture(view.transform, "Inside", Pattern(16, 16, 4), new Vector2(20, 10), new Vector2(100, 90), false);
+            host.Step(3);
+
+            var leftOut = backend.CaptureFrame(Artifacts.ScreenshotPath("platform", "covered-left-out"))!;
+            Assert.True(backend.CoveredAreaLeftOut > 240 * 170 * 2, $"only {backend.CoveredAreaLeftOut:F0} px left out");
+            backend.LeaveOutCovered = false;
+            var full = backend.CaptureFrame()!;
+            Assert.Equal(0, backend.CoveredAreaLeftOut);
+            int differ = 0;
+            for (int i = 0; i < full.pixels.Length; i++) if (Math.Abs(full.pixels[i] - leftOut.pixels[i]) > 1) differ++;
+            Assert.Equal(0, differ);
+        }
+    }
+
+    [SkippableFact]
+    public void Only_the_changed_part_is_drawn_and_shown_again_and_the_window_looks_as_drawn_whole()
+    {
+        var (display, host, backend) = Open();
+        using (display)
+        using (host)
+        {
+            var canvas = Ui.Canvas(referenceResolution: new Vector2(400, 300));
+            Ui.Panel(canvas.transform, "Backdrop", Color.White, sprite: Pattern(64, 48, 1));
+            var cameraPicture = Pattern(64, 48, 2);
+            Ui.Picture(canvas.transform, "Camera picture", cameraPicture, new Vector2(-60.3f, 20.6f), new Vector2(200.7f, 150.3f), false);
+            var card = Ui.Picture(canvas.transform, "Card", null, new Vector2(40.2f, -60.4f), new Vector2(150, 50), false);
+            card.color = new Color(1, 1, 1, 0.5f);
+            var label = Ui.Label(canvas.transform, "Count", "1/12", 24, Color.Black);
+            label.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(140, 110), new Vector2(100, 40));
+            var view = Ui.Picture(canvas.transform, "View", null, new Vector2(150.5f, -90.25f), new Vector2(80.5f, 60.5f), false);
+            view.color = new Color(0, 0, 0, 0.3f);
+            view.gameObject.AddComponent<Mask>();
+            var inside = Ui.Picture(view.transform, "Inside", Pattern(16, 16, 3), new Vector2(20, 10), new Vector2(60, 50), false);
+            host.Step(3);
+            Skip.IfNot(backend.ShowsParts, "This drawing library's frames are swapped whole.");
+
+            var changes = new (string what, Action change)[]
+            {
+                ("new pixels in the camera picture", () => { cameraPicture.SetPixels(Pattern(64, 48, 4).pixels, 64, 48); cameraPicture.Apply(); }),
+                ("a moved half-clear card", () => card.rectTransform!.anchoredPosition += new Vector2(30.5f, 10.25f)),
+                ("a new text", () => label.text = "12/12"),
+                ("a picture moved in a clip", () => inside.rectTransform!.anchoredPosition += new Vector2(-25, -20)),
+            };
+            foreach (var (what, change) in changes)
+            {
+                long parts = backend.PartFrames;
+                change();
+                host.Step(1);
+                Assert.True(backend.PartFrames == parts + 1, $"{what}: the whole frame was drawn");
+                var shown = backend.ReadShownPixels();
+                Assert.NotNull(shown);
+                backend.RequestRedraw();
+                var whole = backend.CaptureFrame()!;
+                int differ = 0;
+                for (int i = 0; i < whole.pixels.Length; i++)
+                    if (i % 4 != 3 && Math.Abs(whole.pixels[i] - shown![i]) > 1) differ++;
+                Assert.True(differ == 0, $"{what}: {differ} bytes on the screen differ from the frame drawn whole");
+            }
+        }
+    }
 }
 
 /// <summary>Without full-window multisampling, slanted edges that matter are still drawn smooth.</summary>

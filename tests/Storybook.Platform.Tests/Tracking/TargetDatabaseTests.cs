@@ -47,6 +47,80 @@ public class TargetDatabaseTests
         }
     }
 
+    [Fact]
+    public void Keypoint_orientations_and_sizes_are_written_and_read_back()
+    {
+        using var folder = new TempFolder();
+        var dat = WriteSmallBook(folder, out var written);
+        Assert.Equal(TargetDatabase.Version, BitConverter.ToUInt16(File.ReadAllBytes(dat), 8));
+        var db = TargetDatabase.Load(dat)!;
+        for (int t = 0; t < 3; t++)
+        {
+            var (w, r) = (written.Targets[t], db.Targets[t]);
+            Assert.True(r.HasGeometry);
+            // orientations fill the circle and the page's scales give sizes a few times apart
+            Assert.True(w.Angle.Max() - w.Angle.Min() > 300 && w.Size.Max() > 3 * w.Size.Min());
+            for (int i = 0; i < w.Count; i++)
+            {
+                double turn = Math.Abs(w.Angle[i] - r.Angle[i]);
+                Assert.True(Math.Min(turn, 360 - turn) < 0.01, $"angle {w.Angle[i]} read as {r.Angle[i]}");
+                Assert.Equal(w.Size[i], r.Size[i], w.Size[i] * 1e-3f);
+            }
+        }
+        // what was read writes the same bytes again
+        var again = folder.File("again.dat");
+        db.Save(again);
+        Assert.Equal(File.ReadAllBytes(dat), File.ReadAllBytes(again));
+    }
+
+    [Fact]
+    public void A_first_version_file_without_orientations_is_still_read_and_still_finds_its_pages()
+    {
+        using var folder = new TempFolder();
+        WriteSmallBook(folder, out var written);
+        // the first version's layout: the same targets without orientations and sizes
+        var old = new TargetDatabase("book", written.Targets.Select(t => new TargetFeatures
+            { Info = t.Info, X = t.X, Y = t.Y, Descriptors = t.Descriptors, Shared = t.Shared }).ToList());
+        var dat = folder.File("old.dat");
+        old.Save(dat);
+        var bytes = File.ReadAllBytes(dat);
+        Assert.Equal(TargetDatabase.VersionWithoutGeometry, BitConverter.ToUInt16(bytes, 8));
+        Assert.Equal(bytes.Length, 8 + 2 + 2 + 4 + written.Targets.Sum(t => 8 + t.Count * (8 + 32 + 1)) + 8);
+        Log.Clear();
+        var db = TargetDatabase.Load(dat);
+        Assert.NotNull(db);
+        Assert.True(Log.Contains("version 1", LogLevel.Warning));
+        Assert.All(db.Targets, t => Assert.False(t.HasGeometry));
+        Assert.Equal(written.Targets[1].Descriptors, db.Targets[1].Descriptors);
+
+        using var rec = new Recognizer(db.Targets);
+        using var page = SyntheticScenes.Page(301);
+        using var frame = new Mat(480, 640, MatType.CV_8UC1, Scalar.All(90));
+        using var gray = Features.ToGray(page);
+        using var small = new Mat();
+        Cv2.Resize(gray, small, new Size(gray.Cols * 380 / gray.Rows, 380), 0, 0, InterpolationFlags.Area);
+        using (var into = new Mat(frame, new OpenCvSharp.Rect(200, 50, small.Cols, small.Rows))) small.CopyTo(into);
+        Assert.Equal([1], rec.Detect(frame).Select(d => d.TargetIndex));
+    }
+
+    [Fact]
+    public void A_feature_file_of_a_later_version_is_refused_with_a_clear_line()
+    {
+        using var folder = new TempFolder();
+        var dat = WriteSmallBook(folder);
+        var bytes = File.ReadAllBytes(dat);
+        bytes[8] = 9;
+        // a file that is whole but of an unknown version: the checksum is made right again
+        var body = bytes.AsSpan(0, bytes.Length - 8);
+        ulong h = 14695981039346656037UL;
+        foreach (var b in body) { h ^= b; h *= 1099511628211UL; }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(bytes.AsSpan(bytes.Length - 8), h);
+        File.WriteAllBytes(dat, bytes);
+        Log.Clear();
+        Assert.Null(TargetDatabase.Load(dat));
+        Assert.True(Log.Contains("unsupported version 9", LogLevel.Error));
+    }
+
     public static TheoryData<string, string> Breakages => new()
     {
         { "truncated features", "truncate" },

@@ -53,12 +53,12 @@ public sealed class RecognitionCoachTests(ITestOutputHelper output)
         wide.ConvertTo(m, MatType.CV_8UC4);
     }
 
-    static void Dark(Mat m) => m.ConvertTo(m, -1, 0.07, 0);
+    static void Dark(Mat m) => m.ConvertTo(m, -1, 0.04, 0);
 
     static void Blurred(Mat m)
     {
-        // a 41 px sweep across, as a page waved while the shutter was open
-        using var k = new Mat(1, 41, MatType.CV_32FC1, Scalar.All(1 / 41.0));
+        // a 61 px sweep across, as a page waved while the shutter was open
+        using var k = new Mat(1, 61, MatType.CV_32FC1, Scalar.All(1 / 61.0));
         Cv2.Filter2D(m, m, -1, k);
     }
 

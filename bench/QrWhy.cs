@@ -1,0 +1,146 @@
+using OpenCvSharp;
+using Storybook.Platform.Cameras;
+using ZXing;
+using ZXing.Common;
+using ZXing.QrCode.Internal;
+
+namespace Storybook.Bench;
+
+/// <summary>
+/// Why the harder QR frames are missed, on tuning seeds: for each miss, whether finder patterns were seen near
+/// the code (either polarity), and whether the code reads at all when its place is known (rectified through the
+/// true corners, then read by ZXing whole; or its modules sampled at their centres and handed to ZXing's decoder).
+/// Arguments: [frames = 400] [--report] (the reported seeds instead of the tuning ones).
+/// </summary>
+public static class QrWhy
+{
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 400;
+        int seed0 = args.Contains("--report") ? HardQrBench.ReportSeed : HardQrBench.TuneSeed;
+        var ours = new QrDecoder();
+        var counts = new Dictionary<string, int>();
+        void Count(string k) => counts[k] = counts.GetValueOrDefault(k) + 1;
+        bool verbose = args.Contains("-v");
+        double cvMs = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            var c = HardQrScenes.Draw(seed0 + i);
+            var rgba = HardQrScenes.Render(c, seed0 + i);
+            bool ok = ours.Decode(rgba, HardQrScenes.Width, HardQrScenes.Height) == c.Text;
+            Count(ok ? "read" : "missed");
+            if (ok) continue;
+            using var src = FrameOps.WrapRgba(rgba, HardQrScenes.Width, HardQrScenes.Height);
+            using var gray = new Mat();
+            Cv2.CvtColor(src, gray, ColorConversionCodes.RGBA2GRAY);
+            bool rect = Rectified(gray, c) == c.Text;
+            bool grid = Grid(gray, c) == c.Text;
+            var (near, nearFlip) = Finders(gray, c);
+            int seen = c.Inverted ? nearFlip : near;
+            using (var cvq = new QRCodeDetector())
+            {
+                using var look = c.Inverted ? new Mat() : gray.Clone();
+                if (c.Inverted) Cv2.BitwiseNot(gray, look);
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                string cvText = "";
+                try { cvText = cvq.DetectAndDecode(look, out _); } catch (OpenCVException) { }
+                cvMs += sw.Elapsed.TotalMilliseconds;
+                if (cvText == c.Text) Count("  opencv_reads");
+            }
+            string why = (rect || grid) ? (seen >= 3 ? "finders3_readable" : seen > 0 ? "finders1-2_readable" : "nofinder_readable") : "unreadable_even_placed";
+            Count(why);
+            if (rect && !grid) Count("  rect_only"); else if (grid && !rect) Count("  grid_only");
+            if (verbose)
+                Console.WriteLine($"miss {i}: {why} finders {near}/{nearFlip} size {c.Size:F0} mod {c.Size / c.Modules:F1}px inv {c.Inverted} tilt {c.Tilt:F0} motion {c.MotionPx:F1} defocus {c.Defocus:F1} noise {c.Noise:F0} exp {c.Exposure:F2} jpeg {c.Jpeg} rect {rect} grid {grid}");
+        }
+        Console.WriteLine($"opencv_ms_per_miss: {cvMs / Math.Max(1, counts.GetValueOrDefault("missed")):F2}");
+        foreach (var kv in counts.OrderBy(k => k.Key)) Console.WriteLine($"why_{kv.Key.Trim()}: {kv.Value}");
+        return 0;
+    }
+
+    static Mat Homography(HardQrScenes.Conditions c, double px, int quiet)
+    {
+        double a = quiet * px, b = (quiet + c.Modules) * px;
+        var dst = new[] { new Point2f((float)a, (float)a), new Point2f((float)b, (float)a), new Point2f((float)b, (float)b), new Point2f((float)a, (float)b) };
+        return Cv2.GetPerspectiveTransform(c.Quad, dst);
+    }
+
+    static string? Rectified(Mat gray, HardQrScenes.Conditions c)
+    {
+        const double px = 6; const int quiet = 3;
+        using var h = Homography(c, px, quiet);
+        int side = (int)((c.Modules + 2 * quiet) * px);
+        using var up = new Mat();
+        Cv2.WarpPerspective(gray, up, h, new OpenCvSharp.Size(side, side), InterpolationFlags.Linear, BorderTypes.Replicate);
+        if (c.Inverted) Cv2.BitwiseNot(up, up);
+        var bytes = new byte[side * side];
+        System.Runtime.InteropServices.Marshal.Copy(up.Data, bytes, 0, bytes.Length);
+        var reader = new ZXing.QrCode.QRCodeReader();
+        try { return reader.decode(new BinaryBitmap(new HybridBinarizer(new RGBLuminanceSource(bytes, side, side, RGBLuminanceSource.BitmapFormat.Gray8))))?.Text; }
+        catch (ReaderException) { return null; }
+    }
+
+    static string? Grid(Mat gray, HardQrScenes.Conditions c)
+    {
+        using var h = Homography(c, 1, 0);
+        using var inv = h.Inv();
+        int m = c.Modules;
+        var pts = new List<Point2f>();
+        for (int y = 0; y < m; y++) for (int x = 0; x < m; x++) pts.Add(new Point2f(x + 0.5f, y + 0.5f));
+        var img = Cv2.PerspectiveTransform(pts, inv);
+        var v = new float[m * m];
+        for (int i = 0; i < v.Length; i++) v[i] = Bilinear(gray, img[i].X, img[i].Y);
+        // local threshold: the mean of the samples within 3 modules
+        var bits = new BitMatrix(m);
+        for (int y = 0; y < m; y++)
+            for (int x = 0; x < m; x++)
+            {
+                double s = 0; int k = 0;
+                for (int yy = Math.Max(0, y - 3); yy <= Math.Min(m - 1, y + 3); yy++)
+                    for (int xx = Math.Max(0, x - 3); xx <= Math.Min(m - 1, x + 3); xx++) { s += v[yy * m + xx]; k++; }
+                bool dark = v[y * m + x] < s / k;
+                if (dark != c.Inverted) bits[x, y] = true;
+            }
+        try { return new Decoder().decode(bits, null)?.Text; }
+        catch (ReaderException) { return null; }
+    }
+
+    static float Bilinear(Mat g, float x, float y)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor(x), 0, g.Cols - 2), y0 = Math.Clamp((int)MathF.Floor(y), 0, g.Rows - 2);
+        float fx = Math.Clamp(x - x0, 0, 1), fy = Math.Clamp(y - y0, 0, 1);
+        float a = g.At<byte>(y0, x0), b = g.At<byte>(y0, x0 + 1), cc = g.At<byte>(y0 + 1, x0), d = g.At<byte>(y0 + 1, x0 + 1);
+        return (a * (1 - fx) + b * fx) * (1 - fy) + (cc * (1 - fx) + d * fx) * fy;
+    }
+
+    /// <summary>Finder candidates of ZXing's pattern finder within the code's bounds, in the frame and in its flip.</summary>
+    static (int, int) Finders(Mat gray, HardQrScenes.Conditions c)
+    {
+        var bytes = new byte[gray.Cols * gray.Rows];
+        System.Runtime.InteropServices.Marshal.Copy(gray.Data, bytes, 0, bytes.Length);
+        var black = new HybridBinarizer(new RGBLuminanceSource(bytes, gray.Cols, gray.Rows, RGBLuminanceSource.BitmapFormat.Gray8)).BlackMatrix;
+        using var h = Homography(c, 1, 0);
+        using var inv = h.Inv();
+        int m = c.Modules;
+        var centres = Cv2.PerspectiveTransform(new[] { new Point2f(3.5f, 3.5f), new Point2f(m - 3.5f, 3.5f), new Point2f(3.5f, m - 3.5f) }, inv);
+        float reach = (float)(2.5 * c.Size / m);
+        int Near()
+        {
+            var found = new List<ResultPoint>();
+            try
+            {
+                new Detector(black).detect(new Dictionary<DecodeHintType, object>
+                {
+                    [DecodeHintType.TRY_HARDER] = true,
+                    [DecodeHintType.NEED_RESULT_POINT_CALLBACK] = new ResultPointCallback(p => { if (p is FinderPattern) found.Add(p); }),
+                });
+            }
+            catch (ReaderException) { }
+            return centres.Count(q => found.Any(p => MathF.Abs(p.X - q.X) < reach && MathF.Abs(p.Y - q.Y) < reach));
+        }
+        int normal = Near();
+        black.flip();
+        return (normal, Near());
+    }
+}
+
