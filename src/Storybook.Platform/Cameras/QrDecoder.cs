@@ -17,6 +17,9 @@ public sealed record QrDecoderOptions
     /// <summary>Sharpen the frame before reading it, and look again around finder candidates when that fails.</summary>
     public bool enhance { get; init; } = true;
 
+    /// <summary>When a finder pattern was traced but nothing read, undo motion blur around it and read again.</summary>
+    public bool deblur { get; init; } = true;
+
     public static QrDecoderOptions Plain => new() { enhance = false, tryInverted = false };
 }
 
@@ -27,7 +30,8 @@ public sealed record QrDecoderOptions
 /// frame and the code is read from their corners by <see cref="QrGeometry"/> (strong perspective, blur). The
 /// binarised frame is read flipped only when a light pattern was outlined (light codes on a dark ground), and the
 /// regions around the outlined patterns are tried again enlarged (small codes) and turned by 45° (codes near 45°
-/// defeat the row scans). Frames without a code rarely show an outline, so they stay cheap.
+/// defeat the row scans). When a pattern was traced and still nothing read, the region around it is deconvolved
+/// by a few motion smears and read again. Frames without a code rarely show an outline, so they stay cheap.
 /// Not safe to share between threads; make one per thread.
 /// </summary>
 public sealed class QrDecoder
@@ -80,6 +84,7 @@ public sealed class QrDecoder
         candidates.Clear();
         invertedFrom = int.MaxValue;
         outlined = outlinedLight = false;
+        traced.Clear();
         var frame = luminance;
         if (options.enhance)
         {
@@ -101,6 +106,7 @@ public sealed class QrDecoder
         }
         // the second look only when a finder pattern's outline was traced somewhere
         if (r == null && options.enhance && candidates.Count > 0 && outlined) r = Retry(frame, width, height);
+        if (r == null && options.enhance && options.deblur && traced.Count > 0) r = ReadDeblurred(luminance, width, height);
         return r;
     }
 
@@ -142,6 +148,8 @@ public sealed class QrDecoder
         var r = geometry.Read(frame, seen, black, false, options.tryInverted);
         outlined = geometry.Confirmed.Count > 0;
         outlinedLight = geometry.SawLight;
+        traced.Clear();
+        foreach (var f in geometry.Confirmed) traced.Add((f.x, f.y, f.module, f.light));
         // A pattern was traced but no code read: often a blurred small code whose other patterns lost their
         // rings. Sharpened once more (wider), those come back; frames without a code seldom get this far.
         if (r != null || !outlined) return r;
@@ -158,6 +166,49 @@ public sealed class QrDecoder
         r = geometry.Read(sharperFrame, [], black2, false, options.tryInverted);
         outlinedLight |= geometry.SawLight;
         return r;
+    }
+
+    readonly List<(float x, float y, float module, bool light)> traced = new();
+    readonly QrDeblur deblur = new();
+    QrDecoder? inner;
+    /// <summary>The smears tried: lengths (px) and directions spread over half a turn.</summary>
+    static readonly float[] Lengths = [4f, 5.5f, 7f];
+    const int Directions = 8;
+    const float WienerNoise = 0.05f;
+
+    /// <summary>
+    /// A finder pattern was traced and still no code read: most such frames are a small code smeared by motion.
+    /// The region around the traced patterns is deconvolved by a few smears (lengths and directions) and each
+    /// result read as a frame of its own (sharpened, binarised, geometry, second look); the first that reads wins.
+    /// </summary>
+    QrResult? ReadDeblurred(byte[] luminance, int width, int height)
+    {
+        var seed = traced[0];
+        float module = Math.Max(1.5f, seed.module), near = Math.Max(40, module * 40);
+        float x0 = seed.x, x1 = seed.x, y0 = seed.y, y1 = seed.y;
+        foreach (var f in traced)
+        {
+            if (f.light != seed.light || MathF.Abs(f.x - seed.x) >= near || MathF.Abs(f.y - seed.y) >= near) continue;
+            x0 = Math.Min(x0, f.x); x1 = Math.Max(x1, f.x); y0 = Math.Min(y0, f.y); y1 = Math.Max(y1, f.y);
+        }
+        // room for the rest of the symbol beyond the patterns traced, and its quiet zone
+        float margin = Math.Clamp(module * 30, 30, 240);
+        int rx = (int)Math.Max(0, x0 - margin), ry = (int)Math.Max(0, y0 - margin);
+        int rw = (int)Math.Min(width, x1 + margin) - rx, rh = (int)Math.Min(height, y1 + margin) - ry;
+        if (rw < 48 || rh < 48) return null;
+        using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, luminance);
+        using var crop = new Mat(frame, new OpenCvSharp.Rect(rx, ry, rw, rh));
+        var bytes = new byte[rw * rh];
+        inner ??= new QrDecoder(options with { deblur = false });
+        foreach (var length in Lengths)
+            for (int d = 0; d < Directions; d++)
+            {
+                using var sharpened = deblur.Deconvolve(crop, length, 180f * d / Directions, WienerNoise);
+                System.Runtime.InteropServices.Marshal.Copy(sharpened.Data, bytes, 0, bytes.Length);
+                var r = inner.DecodeGray(bytes, rw, rh);
+                if (r != null) return r with { points = r.points.Select(p => new System.Numerics.Vector2(p.X + rx, p.Y + ry)).ToArray() };
+            }
+        return null;
     }
 
     QrResult? Retry(byte[] luminance, int width, int height)
