@@ -19,7 +19,9 @@ namespace Storybook.Bench;
 /// untouched menu's and the hidden window's CPU in the real paced loop; then cycles through the menu, both camera
 /// scenes and the word search with rss_mb after each. A bare Raylib-cs drawing of comparable 2D content is measured
 /// in the same run for the ratio. Args: [frames per scene] (300) [cycles] (20) [scene names: menu, pagecam,
-/// textscan, wordsearch] (all).
+/// textscan, wordsearch] (all). Memory per scene: its peak, anonymous and mapped bytes, the managed heap, the
+/// pictures on the graphics card and the managed bytes allocated a frame; per cycle, each scene's peak.
+/// STORYBOOK_BENCH_HEAP=default leaves the C heap at its defaults (for an A/B of <see cref="NativeHeap"/>).
 /// </summary>
 public static class SceneBench
 {
@@ -28,6 +30,8 @@ public static class SceneBench
     public static int Run(string[] args)
     {
         if (Environment.GetEnvironmentVariable(ThreadsVariable) != "1") return RunWithOneDrawingThread(args);
+        // as the program does first thing (WindowHost.Run)
+        if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_HEAP") != "default") NativeHeap.Configure();
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         int cycles = args.Length > 1 && int.TryParse(args[1], out var c) ? c : 20;
 
@@ -39,6 +43,7 @@ public static class SceneBench
 
         var bare = Bare(frames);
         Print("bare", bare);
+        PrintMemory("bare");
 
         var data = Path.Combine(Path.GetTempPath(), "storybook-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -69,13 +74,18 @@ public static class SceneBench
 
             for (int i = 1; i <= cycles; i++)
             {
-                foreach (var open in new Action[] { app.Menu, app.PictureCamera, app.VerseCamera, app.WordSearch })
+                string peaks = "";
+                foreach (var (scene, open) in new (string, Action)[] { ("menu", app.Menu), ("pagecam", app.PictureCamera), ("textscan", app.VerseCamera), ("wordsearch", app.WordSearch) })
                 {
+                    StartPhase();
                     open();
                     app.Frames(30);
+                    peaks += $" {scene} {PhasePeakMb():F0}";
                 }
+                Console.WriteLine($"cycle_{i:D2}_scene_peaks_mb:{peaks}");
                 Console.WriteLine($"cycle_{i:D2}_rss_mb: {RssMb():F0}");
                 Console.WriteLine($"cycle_{i:D2}_managed_mb: {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0}");
+                if (i == 1 || i == cycles) PrintMemory($"cycle_{i:D2}");
             }
             Console.WriteLine($"peak_rss_mb: {PeakRssMb():F0}");
         }
@@ -101,7 +111,7 @@ public static class SceneBench
         return p.ExitCode;
     }
 
-    internal readonly record struct Figures(double Fps, double P95Ms, double CpuMs, double RssMb);
+    internal readonly record struct Figures(double Fps, double P95Ms, double CpuMs, double RssMb, double AllocKb);
 
     static void Print(string name, Figures f)
     {
@@ -109,6 +119,7 @@ public static class SceneBench
         Console.WriteLine($"{name}_frame_ms_p95: {f.P95Ms:F2}");
         Console.WriteLine($"{name}_cpu_ms_per_frame: {f.CpuMs:F2}");
         Console.WriteLine($"{name}_rss_mb: {f.RssMb:F0}");
+        Console.WriteLine($"{name}_alloc_kb_per_frame: {f.AllocKb:F1}");
     }
 
     static double Cpu()
@@ -126,7 +137,65 @@ public static class SceneBench
     }
 
     static double RssMb() => Status("VmRSS");
-    static double PeakRssMb() => Status("VmHWM");
+
+    /// <summary>
+    /// Where the resident bytes are: the peak since the phase began, anonymous (heaps) and the rest (mapped
+    /// libraries and the code the runtime compiled), the managed heap; STORYBOOK_BENCH_MAPS=1 lists the largest mappings.
+    /// </summary>
+    static void PrintMemory(string name)
+    {
+        double anon = 0, file = 0;
+        foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2) continue;
+            if (parts[0] == "Anonymous:") anon = double.Parse(parts[1]) / 1024;
+            else if (parts[0] == "Rss:") file = double.Parse(parts[1]) / 1024;
+        }
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine($"{name}_peak_rss_mb: {PhasePeakMb():F0}");
+        Console.WriteLine($"{name}_anon_mb: {anon:F0}");
+        Console.WriteLine($"{name}_file_mb: {file - anon:F0}");
+        var large = gc.GenerationInfo[3];
+        Console.WriteLine($"{name}_heap_mb: {gc.HeapSizeBytes / 1048576.0:F0} (committed {gc.TotalCommittedBytes / 1048576.0:F0}, large objects {large.SizeAfterBytes / 1048576.0:F0} of which free {large.FragmentationAfterBytes / 1048576.0:F0})");
+        if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_MAPS") == "1") PrintMaps(name);
+    }
+
+    /// <summary>The largest resident mappings: files summed by path, anonymous ones each by its address range.</summary>
+    static void PrintMaps(string name)
+    {
+        var sizes = new Dictionary<string, double>();
+        string current = "?";
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+            {
+                var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                current = parts.Length >= 6 && parts[5].Trim().Length > 0 ? parts[5].Trim() : "[anon] " + parts[0];
+            }
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+            {
+                double kb = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+                sizes[current] = sizes.GetValueOrDefault(current) + kb / 1024;
+            }
+        }
+        foreach (var (k, v) in sizes.OrderByDescending(kv => kv.Value).Take(25))
+            Console.WriteLine($"  {name}_map: {v,7:F1} {k}");
+    }
+
+    static double peakBeforePhases;
+
+    /// <summary>The process's peak since the last phase began, or since it started.</summary>
+    static double PeakRssMb() => Math.Max(peakBeforePhases, Status("VmHWM"));
+
+    /// <summary>Starts measuring a phase's own peak (the kernel's peak is set back to the current figure).</summary>
+    static void StartPhase()
+    {
+        peakBeforePhases = PeakRssMb();
+        try { File.WriteAllText("/proc/self/clear_refs", "5"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static double PhasePeakMb() => Status("VmHWM");
 
     static Figures Time(int frames, Action frame)
     {
@@ -135,6 +204,7 @@ public static class SceneBench
         var sw = new Stopwatch();
         var wall = Stopwatch.StartNew();
         double cpu0 = Cpu();
+        long allocated0 = GC.GetTotalAllocatedBytes(true);
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -142,8 +212,9 @@ public static class SceneBench
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         double cpu = Cpu() - cpu0, seconds = wall.Elapsed.TotalSeconds;
+        double allocKb = (GC.GetTotalAllocatedBytes(true) - allocated0) / 1024.0 / frames;
         Array.Sort(times);
-        return new Figures(frames / seconds, times[Math.Min(frames - 1, (int)(frames * 0.95))], cpu / frames, RssMb());
+        return new Figures(frames / seconds, times[Math.Min(frames - 1, (int)(frames * 0.95))], cpu / frames, RssMb(), allocKb);
     }
 
     /// <summary>
@@ -264,11 +335,14 @@ public static class SceneBench
 
         public Figures Measure(string name, int frames, Action open)
         {
+            StartPhase();
             open();
             loop.Unpaced = backend.DrawEveryFrame = true;
             var f = Time(frames, loop.RunFrame);
             loop.Unpaced = backend.DrawEveryFrame = false;
             Print(name, f);
+            PrintMemory(name);
+            Console.WriteLine($"{name}_textures_mb: {backend.UploadedTextureBytes / 1048576.0:F0} ({backend.UploadedTextureCount} pictures)");
             return f;
         }
 

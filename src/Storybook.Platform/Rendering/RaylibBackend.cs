@@ -506,8 +506,20 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (e.OpaqueFor == e.Version) return e.Opaque;
         if (e.VersionSince == frame) return null;
         e.OpaqueFor = e.Version;
-        e.Opaque = LargestOpaqueRectangle(t.pixels, t.width, t.height);
+        e.Opaque = LargestOpaqueRectangle(t.Pixels, t.width, t.height);
         return e.Opaque;
+    }
+
+    /// <summary>After an upload: a picture that can be read from its file again lets its bytes go, its opaque part found first.</summary>
+    static void ReleasePixels(Texture2D t, UploadedTexture e)
+    {
+        if (!t.WillReleasePixels) return;
+        if (!e.FullyOpaque && e.OpaqueFor != e.Version)
+        {
+            e.OpaqueFor = e.Version;
+            e.Opaque = LargestOpaqueRectangle(t.Pixels, t.width, t.height);
+        }
+        t.ReleaseUploadedPixels();
     }
 
     static Rect? LargestOpaqueRectangle(byte[] rgba, int w, int h)
@@ -896,26 +908,28 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             if (e.Version == t.Version && e.Width == t.width && e.Height == t.height) return e;
             if (e.Width == t.width && e.Height == t.height)
             {
-                fixed (byte* p = t.pixels) Raylib.UpdateTexture(e.Texture, p);
+                fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.Texture, p);
                 e.Version = t.Version;
                 e.VersionSince = frame;
-                (e.HasAlpha, e.FullyOpaque) = ScanAlpha(t.pixels);
+                (e.HasAlpha, e.FullyOpaque) = ScanAlpha(t.Pixels);
+                ReleasePixels(t, e);
                 return e;
             }
             Raylib.UnloadTexture(e.Texture);
             textures.Remove(t);
         }
         RL.Texture2D tex;
-        fixed (byte* p = t.pixels)
+        fixed (byte* p = t.Pixels)
         {
             var img = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            tex = SingleLevelTextures.Load(p, t.width, t.height) ?? Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
-        var (alpha, opaque) = ScanAlpha(t.pixels);
+        var (alpha, opaque) = ScanAlpha(t.Pixels);
         e = new UploadedTexture { Texture = tex, Version = t.Version, Width = t.width, Height = t.height, LastUsed = frame, VersionSince = frame, HasAlpha = alpha, FullyOpaque = opaque };
         textures[t] = e;
+        ReleasePixels(t, e);
         return e;
     }
 
@@ -951,6 +965,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     /// <summary>Pictures on the graphics card now.</summary>
     public int UploadedTextureCount => textures.Count;
+
+    /// <summary>Bytes of the pictures on the graphics card now.</summary>
+    public long UploadedTextureBytes => textures.Values.Sum(e => (long)e.Width * e.Height * 4);
 
     // ---- screenshots ----
 
