@@ -8,7 +8,7 @@ namespace Storybook.Bench;
 /// QR decoding on generated 640×480 frames: cost per frame with and without a code, and how often a code of
 /// 80–300 px at any rotation and a mild lean (up to 20°) is read, by size and by angle. "plain" figures are a
 /// decoder without the extra attempts, for comparison. First the harder evaluation (<see cref="HardQrBench"/>).
-/// Arguments: [codes per size = 150] [harder frames = 1000] [--hard-only] [--variants].
+/// Arguments: [codes per size = 150] [harder frames = 1000] [--hard-only] [--empties N (200)] [--variants].
 /// </summary>
 public static class QrBench
 {
@@ -18,7 +18,9 @@ public static class QrBench
     {
         int perSize = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 150;
         int hard = args.Length > 1 && int.TryParse(args[1], out var h) ? h : 1000;
-        HardQrBench.Run(hard, 200);
+        int at = Array.IndexOf(args, "--empties");
+        int hardEmpties = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var e) ? e : 200;
+        HardQrBench.Run(hard, hardEmpties);
         if (args.Contains("--hard-only")) return 0;
         var cases = MakeCases(perSize);
         var empties = Enumerable.Range(0, 100).Select(i => QrFrameMaker.EmptyFrame(0.8f, 5f, 50_000 + i)).ToArray();

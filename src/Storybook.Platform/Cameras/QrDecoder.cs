@@ -36,7 +36,7 @@ public sealed class QrDecoder
     const float SmallModule = 4f;
     const int MaxRetrySide = 720;
     const int MaxGroups = 2;
-    const double SharpenAmount = 1.5, SharpenSigma = 2.0, NoiseSigma = 0.5;
+    const double SharpenAmount = 1.5, SharpenSigma = 2.0, NoiseSigma = 0.5, SecondAmount = 1.0, SecondSigma = 3.0;
 
     readonly QRCodeReader reader = new();
     readonly Dictionary<DecodeHintType, object> hints = new();
@@ -79,6 +79,7 @@ public sealed class QrDecoder
         if (width <= 0 || height <= 0 || luminance.Length < width * height) return null;
         candidates.Clear();
         invertedFrom = int.MaxValue;
+        outlined = outlinedLight = false;
         var frame = luminance;
         if (options.enhance)
         {
@@ -92,14 +93,14 @@ public sealed class QrDecoder
         var r = Attempt(new FixedBinarizer(source, black), hints);
         if (r == null && options.enhance) r = ReadByGeometry(frame, width, height, black);
         // the flipped frame is read only when light finder patterns were seen (or nothing looked for them)
-        if (r == null && options.tryInverted && (!options.enhance || geometry.SawLight))
+        if (r == null && options.tryInverted && (!options.enhance || outlinedLight))
         {
             invertedFrom = candidates.Count;
             black.flip();
             r = Attempt(new FixedBinarizer(source, black), hints);
         }
         // the second look only when a finder pattern's outline was traced somewhere
-        if (r == null && options.enhance && candidates.Count > 0 && geometry.Confirmed.Count > 0) r = Retry(frame, width, height);
+        if (r == null && options.enhance && candidates.Count > 0 && outlined) r = Retry(frame, width, height);
         return r;
     }
 
@@ -129,12 +130,34 @@ public sealed class QrDecoder
         }
     }
 
+    /// <summary>Whether the geometry traced any finder pattern's outline, and a light one, on this frame.</summary>
+    bool outlined, outlinedLight;
+    byte[] sharper = [];
+
     QrResult? ReadByGeometry(byte[] luminance, int width, int height, BitMatrix black)
     {
         using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, luminance);
         var seen = new List<(float x, float y, float module, bool light)>(candidates.Count);
         for (int i = 0; i < candidates.Count; i++) seen.Add((candidates[i].x, candidates[i].y, candidates[i].module, i >= invertedFrom));
-        return geometry.Read(frame, seen, black, false, options.tryInverted);
+        var r = geometry.Read(frame, seen, black, false, options.tryInverted);
+        outlined = geometry.Confirmed.Count > 0;
+        outlinedLight = geometry.SawLight;
+        // A pattern was traced but no code read: often a blurred small code whose other patterns lost their
+        // rings. Sharpened once more (wider), those come back; frames without a code seldom get this far.
+        if (r != null || !outlined) return r;
+        if (sharper.Length != luminance.Length) sharper = new byte[luminance.Length];
+        using (var dst = Mat.FromPixelData(height, width, MatType.CV_8UC1, sharper))
+        using (var soft = new Mat())
+        {
+            Cv2.GaussianBlur(frame, soft, new OpenCvSharp.Size(0, 0), SecondSigma);
+            Cv2.AddWeighted(frame, 1 + SecondAmount, soft, -SecondAmount, 0, dst);
+        }
+        var black2 = QuickHybrid.Binarize(sharper, width, height);
+        if (black2 == null) return null;
+        using var sharperFrame = Mat.FromPixelData(height, width, MatType.CV_8UC1, sharper);
+        r = geometry.Read(sharperFrame, [], black2, false, options.tryInverted);
+        outlinedLight |= geometry.SawLight;
+        return r;
     }
 
     QrResult? Retry(byte[] luminance, int width, int height)
