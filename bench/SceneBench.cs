@@ -18,7 +18,7 @@ namespace Storybook.Bench;
 /// drawing thread): per scene fps, frame_ms_p95, cpu_ms_per_frame and rss_mb with every frame drawn; then the
 /// untouched menu's and the hidden window's CPU in the real paced loop; then cycles through the menu, both camera
 /// scenes and the word search with rss_mb after each. A bare Raylib-cs drawing of comparable 2D content is measured
-/// in the same run for the ratio. Args: [frames per scene] (300) [cycles] (20) [scene names: menu, pagecam,
+/// in the same run for the ratio, in a process of its own before and after the program's. Args: [frames per scene] (300) [cycles] (20) [scene names: menu, pagecam,
 /// textscan, wordsearch] (all). Memory per scene: its peak, anonymous and mapped bytes, the managed heap, the
 /// pictures on the graphics card and the managed bytes allocated a frame; per cycle, each scene's peak.
 /// STORYBOOK_BENCH_HEAP=default leaves the C heap at its defaults (for an A/B of <see cref="NativeHeap"/>).
@@ -26,6 +26,9 @@ namespace Storybook.Bench;
 public static class SceneBench
 {
     const string ThreadsVariable = "LP_NUM_THREADS";
+    /// <summary>Which part a re-run does: the bare drawing, the program, or (unset) both in one process.</summary>
+    const string PartVariable = "STORYBOOK_BENCH_PART";
+    const string BareCpuVariable = "STORYBOOK_BENCH_BARE_CPU_MS";
 
     public static int Run(string[] args)
     {
@@ -41,9 +44,23 @@ public static class SceneBench
         Console.WriteLine($"lp_num_threads: {Environment.GetEnvironmentVariable(ThreadsVariable)}");
         Console.WriteLine($"load_average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 
-        var bare = Bare(frames);
-        Print("bare", bare);
-        PrintMemory("bare");
+        var part = Environment.GetEnvironmentVariable(PartVariable);
+        if (part is "bare" or "bare_after")
+        {
+            Print(part, Bare(frames));
+            PrintMemory(part);
+            return 0;
+        }
+        Console.WriteLine($"program_in_own_process: {(part == "program" ? "yes" : "no, after the bare drawing")}");
+        double bareCpu;
+        if (part == "program") bareCpu = double.TryParse(Environment.GetEnvironmentVariable(BareCpuVariable), System.Globalization.CultureInfo.InvariantCulture, out var b) ? b : double.NaN;
+        else
+        {
+            var bare = Bare(frames);
+            Print("bare", bare);
+            PrintMemory("bare");
+            bareCpu = bare.CpuMs;
+        }
 
         var data = Path.Combine(Path.GetTempPath(), "storybook-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -63,7 +80,7 @@ public static class SceneBench
             Pick("pagecam", app.PictureCamera);
             Pick("textscan", app.VerseCamera);
             Pick("wordsearch", app.WordSearch);
-            if (menu is { } m) Console.WriteLine($"menu_cpu_per_frame_ratio_to_bare: {m.CpuMs / bare.CpuMs:F2}");
+            if (menu is { } m) Console.WriteLine($"menu_cpu_per_frame_ratio_to_bare: {m.CpuMs / bareCpu:F2}");
 
             app.Menu();
             app.PacedCores("idle", 4);
@@ -93,22 +110,41 @@ public static class SceneBench
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-        Print("bare_after", Bare(frames));
+        if (part != "program") Print("bare_after", Bare(frames));
         return 0;
     }
 
-    /// <summary>The drawing library reads its thread count at start, so the benchmark runs itself again with it set.</summary>
+    /// <summary>
+    /// The drawing library reads its thread count at start, so the benchmark runs itself again with it set: the
+    /// bare drawing, the program and the bare drawing again each in a process of its own, back to back, so the
+    /// program's memory is its own (run with LP_NUM_THREADS=1 set for all three in one process, as before).
+    /// </summary>
     static int RunWithOneDrawingThread(string[] args)
     {
-        var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(self) { UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(SceneBench).Assembly.Location);
-        psi.ArgumentList.Add("scenes");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment[ThreadsVariable] = "1";
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        return p.ExitCode;
+        int rc = 0;
+        string? bareCpu = null;
+        foreach (var part in new[] { "bare", "program", "bare_after" })
+        {
+            var self = Environment.ProcessPath!;
+            var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(SceneBench).Assembly.Location);
+            psi.ArgumentList.Add("scenes");
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment[ThreadsVariable] = "1";
+            psi.Environment[PartVariable] = part;
+            if (bareCpu != null) psi.Environment[BareCpuVariable] = bareCpu;
+            using var p = Process.Start(psi)!;
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                Console.WriteLine(line);
+                if (line.StartsWith("bare_cpu_ms_per_frame: ", StringComparison.Ordinal)) bareCpu = line["bare_cpu_ms_per_frame: ".Length..];
+                if (line.StartsWith("scenes_skipped", StringComparison.Ordinal)) return 0;
+            }
+            p.WaitForExit();
+            rc |= p.ExitCode;
+        }
+        return rc;
     }
 
     internal readonly record struct Figures(double Fps, double P95Ms, double CpuMs, double RssMb, double AllocKb);

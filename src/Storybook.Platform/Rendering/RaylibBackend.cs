@@ -274,6 +274,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         {
             presentLooked = true;
             present = SubBufferPresent.Open();
+            if (present != null) Log.Debug("A software drawing library: a frame of which a part changed draws and shows only that part.");
         }
         return present != null && DrawOnlyChanged && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
     }

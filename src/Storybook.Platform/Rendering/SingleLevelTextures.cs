@@ -47,10 +47,38 @@ static unsafe class SingleLevelTextures
         }
     }
 
+    /// <summary>
+    /// Makes a one-channel texture read as white with that channel for its opacity (a font atlas kept in a quarter
+    /// of the memory of four channels, or half of grey and opacity); false where the graphics library cannot be called.
+    /// </summary>
+    public static bool ReadAsWhiteWithOpacity(uint id)
+    {
+        if (unavailable) return false;
+        try
+        {
+            int bound = 0;
+            glGetIntegerv(TextureBinding2D, &bound);
+            glBindTexture(Texture2D, id);
+            int* swizzle = stackalloc int[] { One, One, One, Red };
+            glTexParameteriv(Texture2D, SwizzleRgba, swizzle);
+            glBindTexture(Texture2D, (uint)bound);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+            return false;
+        }
+    }
+
+    const uint SwizzleRgba = 0x8E46;
+    const int One = 1, Red = 0x1903;
+
     const string Gl = "libGL.so.1";
     [DllImport(Gl)] static extern void glGetIntegerv(uint name, int* value);
     [DllImport(Gl)] static extern void glGenTextures(int n, uint* ids);
     [DllImport(Gl)] static extern void glBindTexture(uint target, uint id);
     [DllImport(Gl)] static extern void glTexParameteri(uint target, uint name, int value);
+    [DllImport(Gl)] static extern void glTexParameteriv(uint target, uint name, int* values);
     [DllImport(Gl)] static extern void glTexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, void* pixels);
 }

@@ -56,13 +56,17 @@ internal sealed class SubBufferPresent
     [DllImport("libX11.so.6")] static extern int XSync(IntPtr display, int discard);
 
     [DllImport("libX11.so.6")] static extern nuint XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] static extern int XDisplayWidth(IntPtr display, int screen);
+    [DllImport("libX11.so.6")] static extern int XDisplayHeight(IntPtr display, int screen);
 
-    /// <summary>What the window shows (RGBA rows from the top), or null where it cannot be read; for a window alone on its screen.</summary>
+    /// <summary>What the window shows (RGBA rows from the top), or null where it cannot be read (not wholly on the screen); for a window alone on its screen.</summary>
     public byte[]? ReadShown(int width, int height)
     {
         XSync(display, 0);
         // the drawable is the library's own, not the window: the screen is read where the window stands
         var at = Raylib_cs.Raylib.GetWindowPosition();
+        int screen = XDefaultScreen(display);
+        if (at.X < 0 || at.Y < 0 || at.X + width > XDisplayWidth(display, screen) || at.Y + height > XDisplayHeight(display, screen)) return null;
         var image = XGetImage(display, XDefaultRootWindow(display), (int)at.X, (int)at.Y, (uint)width, (uint)height, ~(nuint)0, 2 /* ZPixmap */);
         if (image == IntPtr.Zero) return null;
         try

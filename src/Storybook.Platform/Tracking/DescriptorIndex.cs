@@ -275,18 +275,21 @@ public sealed class DescriptorIndex
         Span<int> candDs = stackalloc int[MaxCandidates];
         int nc = 0, bestD = int.MaxValue, visited = 0;
         ulong bestWho = 0, bestXY = 0;
+        ulong q0 = d[0], q1 = d[1], q2 = d[2], q3 = d[3];
         for (int r = 0; r < nl; r++)
         {
-            var table = entries[lookTable[r]];
-            for (int j = ranges[r * 2], end = ranges[r * 2 + 1]; j < end; j++)
+            int from = ranges[r * 2], end = ranges[r * 2 + 1];
+            visited += end - from;
+            // the range comes from the index's own offsets into this table: no bounds to check per entry
+            ref ulong e = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(entries[lookTable[r]]), (nint)from * Stride);
+            for (int j = from; j < end; j++, e = ref Unsafe.Add(ref e, Stride))
             {
-                visited++;
-                int at = j * Stride;
-                int dist = Distance(d, table, at);
+                int dist = BitOperations.PopCount(q0 ^ e) + BitOperations.PopCount(q1 ^ Unsafe.Add(ref e, 1)) +
+                           BitOperations.PopCount(q2 ^ Unsafe.Add(ref e, 2)) + BitOperations.PopCount(q3 ^ Unsafe.Add(ref e, 3));
                 if (dist > maxDistance) continue;
-                ulong who = table[at + 4];
-                if (nc < MaxCandidates) { candWho[nc] = who; candXY[nc] = table[at + 5]; candDs[nc] = dist; nc++; }
-                if (dist < bestD) { bestD = dist; bestWho = who; bestXY = table[at + 5]; }
+                ulong who = Unsafe.Add(ref e, 4), xy = Unsafe.Add(ref e, 5);
+                if (nc < MaxCandidates) { candWho[nc] = who; candXY[nc] = xy; candDs[nc] = dist; nc++; }
+                if (dist < bestD) { bestD = dist; bestWho = who; bestXY = xy; }
             }
         }
         Visited += visited;
