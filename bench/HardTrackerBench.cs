@@ -211,7 +211,9 @@ public static class HardTrackerBench
         if (Environment.GetEnvironmentVariable("HARD_AB_PAGES") == "500") db = TargetDatabase.Load(Shelf500(book, db))!;
         static int E(string n, int v) => int.TryParse(Environment.GetEnvironmentVariable(n), out var x) ? x : v;
         var change = Environment.GetEnvironmentVariable("HARD_AB") ?? "secondlook";
-        using var a = new Recognizer(db.Targets);
+        using var a = change == "index"
+            ? new Recognizer(db.Targets, E("TRK_FEATURES_A", 2500), 4, 3, E("TRK_LEVELS_A", 2))
+            : new Recognizer(db.Targets);
         using var b = change == "index"
             ? new Recognizer(db.Targets, E("TRK_FEATURES", 2500), E("TRK_TABLES", 4), E("TRK_EXTRABITS", 3), E("TRK_LEVELS", 2))
             : new Recognizer(db.Targets);

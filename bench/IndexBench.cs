@@ -46,6 +46,7 @@ public static class IndexBench
             var sw = Stopwatch.StartNew();
             var index = new DescriptorIndex(targets);
             Console.WriteLine($"index_build_ms_{name}: {sw.Elapsed.TotalMilliseconds:F0} ({index.Count} entries)");
+            var (probe0, key0) = (index.CrowdedProbe, index.CrowdedKey);
             foreach (var (p, k) in new[] { (int.MaxValue, int.MaxValue), (16, 64), (8, 32), (4, 16), (0, 16), (0, 0) })
             {
                 index.SetCrowding(p, k);
@@ -54,7 +55,7 @@ public static class IndexBench
                 Measure(name, targets, sets, 0, d => index.Query(d, 64));
                 Console.WriteLine($"  visited {index.Visited / (double)Math.Max(1, index.Queries):F1}");
             }
-            index.SetCrowding(DescriptorIndex.DefaultCrowdedProbe, DescriptorIndex.DefaultCrowdedKey);
+            index.SetCrowding(probe0, key0);
             Measure(name, targets, sets, check, d => index.Query(d, 64));
             Console.WriteLine($"visited_per_query_{name}: {index.Visited / (double)Math.Max(1, index.Queries):F1}");
         }

@@ -8,7 +8,7 @@ namespace Storybook.Bench;
 /// QR decoding on generated 640×480 frames: cost per frame with and without a code, and how often a code of
 /// 80–300 px at any rotation and a mild lean (up to 20°) is read, by size and by angle. "plain" figures are a
 /// decoder without the extra attempts, for comparison. First the harder evaluation (<see cref="HardQrBench"/>).
-/// Arguments: [codes per size = 150] [harder frames = 1000] [--hard-only] [--variants].
+/// Arguments: [codes per size = 150] [harder frames = 1000] [--hard-only] [--empties N (200)] [--variants].
 /// </summary>
 public static class QrBench
 {
@@ -18,7 +18,9 @@ public static class QrBench
     {
         int perSize = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 150;
         int hard = args.Length > 1 && int.TryParse(args[1], out var h) ? h : 1000;
-        HardQrBench.Run(hard, 200);
+        int at = Array.IndexOf(args, "--empties");
+        int hardEmpties = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var e) ? e : 200;
+        HardQrBench.Run(hard, hardEmpties);
         if (args.Contains("--hard-only")) return 0;
         var cases = MakeCases(perSize);
         var empties = Enumerable.Range(0, 100).Select(i => QrFrameMaker.EmptyFrame(0.8f, 5f, 50_000 + i)).ToArray();
@@ -168,9 +170,11 @@ public static class HardQrBench
             }
         }
         var ours = new QrDecoder();
+        var noDeblur = new QrDecoder(new QrDecoderOptions { deblur = false });
         var plain = new PlainQrReader();
         var sw = new Stopwatch();
-        var okOurs = new bool[frames]; var okPlain = new bool[frames];
+        var okOurs = new bool[frames]; var okPlain = new bool[frames]; var okNoDeblur = new bool[frames];
+        var msNoDeblur = new List<double>();
         var msOurs = new List<double>(); var msPlain = new List<double>();
         foreach (var (c, f) in cases.Take(10)) { ours.Decode(f, HardQrScenes.Width, HardQrScenes.Height); plain.Decode(f, HardQrScenes.Width, HardQrScenes.Height); }
         for (int i = 0; i < frames; i++)
@@ -182,9 +186,13 @@ public static class HardQrBench
             sw.Restart();
             okPlain[i] = plain.Decode(f, HardQrScenes.Width, HardQrScenes.Height) == c.Text;
             msPlain.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            okNoDeblur[i] = noDeblur.Decode(f, HardQrScenes.Width, HardQrScenes.Height) == c.Text;
+            msNoDeblur.Add(sw.Elapsed.TotalMilliseconds);
         }
         var msEmptyOurs = new List<double>(); var msEmptyPlain = new List<double>();
-        int falseOurs = 0, falsePlain = 0;
+        int falseOurs = 0, falsePlain = 0, falseNoDeblur = 0;
+        var msEmptyNoDeblur = new List<double>();
         foreach (var e in empty)
         {
             sw.Restart();
@@ -193,11 +201,17 @@ public static class HardQrBench
             sw.Restart();
             if (plain.Decode(e, HardQrScenes.Width, HardQrScenes.Height) != null) falsePlain++;
             msEmptyPlain.Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            if (noDeblur.Decode(e, HardQrScenes.Width, HardQrScenes.Height) != null) falseNoDeblur++;
+            msEmptyNoDeblur.Add(sw.Elapsed.TotalMilliseconds);
         }
         Console.WriteLine($"hard_frames: {frames}");
         Console.WriteLine($"hard_qr_ms_median_with_code: {Median(msOurs):F2}");
         Console.WriteLine($"hard_qr_ms_p95_with_code: {msOurs.Order().ElementAt((int)(0.95 * (msOurs.Count - 1))):F2}");
         Console.WriteLine($"hard_qr_ms_median_without_code: {Median(msEmptyOurs):F2}");
+        Console.WriteLine($"hard_nodeblur_ms_median_with_code: {Median(msNoDeblur):F2}");
+        Console.WriteLine($"hard_nodeblur_ms_p95_with_code: {msNoDeblur.Order().ElementAt((int)(0.95 * (msNoDeblur.Count - 1))):F2}");
+        Console.WriteLine($"hard_nodeblur_ms_median_without_code: {Median(msEmptyNoDeblur):F2}");
         Console.WriteLine($"hard_plain_ms_median_with_code: {Median(msPlain):F2}");
         Console.WriteLine($"hard_plain_ms_median_without_code: {Median(msEmptyPlain):F2}");
         var rows = new (string key, Func<HardQrScenes.Conditions, bool> which)[]
@@ -218,9 +232,11 @@ public static class HardQrBench
             var idx = Enumerable.Range(0, frames).Where(i => which(cases[i].c)).ToList();
             if (idx.Count == 0) continue;
             double o = idx.Count(i => okOurs[i]) / (double)idx.Count, p = idx.Count(i => okPlain[i]) / (double)idx.Count;
-            Console.WriteLine($"hard_qr_read_{key}: {o:F4} ({idx.Count(i => okOurs[i])}/{idx.Count}); plain {p:F4}; ratio {(p > 0 ? o / p : 0):F2}");
+            double nd = idx.Count(i => okNoDeblur[i]) / (double)idx.Count;
+            Console.WriteLine($"hard_qr_read_{key}: {o:F4} ({idx.Count(i => okOurs[i])}/{idx.Count}); without deblur {nd:F4}; plain {p:F4}; ratio {(p > 0 ? o / p : 0):F2}");
         }
         Console.WriteLine($"hard_false_reads: {falseOurs} of {empties}");
+        Console.WriteLine($"hard_nodeblur_false_reads: {falseNoDeblur} of {empties}");
         Console.WriteLine($"hard_plain_false_reads: {falsePlain} of {empties}");
         if (Environment.GetEnvironmentVariable("QR_HARD_MISSES") is { Length: > 0 })
             for (int i = 0; i < frames; i++)

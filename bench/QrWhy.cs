@@ -10,6 +10,8 @@ namespace Storybook.Bench;
 /// Why the harder QR frames are missed, on tuning seeds: for each miss, whether finder patterns were seen near
 /// the code (either polarity), and whether the code reads at all when its place is known (rectified through the
 /// true corners, then read by ZXing whole; or its modules sampled at their centres and handed to ZXing's decoder).
+/// Smeared misses are also deconvolved whole, by their true smear and by the decoder's searched ones, and read
+/// again (deblur_true_*, deblur_search_*): how much undoing the smear could buy at best.
 /// Arguments: [frames = 400] [--report] (the reported seeds instead of the tuning ones).
 /// </summary>
 public static class QrWhy
@@ -33,6 +35,31 @@ public static class QrWhy
             using var src = FrameOps.WrapRgba(rgba, HardQrScenes.Width, HardQrScenes.Height);
             using var gray = new Mat();
             Cv2.CvtColor(src, gray, ColorConversionCodes.RGBA2GRAY);
+            if (c.MotionPx > 0)
+            {
+                foreach (var k in new[] { 0.05f })
+                {
+                    using var d = new QrDeblur().Deconvolve(gray, (float)c.MotionPx, (float)c.MotionDeg, k);
+                    if (Grid(d, c) == c.Text) Count($"  deblur_true_grid_{k}");
+                    if (Rectified(d, c) == c.Text) Count($"  deblur_true_rect_{k}");
+                    var db = new byte[d.Cols * d.Rows];
+                    System.Runtime.InteropServices.Marshal.Copy(d.Data, db, 0, db.Length);
+                    if (new QrDecoder().DecodeGray(db, d.Cols, d.Rows)?.text == c.Text) Count($"  deblur_true_ours_{k}");
+                }
+                Count("  motion_miss");
+                bool anyGrid = false, anyOurs = false;
+                foreach (var len in new[] { 4f, 5.5f, 7f })
+                    for (int dd = 0; dd < 8 && !(anyGrid && anyOurs); dd++)
+                    {
+                        using var d = new QrDeblur().Deconvolve(gray, len, 180f * dd / 8, 0.05f);
+                        if (!anyGrid && Grid(d, c) == c.Text) anyGrid = true;
+                        var db = new byte[d.Cols * d.Rows];
+                        System.Runtime.InteropServices.Marshal.Copy(d.Data, db, 0, db.Length);
+                        if (!anyOurs && new QrDecoder().DecodeGray(db, d.Cols, d.Rows)?.text == c.Text) anyOurs = true;
+                    }
+                if (anyGrid) Count("  deblur_search_grid");
+                if (anyOurs) Count("  deblur_search_ours");
+            }
             bool rect = Rectified(gray, c) == c.Text;
             bool grid = Grid(gray, c) == c.Text;
             var (near, nearFlip) = Finders(gray, c);

@@ -18,16 +18,23 @@ namespace Storybook.Bench;
 /// drawing thread): per scene fps, frame_ms_p95, cpu_ms_per_frame and rss_mb with every frame drawn; then the
 /// untouched menu's and the hidden window's CPU in the real paced loop; then cycles through the menu, both camera
 /// scenes and the word search with rss_mb after each. A bare Raylib-cs drawing of comparable 2D content is measured
-/// in the same run for the ratio. Args: [frames per scene] (300) [cycles] (20) [scene names: menu, pagecam,
-/// textscan, wordsearch] (all).
+/// in the same run for the ratio, in a process of its own before and after the program's. Args: [frames per scene] (300) [cycles] (20) [scene names: menu, pagecam,
+/// textscan, wordsearch] (all). Memory per scene: its peak, anonymous and mapped bytes, the managed heap, the
+/// pictures on the graphics card and the managed bytes allocated a frame; per cycle, each scene's peak.
+/// STORYBOOK_BENCH_HEAP=default leaves the C heap at its defaults (for an A/B of <see cref="NativeHeap"/>).
 /// </summary>
 public static class SceneBench
 {
     const string ThreadsVariable = "LP_NUM_THREADS";
+    /// <summary>Which part a re-run does: the bare drawing, the program, or (unset) both in one process.</summary>
+    const string PartVariable = "STORYBOOK_BENCH_PART";
+    const string BareCpuVariable = "STORYBOOK_BENCH_BARE_CPU_MS";
 
     public static int Run(string[] args)
     {
         if (Environment.GetEnvironmentVariable(ThreadsVariable) != "1") return RunWithOneDrawingThread(args);
+        // as the program does first thing (WindowHost.Run)
+        if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_HEAP") != "default") NativeHeap.Configure();
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
         int cycles = args.Length > 1 && int.TryParse(args[1], out var c) ? c : 20;
 
@@ -37,8 +44,23 @@ public static class SceneBench
         Console.WriteLine($"lp_num_threads: {Environment.GetEnvironmentVariable(ThreadsVariable)}");
         Console.WriteLine($"load_average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 
-        var bare = Bare(frames);
-        Print("bare", bare);
+        var part = Environment.GetEnvironmentVariable(PartVariable);
+        if (part is "bare" or "bare_after")
+        {
+            Print(part, Bare(frames));
+            PrintMemory(part);
+            return 0;
+        }
+        Console.WriteLine($"program_in_own_process: {(part == "program" ? "yes" : "no, after the bare drawing")}");
+        double bareCpu;
+        if (part == "program") bareCpu = double.TryParse(Environment.GetEnvironmentVariable(BareCpuVariable), System.Globalization.CultureInfo.InvariantCulture, out var b) ? b : double.NaN;
+        else
+        {
+            var bare = Bare(frames);
+            Print("bare", bare);
+            PrintMemory("bare");
+            bareCpu = bare.CpuMs;
+        }
 
         var data = Path.Combine(Path.GetTempPath(), "storybook-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -58,7 +80,7 @@ public static class SceneBench
             Pick("pagecam", app.PictureCamera);
             Pick("textscan", app.VerseCamera);
             Pick("wordsearch", app.WordSearch);
-            if (menu is { } m) Console.WriteLine($"menu_cpu_per_frame_ratio_to_bare: {m.CpuMs / bare.CpuMs:F2}");
+            if (menu is { } m) Console.WriteLine($"menu_cpu_per_frame_ratio_to_bare: {m.CpuMs / bareCpu:F2}");
 
             app.Menu();
             app.PacedCores("idle", 4);
@@ -69,13 +91,18 @@ public static class SceneBench
 
             for (int i = 1; i <= cycles; i++)
             {
-                foreach (var open in new Action[] { app.Menu, app.PictureCamera, app.VerseCamera, app.WordSearch })
+                string peaks = "";
+                foreach (var (scene, open) in new (string, Action)[] { ("menu", app.Menu), ("pagecam", app.PictureCamera), ("textscan", app.VerseCamera), ("wordsearch", app.WordSearch) })
                 {
+                    StartPhase();
                     open();
                     app.Frames(30);
+                    peaks += $" {scene} {PhasePeakMb():F0}";
                 }
+                Console.WriteLine($"cycle_{i:D2}_scene_peaks_mb:{peaks}");
                 Console.WriteLine($"cycle_{i:D2}_rss_mb: {RssMb():F0}");
                 Console.WriteLine($"cycle_{i:D2}_managed_mb: {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0}");
+                if (i == 1 || i == cycles) PrintMemory($"cycle_{i:D2}");
             }
             Console.WriteLine($"peak_rss_mb: {PeakRssMb():F0}");
         }
@@ -83,25 +110,44 @@ public static class SceneBench
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-        Print("bare_after", Bare(frames));
+        if (part != "program") Print("bare_after", Bare(frames));
         return 0;
     }
 
-    /// <summary>The drawing library reads its thread count at start, so the benchmark runs itself again with it set.</summary>
+    /// <summary>
+    /// The drawing library reads its thread count at start, so the benchmark runs itself again with it set: the
+    /// bare drawing, the program and the bare drawing again each in a process of its own, back to back, so the
+    /// program's memory is its own (run with LP_NUM_THREADS=1 set for all three in one process, as before).
+    /// </summary>
     static int RunWithOneDrawingThread(string[] args)
     {
-        var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo(self) { UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(SceneBench).Assembly.Location);
-        psi.ArgumentList.Add("scenes");
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment[ThreadsVariable] = "1";
-        using var p = Process.Start(psi)!;
-        p.WaitForExit();
-        return p.ExitCode;
+        int rc = 0;
+        string? bareCpu = null;
+        foreach (var part in new[] { "bare", "program", "bare_after" })
+        {
+            var self = Environment.ProcessPath!;
+            var psi = new ProcessStartInfo(self) { UseShellExecute = false, RedirectStandardOutput = true };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(SceneBench).Assembly.Location);
+            psi.ArgumentList.Add("scenes");
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment[ThreadsVariable] = "1";
+            psi.Environment[PartVariable] = part;
+            if (bareCpu != null) psi.Environment[BareCpuVariable] = bareCpu;
+            using var p = Process.Start(psi)!;
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                Console.WriteLine(line);
+                if (line.StartsWith("bare_cpu_ms_per_frame: ", StringComparison.Ordinal)) bareCpu = line["bare_cpu_ms_per_frame: ".Length..];
+                if (line.StartsWith("scenes_skipped", StringComparison.Ordinal)) return 0;
+            }
+            p.WaitForExit();
+            rc |= p.ExitCode;
+        }
+        return rc;
     }
 
-    internal readonly record struct Figures(double Fps, double P95Ms, double CpuMs, double RssMb);
+    internal readonly record struct Figures(double Fps, double P95Ms, double CpuMs, double RssMb, double AllocKb);
 
     static void Print(string name, Figures f)
     {
@@ -109,6 +155,7 @@ public static class SceneBench
         Console.WriteLine($"{name}_frame_ms_p95: {f.P95Ms:F2}");
         Console.WriteLine($"{name}_cpu_ms_per_frame: {f.CpuMs:F2}");
         Console.WriteLine($"{name}_rss_mb: {f.RssMb:F0}");
+        Console.WriteLine($"{name}_alloc_kb_per_frame: {f.AllocKb:F1}");
     }
 
     static double Cpu()
@@ -126,7 +173,65 @@ public static class SceneBench
     }
 
     static double RssMb() => Status("VmRSS");
-    static double PeakRssMb() => Status("VmHWM");
+
+    /// <summary>
+    /// Where the resident bytes are: the peak since the phase began, anonymous (heaps) and the rest (mapped
+    /// libraries and the code the runtime compiled), the managed heap; STORYBOOK_BENCH_MAPS=1 lists the largest mappings.
+    /// </summary>
+    static void PrintMemory(string name)
+    {
+        double anon = 0, file = 0;
+        foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2) continue;
+            if (parts[0] == "Anonymous:") anon = double.Parse(parts[1]) / 1024;
+            else if (parts[0] == "Rss:") file = double.Parse(parts[1]) / 1024;
+        }
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine($"{name}_peak_rss_mb: {PhasePeakMb():F0}");
+        Console.WriteLine($"{name}_anon_mb: {anon:F0}");
+        Console.WriteLine($"{name}_file_mb: {file - anon:F0}");
+        var large = gc.GenerationInfo[3];
+        Console.WriteLine($"{name}_heap_mb: {gc.HeapSizeBytes / 1048576.0:F0} (committed {gc.TotalCommittedBytes / 1048576.0:F0}, large objects {large.SizeAfterBytes / 1048576.0:F0} of which free {large.FragmentationAfterBytes / 1048576.0:F0})");
+        if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_MAPS") == "1") PrintMaps(name);
+    }
+
+    /// <summary>The largest resident mappings: files summed by path, anonymous ones each by its address range.</summary>
+    static void PrintMaps(string name)
+    {
+        var sizes = new Dictionary<string, double>();
+        string current = "?";
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+            {
+                var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                current = parts.Length >= 6 && parts[5].Trim().Length > 0 ? parts[5].Trim() : "[anon] " + parts[0];
+            }
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+            {
+                double kb = double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+                sizes[current] = sizes.GetValueOrDefault(current) + kb / 1024;
+            }
+        }
+        foreach (var (k, v) in sizes.OrderByDescending(kv => kv.Value).Take(25))
+            Console.WriteLine($"  {name}_map: {v,7:F1} {k}");
+    }
+
+    static double peakBeforePhases;
+
+    /// <summary>The process's peak since the last phase began, or since it started.</summary>
+    static double PeakRssMb() => Math.Max(peakBeforePhases, Status("VmHWM"));
+
+    /// <summary>Starts measuring a phase's own peak (the kernel's peak is set back to the current figure).</summary>
+    static void StartPhase()
+    {
+        peakBeforePhases = PeakRssMb();
+        try { File.WriteAllText("/proc/self/clear_refs", "5"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static double PhasePeakMb() => Status("VmHWM");
 
     static Figures Time(int frames, Action frame)
     {
@@ -135,6 +240,7 @@ public static class SceneBench
         var sw = new Stopwatch();
         var wall = Stopwatch.StartNew();
         double cpu0 = Cpu();
+        long allocated0 = GC.GetTotalAllocatedBytes(true);
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -142,8 +248,9 @@ public static class SceneBench
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
         double cpu = Cpu() - cpu0, seconds = wall.Elapsed.TotalSeconds;
+        double allocKb = (GC.GetTotalAllocatedBytes(true) - allocated0) / 1024.0 / frames;
         Array.Sort(times);
-        return new Figures(frames / seconds, times[Math.Min(frames - 1, (int)(frames * 0.95))], cpu / frames, RssMb());
+        return new Figures(frames / seconds, times[Math.Min(frames - 1, (int)(frames * 0.95))], cpu / frames, RssMb(), allocKb);
     }
 
     /// <summary>
@@ -245,7 +352,7 @@ public static class SceneBench
             WithVirtualCamera(TextScanScene.Name, new VirtualPagePose(-10, 10, 0.95f, -7, 20, 8));
             ScriptureManager.instance?.instructionPanelControl();
             Until(() => VerseTarget.currentlySelected, 20);
-            Seconds(1);
+            Seconds(1.5); // its fade-in
         }
 
         public void WordSearch()
@@ -264,11 +371,14 @@ public static class SceneBench
 
         public Figures Measure(string name, int frames, Action open)
         {
+            StartPhase();
             open();
             loop.Unpaced = backend.DrawEveryFrame = true;
             var f = Time(frames, loop.RunFrame);
             loop.Unpaced = backend.DrawEveryFrame = false;
             Print(name, f);
+            PrintMemory(name);
+            Console.WriteLine($"{name}_textures_mb: {backend.UploadedTextureBytes / 1048576.0:F0} ({backend.UploadedTextureCount} pictures)");
             return f;
         }
 

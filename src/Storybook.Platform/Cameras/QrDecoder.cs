@@ -17,6 +17,9 @@ public sealed record QrDecoderOptions
     /// <summary>Sharpen the frame before reading it, and look again around finder candidates when that fails.</summary>
     public bool enhance { get; init; } = true;
 
+    /// <summary>When a finder pattern was traced but nothing read, undo motion blur around it and read again.</summary>
+    public bool deblur { get; init; } = true;
+
     public static QrDecoderOptions Plain => new() { enhance = false, tryInverted = false };
 }
 
@@ -27,7 +30,8 @@ public sealed record QrDecoderOptions
 /// frame and the code is read from their corners by <see cref="QrGeometry"/> (strong perspective, blur). The
 /// binarised frame is read flipped only when a light pattern was outlined (light codes on a dark ground), and the
 /// regions around the outlined patterns are tried again enlarged (small codes) and turned by 45° (codes near 45°
-/// defeat the row scans). Frames without a code rarely show an outline, so they stay cheap.
+/// defeat the row scans). When a pattern was traced and still nothing read, the region around it is deconvolved
+/// by a few motion smears and read again. Frames without a code rarely show an outline, so they stay cheap.
 /// Not safe to share between threads; make one per thread.
 /// </summary>
 public sealed class QrDecoder
@@ -36,7 +40,7 @@ public sealed class QrDecoder
     const float SmallModule = 4f;
     const int MaxRetrySide = 720;
     const int MaxGroups = 2;
-    const double SharpenAmount = 1.5, SharpenSigma = 2.0, NoiseSigma = 0.5;
+    const double SharpenAmount = 1.5, SharpenSigma = 2.0, NoiseSigma = 0.5, SecondAmount = 1.0, SecondSigma = 3.0;
 
     readonly QRCodeReader reader = new();
     readonly Dictionary<DecodeHintType, object> hints = new();
@@ -79,6 +83,8 @@ public sealed class QrDecoder
         if (width <= 0 || height <= 0 || luminance.Length < width * height) return null;
         candidates.Clear();
         invertedFrom = int.MaxValue;
+        outlined = outlinedLight = false;
+        traced.Clear();
         var frame = luminance;
         if (options.enhance)
         {
@@ -87,19 +93,20 @@ public sealed class QrDecoder
         }
         var source = new RGBLuminanceSource(frame, width, height, RGBLuminanceSource.BitmapFormat.Gray8);
         BitMatrix black;
-        try { black = new HybridBinarizer(source).BlackMatrix; }
+        try { black = QuickHybrid.Binarize(frame, width, height) ?? new HybridBinarizer(source).BlackMatrix; }
         catch (Exception ex) when (ex is ReaderException or ArgumentException) { return null; }
         var r = Attempt(new FixedBinarizer(source, black), hints);
         if (r == null && options.enhance) r = ReadByGeometry(frame, width, height, black);
         // the flipped frame is read only when light finder patterns were seen (or nothing looked for them)
-        if (r == null && options.tryInverted && (!options.enhance || geometry.SawLight))
+        if (r == null && options.tryInverted && (!options.enhance || outlinedLight))
         {
             invertedFrom = candidates.Count;
             black.flip();
             r = Attempt(new FixedBinarizer(source, black), hints);
         }
         // the second look only when a finder pattern's outline was traced somewhere
-        if (r == null && options.enhance && candidates.Count > 0 && geometry.Confirmed.Count > 0) r = Retry(frame, width, height);
+        if (r == null && options.enhance && candidates.Count > 0 && outlined) r = Retry(frame, width, height);
+        if (r == null && options.enhance && options.deblur && traced.Count > 0) r = ReadDeblurred(luminance, width, height);
         return r;
     }
 
@@ -129,12 +136,79 @@ public sealed class QrDecoder
         }
     }
 
+    /// <summary>Whether the geometry traced any finder pattern's outline, and a light one, on this frame.</summary>
+    bool outlined, outlinedLight;
+    byte[] sharper = [];
+
     QrResult? ReadByGeometry(byte[] luminance, int width, int height, BitMatrix black)
     {
         using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, luminance);
         var seen = new List<(float x, float y, float module, bool light)>(candidates.Count);
         for (int i = 0; i < candidates.Count; i++) seen.Add((candidates[i].x, candidates[i].y, candidates[i].module, i >= invertedFrom));
-        return geometry.Read(frame, seen, black, false, options.tryInverted);
+        var r = geometry.Read(frame, seen, black, false, options.tryInverted);
+        outlined = geometry.Confirmed.Count > 0;
+        outlinedLight = geometry.SawLight;
+        traced.Clear();
+        foreach (var f in geometry.Confirmed) traced.Add((f.x, f.y, f.module, f.light));
+        // A pattern was traced but no code read: often a blurred small code whose other patterns lost their
+        // rings. Sharpened once more (wider), those come back; frames without a code seldom get this far.
+        if (r != null || !outlined) return r;
+        if (sharper.Length != luminance.Length) sharper = new byte[luminance.Length];
+        using (var dst = Mat.FromPixelData(height, width, MatType.CV_8UC1, sharper))
+        using (var soft = new Mat())
+        {
+            Cv2.GaussianBlur(frame, soft, new OpenCvSharp.Size(0, 0), SecondSigma);
+            Cv2.AddWeighted(frame, 1 + SecondAmount, soft, -SecondAmount, 0, dst);
+        }
+        var black2 = QuickHybrid.Binarize(sharper, width, height);
+        if (black2 == null) return null;
+        using var sharperFrame = Mat.FromPixelData(height, width, MatType.CV_8UC1, sharper);
+        r = geometry.Read(sharperFrame, [], black2, false, options.tryInverted);
+        outlinedLight |= geometry.SawLight;
+        return r;
+    }
+
+    readonly List<(float x, float y, float module, bool light)> traced = new();
+    readonly QrDeblur deblur = new();
+    QrDecoder? inner;
+    /// <summary>The smears tried: lengths (px) and directions spread over half a turn.</summary>
+    static readonly float[] Lengths = [4f, 5.5f, 7f];
+    const int Directions = 8;
+    const float WienerNoise = 0.05f;
+
+    /// <summary>
+    /// A finder pattern was traced and still no code read: most such frames are a small code smeared by motion.
+    /// The region around the traced patterns is deconvolved by a few smears (lengths and directions) and each
+    /// result read as a frame of its own (sharpened, binarised, geometry, second look); the first that reads wins.
+    /// </summary>
+    QrResult? ReadDeblurred(byte[] luminance, int width, int height)
+    {
+        var seed = traced[0];
+        float module = Math.Max(1.5f, seed.module), near = Math.Max(40, module * 40);
+        float x0 = seed.x, x1 = seed.x, y0 = seed.y, y1 = seed.y;
+        foreach (var f in traced)
+        {
+            if (f.light != seed.light || MathF.Abs(f.x - seed.x) >= near || MathF.Abs(f.y - seed.y) >= near) continue;
+            x0 = Math.Min(x0, f.x); x1 = Math.Max(x1, f.x); y0 = Math.Min(y0, f.y); y1 = Math.Max(y1, f.y);
+        }
+        // room for the rest of the symbol beyond the patterns traced, and its quiet zone
+        float margin = Math.Clamp(module * 30, 30, 240);
+        int rx = (int)Math.Max(0, x0 - margin), ry = (int)Math.Max(0, y0 - margin);
+        int rw = (int)Math.Min(width, x1 + margin) - rx, rh = (int)Math.Min(height, y1 + margin) - ry;
+        if (rw < 48 || rh < 48) return null;
+        using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, luminance);
+        using var crop = new Mat(frame, new OpenCvSharp.Rect(rx, ry, rw, rh));
+        var bytes = new byte[rw * rh];
+        inner ??= new QrDecoder(options with { deblur = false });
+        foreach (var length in Lengths)
+            for (int d = 0; d < Directions; d++)
+            {
+                using var sharpened = deblur.Deconvolve(crop, length, 180f * d / Directions, WienerNoise);
+                System.Runtime.InteropServices.Marshal.Copy(sharpened.Data, bytes, 0, bytes.Length);
+                var r = inner.DecodeGray(bytes, rw, rh);
+                if (r != null) return r with { points = r.points.Select(p => new System.Numerics.Vector2(p.X + rx, p.Y + ry)).ToArray() };
+            }
+        return null;
     }
 
     QrResult? Retry(byte[] luminance, int width, int height)
@@ -224,7 +298,9 @@ public sealed class QrDecoder
         if (inverted) Cv2.BitwiseNot(moved, moved);
         var bytes = new byte[size.Width * size.Height];
         System.Runtime.InteropServices.Marshal.Copy(moved.Data, bytes, 0, bytes.Length);
-        var r = Attempt(new RGBLuminanceSource(bytes, size.Width, size.Height, RGBLuminanceSource.BitmapFormat.Gray8), retryHints);
+        var cropped = new RGBLuminanceSource(bytes, size.Width, size.Height, RGBLuminanceSource.BitmapFormat.Gray8);
+        var quick = QuickHybrid.Binarize(bytes, size.Width, size.Height);
+        var r = quick != null ? Attempt(new FixedBinarizer(cropped, quick), retryHints) : Attempt(cropped, retryHints);
         if (r == null) return null;
         // Points back into the frame.
         using var inverse = new Mat();

@@ -45,11 +45,20 @@ public sealed class VirtualCamera : CameraSource
 
     /// <summary>Page pictures are kept no taller than this: enough detail for a page that fills the view.</summary>
     const int MaxPageHeight = 1000;
+
+    /// <summary>Pages read from files are kept this small until picked (the desk's strip of thumbnails).</summary>
+    const int KeptThumbnailHeight = 340;
     const float NoiseSigma = 4f;
     const int NoiseSlack = 4096;
 
+    // Given pictures are kept whole; pages read from files are kept as thumbnails, and only the page on the desk
+    // is read again at full size (under pageGate: the camera thread draws it while the desk may ask for a thumbnail).
     readonly Mat[] pages;
     readonly Vector2[] pageSizes;
+    readonly string[]? files;
+    readonly object pageGate = new();
+    Mat? onDesk;
+    int onDeskIndex = -1;
     readonly Mat desk;
     readonly sbyte[] noise;
     readonly object gate = new();
@@ -65,9 +74,11 @@ public sealed class VirtualCamera : CameraSource
     public VirtualCamera(IReadOnlyList<Texture2D>? pagePictures = null, int seed = 1)
         : this(Keep(pagePictures is { Count: > 0 } ? pagePictures : [TestPage()]), seed) { }
 
-    VirtualCamera((Mat[] pages, Vector2[] sizes) kept, int seed)
+    VirtualCamera((Mat[] pages, Vector2[] sizes) kept, int seed, string[]? files = null, Mat? first = null)
     {
         (pages, pageSizes) = kept;
+        this.files = files;
+        if (first != null) (onDesk, onDeskIndex) = (first, 0);
         random = new Random(seed);
         desk = MakeDesk(seed);
         noise = MakeNoise(seed);
@@ -82,21 +93,47 @@ public sealed class VirtualCamera : CameraSource
     {
         var pages = new List<Mat>();
         var sizes = new List<Vector2>();
+        var kept = new List<string>();
+        Mat? first = null;
         foreach (var path in paths)
         {
-            using var read = File.Exists(path) ? Cv2.ImRead(path, ImreadModes.Unchanged) : new Mat();
-            if (read.Empty() || (read.Channels() != 3 && read.Channels() != 4))
+            using var rgba = ReadPage(path);
+            if (rgba == null)
             {
                 Log.Error($"Page picture \"{path}\" could not be read.");
                 continue;
             }
-            using var rgba = new Mat();
-            Cv2.CvtColor(read, rgba, read.Channels() == 4 ? ColorConversionCodes.BGRA2RGBA : ColorConversionCodes.BGR2RGBA);
             sizes.Add(new Vector2(rgba.Width, rgba.Height));
-            pages.Add(Shrink(rgba));
+            kept.Add(path);
+            pages.Add(Shrink(rgba, KeptThumbnailHeight));
+            first ??= Shrink(rgba);
         }
         if (pages.Count == 0) return new VirtualCamera(null, seed);
-        return new VirtualCamera((pages.ToArray(), sizes.ToArray()), seed);
+        return new VirtualCamera((pages.ToArray(), sizes.ToArray()), seed, kept.ToArray(), first);
+    }
+
+    /// <summary>A page picture file as RGBA, or null when it cannot be read.</summary>
+    static Mat? ReadPage(string path)
+    {
+        using var read = File.Exists(path) ? Cv2.ImRead(path, ImreadModes.Unchanged) : new Mat();
+        if (read.Empty() || (read.Channels() != 3 && read.Channels() != 4)) return null;
+        var rgba = new Mat();
+        Cv2.CvtColor(read, rgba, read.Channels() == 4 ? ColorConversionCodes.BGRA2RGBA : ColorConversionCodes.BGR2RGBA);
+        return rgba;
+    }
+
+    /// <summary>The page at the size it is drawn at; for pages from files, read again when another page was on the desk.</summary>
+    Mat Full(int index)
+    {
+        if (files == null) return pages[index];
+        if (onDeskIndex == index && onDesk != null) return onDesk;
+        using var rgba = ReadPage(files[index]);
+        // the file went away since: its thumbnail stands in, blurred but in place
+        if (rgba == null) { Log.Error($"Page picture \"{files[index]}\" could not be read."); return pages[index]; }
+        onDesk?.Dispose();
+        onDesk = Shrink(rgba);
+        onDeskIndex = index;
+        return onDesk;
     }
 
     static (Mat[], Vector2[]) Keep(IReadOnlyList<Texture2D> pictures)
@@ -113,11 +150,11 @@ public sealed class VirtualCamera : CameraSource
         return (pages, sizes);
     }
 
-    static Mat Shrink(Mat full)
+    static Mat Shrink(Mat full, int maxHeight = MaxPageHeight)
     {
-        if (full.Height <= MaxPageHeight) return full.Clone();
+        if (full.Height <= maxHeight) return full.Clone();
         var small = new Mat();
-        Cv2.Resize(full, small, new Size(Math.Max(1, full.Width * MaxPageHeight / full.Height), MaxPageHeight), 0, 0, InterpolationFlags.Area);
+        Cv2.Resize(full, small, new Size(Math.Max(1, full.Width * maxHeight / full.Height), maxHeight), 0, 0, InterpolationFlags.Area);
         return small;
     }
 
@@ -157,11 +194,15 @@ public sealed class VirtualCamera : CameraSource
     /// <summary>A small picture of a page for choosing it, at most <paramref name="maxHeight"/> pixels high.</summary>
     public Texture2D Thumbnail(int index, int maxHeight)
     {
-        var page = pages[Math.Clamp(index, 0, pages.Length - 1)];
-        int h = Math.Clamp(maxHeight, 1, page.Height), w = Math.Max(1, page.Width * h / page.Height);
+        index = Math.Clamp(index, 0, pages.Length - 1);
         using var small = new Mat();
-        Cv2.Resize(page, small, new Size(w, h), 0, 0, InterpolationFlags.Area);
-        var tex = new Texture2D(w, h, "Page " + (index + 1));
+        lock (pageGate)
+        {
+            var page = files != null && maxHeight > pages[index].Height ? Full(index) : pages[index];
+            int h = Math.Clamp(maxHeight, 1, page.Height), w = Math.Max(1, page.Width * h / page.Height);
+            Cv2.Resize(page, small, new Size(w, h), 0, 0, InterpolationFlags.Area);
+        }
+        var tex = new Texture2D(small.Width, small.Height, "Page " + (index + 1));
         System.Runtime.InteropServices.Marshal.Copy(small.Data, tex.pixels, 0, tex.pixels.Length);
         return tex;
     }
@@ -221,12 +262,15 @@ public sealed class VirtualCamera : CameraSource
         if (index >= 0)
         {
             var corners = PageCorners(p, zoomStep, index);
-            var page = pages[index];
-            // The kept page picture may be smaller than the one given; the corners say where the full one goes.
-            var src = new[] { new Point2f(0, 0), new Point2f(page.Width, 0), new Point2f(page.Width, page.Height), new Point2f(0, page.Height) };
-            var dst = corners.Select(c => new Point2f(c.X, c.Y)).ToArray();
-            using var h = Cv2.GetPerspectiveTransform(src, dst);
-            Cv2.WarpPerspective(page, frame, h, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+            lock (pageGate)
+            {
+                var page = Full(index);
+                // The kept page picture may be smaller than the one given; the corners say where the full one goes.
+                var src = new[] { new Point2f(0, 0), new Point2f(page.Width, 0), new Point2f(page.Width, page.Height), new Point2f(0, page.Height) };
+                var dst = corners.Select(c => new Point2f(c.X, c.Y)).ToArray();
+                using var h = Cv2.GetPerspectiveTransform(src, dst);
+                Cv2.WarpPerspective(page, frame, h, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
+            }
         }
         int offset;
         lock (random) offset = random.Next(NoiseSlack / 4) * 4;
@@ -363,7 +407,12 @@ public sealed class VirtualCamera : CameraSource
         if (disposed) return;
         disposed = true;
         base.Dispose();
-        foreach (var p in pages) p.Dispose();
+        lock (pageGate)
+        {
+            foreach (var p in pages) p.Dispose();
+            onDesk?.Dispose();
+            onDesk = null;
+        }
         desk.Dispose();
     }
 }

@@ -63,6 +63,7 @@ public static class WindowHost
     /// </summary>
     public static int Run(AppIdentity app, Action<Engine> setUp, string firstScene)
     {
+        NativeHeap.Configure();
         using var logFile = LogFile.Open(Folders.StatePath(app.FolderName));
         var dataPath = Folders.DefaultPersistentDataPath(app.FolderName, out var temporary);
         using var instance = InstanceLock.TryAcquire(dataPath, out var busy);

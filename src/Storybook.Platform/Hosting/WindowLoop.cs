@@ -110,12 +110,8 @@ public sealed class WindowLoop
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         // the native side (drawing library, OpenCV) frees into the C heap, which keeps freed pages unless asked
-        if (OperatingSystem.IsLinux())
-            try { malloc_trim(0); } catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        NativeHeap.Trim();
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
-    static extern int malloc_trim(nuint pad);
 
     void SetPaused(bool paused)
     {

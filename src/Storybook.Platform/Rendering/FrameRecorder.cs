@@ -56,6 +56,45 @@ internal sealed class FrameRecorder : IPainter2D
         return false;
     }
 
+    /// <summary>
+    /// The window area where this frame's steps differ from the last frame's (where the old and the new of each
+    /// changed step lie), empty when none does; null when the frames differ in make-up (another number of steps,
+    /// a changed clip, a turned text), to be drawn whole.
+    /// </summary>
+    public Rect? ChangedArea()
+    {
+        if (steps.Count != previous.Count) return null;
+        var now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(steps);
+        var then = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(previous);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < now.Length; i++)
+        {
+            if (now[i].Same(then[i])) continue;
+            if (Extent(now[i]) is not { } a || Extent(then[i]) is not { } b) return null;
+            x0 = Math.Min(x0, Math.Min(a.x, b.x)); y0 = Math.Min(y0, Math.Min(a.y, b.y));
+            x1 = Math.Max(x1, Math.Max(a.xMax, b.xMax)); y1 = Math.Max(y1, Math.Max(a.yMax, b.yMax));
+        }
+        return x0 > x1 ? new Rect(0, 0, 0, 0) : new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Where a step may draw: a quad's corners' box, a text's measured box with room for its glyphs.</summary>
+    Rect? Extent(in Step s)
+    {
+        switch (s.kind)
+        {
+            case Kind.Quad:
+                float x0 = Math.Min(Math.Min(s.a.X, s.b.X), Math.Min(s.c.X, s.d.X)), x1 = Math.Max(Math.Max(s.a.X, s.b.X), Math.Max(s.c.X, s.d.X));
+                float y0 = Math.Min(Math.Min(s.a.Y, s.b.Y), Math.Min(s.c.Y, s.d.Y)), y1 = Math.Max(Math.Max(s.a.Y, s.b.Y), Math.Max(s.c.Y, s.d.Y));
+                return new Rect(x0, y0, x1 - x0, y1 - y0);
+            case Kind.Text when s.rotation == 0:
+                var size = measurer.MeasureText(s.text!, s.size, s.bold);
+                float room = 2 + s.size * 0.5f;
+                return new Rect(s.a.X - room, s.a.Y - room, size.X + 2 * room, size.Y + 2 * room);
+            default:
+                return null;
+        }
+    }
+
     /// <summary>Forgets the last frame, so the next one counts as changed.</summary>
     public void Forget() => previous.Clear();
 
@@ -193,16 +232,11 @@ internal sealed class FrameRecorder : IPainter2D
         switch (s.kind)
         {
             case Kind.Quad:
-                float x0 = Math.Min(Math.Min(s.a.X, s.b.X), Math.Min(s.c.X, s.d.X)), x1 = Math.Max(Math.Max(s.a.X, s.b.X), Math.Max(s.c.X, s.d.X));
-                float y0 = Math.Min(Math.Min(s.a.Y, s.b.Y), Math.Min(s.c.Y, s.d.Y)), y1 = Math.Max(Math.Max(s.a.Y, s.b.Y), Math.Max(s.c.Y, s.d.Y));
-                return new Rect(x0, y0, x1 - x0, y1 - y0);
+                return Extent(s);
             case Kind.Text when s.rotation == 0:
                 bool near = false;
                 foreach (var (_, c) in covers) near |= c.Contains(s.a);
-                if (!near) return null; // measured only where it may be covered
-                var size = measurer.MeasureText(s.text!, s.size, s.bold);
-                // glyphs may reach a little past the measured box
-                return new Rect(s.a.X - 2, s.a.Y - 2, size.X + 4, size.Y + 4);
+                return near ? Extent(s) : null; // measured only where it may be covered
             default:
                 return null;
         }

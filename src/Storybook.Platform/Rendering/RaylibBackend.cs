@@ -209,11 +209,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Raylib.PollInputEvents();
             return;
         }
+        var part = ChangedPart(changed);
         redrawRequested = false;
         sinceDrawn.Restart();
         if (++frame == 1)
             Log.Debug($"First frame drawn, {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the program started.");
 
+        if (part is { } p)
+        {
+            DrawPart(p);
+            ReleaseTexturesOfLeftScenes(engine);
+            return;
+        }
         bool fromStill = DrawStillScene(sceneChanged);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
@@ -221,8 +228,121 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         else DrawScene();
         DrawInterface();
         if (captureRequestPath != null) Capture();
-        Raylib.EndDrawing();
+        if (present != null && PresentsItself())
+        {
+            Rlgl.DrawRenderBatchActive();
+            present.Show(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.PollInputEvents();
+            backKept = true;
+            (keptWidth, keptHeight) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            wholeShown.Restart();
+        }
+        else
+        {
+            Raylib.EndDrawing();
+            backKept = false; // after a swap the back buffer's pixels are not ours to count on
+        }
         ReleaseTexturesOfLeftScenes(engine);
+    }
+
+    // ---- drawing only the changed part ----
+
+    // With a software drawing library every pixel costs; while only a part of a flat frame changes (the camera
+    // picture under a still interface), only that part is drawn again, into a back buffer that is never swapped
+    // (its pixels stay), and only that part is shown.
+    SubBufferPresent? present;
+    bool presentLooked, backKept;
+    int keptWidth, keptHeight;
+    readonly System.Diagnostics.Stopwatch wholeShown = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>Draws only the part of a flat frame that changed, where the drawing library allows (on by default).</summary>
+    public bool DrawOnlyChanged { get => drawOnlyChanged; set { drawOnlyChanged = value; redrawRequested = true; } }
+    bool drawOnlyChanged = true;
+
+    /// <summary>Frames of which only the changed part was drawn.</summary>
+    public long PartFrames { get; private set; }
+
+    /// <summary>What the window shows now, read back from the display (RGBA rows from the top); null where frames are swapped.</summary>
+    internal byte[]? ReadShownPixels() => ShowsParts ? present!.ReadShown(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : null;
+
+    /// <summary>Whether frames are shown by copying the back buffer to the window (a software drawing library), not swapped.</summary>
+    public bool ShowsParts => present != null && DrawOnlyChanged;
+
+    bool PresentsItself()
+    {
+        if (!presentLooked)
+        {
+            presentLooked = true;
+            present = SubBufferPresent.Open();
+            if (present != null) Log.Debug("A software drawing library: a frame of which a part changed draws and shows only that part.");
+        }
+        return present != null && DrawOnlyChanged && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
+    }
+
+    /// <summary>The window pixels to draw again, or null for the whole frame.</summary>
+    (int x, int y, int w, int h)? ChangedPart(bool changed)
+    {
+        if (!PresentsItself() || cameras.Count != 0) return null;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // the whole window now and then: its pixels may have been lost on the screen (covered, moved)
+        if (!backKept || keptWidth != w || keptHeight != h || redrawRequested || wholeShown.Elapsed.TotalSeconds >= KeepAliveSeconds) return null;
+        var part = (x0: 0, y0: 0, x1: 0, y1: 0);
+        if (changed)
+        {
+            if (recorder!.ChangedArea() is not { } a) return null;
+            if (a.width > 0 && a.height > 0)
+                part = (Math.Clamp((int)MathF.Floor(a.x) - 1, 0, w), Math.Clamp((int)MathF.Floor(a.y) - 1, 0, h),
+                    Math.Clamp((int)MathF.Ceiling(a.xMax) + 1, 0, w), Math.Clamp((int)MathF.Ceiling(a.yMax) + 1, 0, h));
+        }
+        if (DrawEveryFrame)
+        {
+            part = MovingPart(part);
+            if (part.x1 <= part.x0 || part.y1 <= part.y0) return null; // a still frame costs what it did: drawn whole
+        }
+        // a part over most of the window gains little over the whole
+        if ((long)(part.x1 - part.x0) * (part.y1 - part.y0) > (long)w * h * 6 / 10) return null;
+        return (part.x0, part.y0, part.x1 - part.x0, part.y1 - part.y0);
+    }
+
+    // A bench drawing every frame draws in each all that changed over the last second or so: the cost of the
+    // scene while it moves (the camera picture comes at its own rate), not of its quiet frames; a scene in which
+    // nothing moves is drawn whole, as a still frame was measured before.
+    (int x0, int y0, int x1, int y1) movedNow, movedBefore;
+    readonly System.Diagnostics.Stopwatch movedSince = System.Diagnostics.Stopwatch.StartNew();
+
+    (int x0, int y0, int x1, int y1) MovingPart((int x0, int y0, int x1, int y1) part)
+    {
+        static (int, int, int, int) Union((int x0, int y0, int x1, int y1) a, (int x0, int y0, int x1, int y1) b) =>
+            a.x1 <= a.x0 || a.y1 <= a.y0 ? b : b.x1 <= b.x0 || b.y1 <= b.y0 ? a
+            : (Math.Min(a.x0, b.x0), Math.Min(a.y0, b.y0), Math.Max(a.x1, b.x1), Math.Max(a.y1, b.y1));
+        if (movedSince.Elapsed.TotalSeconds >= 0.6)
+        {
+            movedBefore = movedNow;
+            movedNow = default;
+            movedSince.Restart();
+        }
+        movedNow = Union(movedNow, part);
+        return Union(movedNow, movedBefore);
+    }
+
+    void DrawPart((int x, int y, int w, int h) p)
+    {
+        PartFrames++;
+        Raylib.BeginDrawing();
+        if (p.w > 0 && p.h > 0)
+        {
+            Raylib.BeginScissorMode(p.x, p.y, p.w, p.h);
+            Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
+            painter!.Bounds = new Rect(p.x, p.y, p.w, p.h);
+            try { DrawInterface(); }
+            finally { painter.Bounds = null; }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndScissorMode();
+        }
+        if (captureRequestPath != null) Capture();
+        Rlgl.DrawRenderBatchActive();
+        if (p.w > 0 && p.h > 0) present!.Show(p.x, Raylib.GetRenderHeight() - p.y - p.h, p.w, p.h);
+        Raylib.PollInputEvents();
     }
 
     // ---- the still scene ----
@@ -368,7 +488,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// Leaves out the parts of the interface that a later opaque picture covers (on by default; off draws every
     /// layer, to compare).
     /// </summary>
-    public bool LeaveOutCovered { get; set; } = true;
+    public bool LeaveOutCovered { get => leaveOutCovered; set { leaveOutCovered = value; redrawRequested = true; } }
+    bool leaveOutCovered = true;
 
     /// <summary>Window pixels of the interface left out of the last frame drawn because an opaque picture covered them.</summary>
     public double CoveredAreaLeftOut => recorder?.CoveredAreaLeftOut ?? 0;
@@ -385,8 +506,20 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (e.OpaqueFor == e.Version) return e.Opaque;
         if (e.VersionSince == frame) return null;
         e.OpaqueFor = e.Version;
-        e.Opaque = LargestOpaqueRectangle(t.pixels, t.width, t.height);
+        e.Opaque = LargestOpaqueRectangle(t.Pixels, t.width, t.height);
         return e.Opaque;
+    }
+
+    /// <summary>After an upload: a picture that can be read from its file again lets its bytes go, its opaque part found first.</summary>
+    static void ReleasePixels(Texture2D t, UploadedTexture e)
+    {
+        if (!t.WillReleasePixels) return;
+        if (!e.FullyOpaque && e.OpaqueFor != e.Version)
+        {
+            e.OpaqueFor = e.Version;
+            e.Opaque = LargestOpaqueRectangle(t.Pixels, t.width, t.height);
+        }
+        t.ReleaseUploadedPixels();
     }
 
     static Rect? LargestOpaqueRectangle(byte[] rgba, int w, int h)
@@ -775,26 +908,28 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             if (e.Version == t.Version && e.Width == t.width && e.Height == t.height) return e;
             if (e.Width == t.width && e.Height == t.height)
             {
-                fixed (byte* p = t.pixels) Raylib.UpdateTexture(e.Texture, p);
+                fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.Texture, p);
                 e.Version = t.Version;
                 e.VersionSince = frame;
-                (e.HasAlpha, e.FullyOpaque) = ScanAlpha(t.pixels);
+                (e.HasAlpha, e.FullyOpaque) = ScanAlpha(t.Pixels);
+                ReleasePixels(t, e);
                 return e;
             }
             Raylib.UnloadTexture(e.Texture);
             textures.Remove(t);
         }
         RL.Texture2D tex;
-        fixed (byte* p = t.pixels)
+        fixed (byte* p = t.Pixels)
         {
             var img = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
+            tex = SingleLevelTextures.Load(p, t.width, t.height) ?? Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
-        var (alpha, opaque) = ScanAlpha(t.pixels);
+        var (alpha, opaque) = ScanAlpha(t.Pixels);
         e = new UploadedTexture { Texture = tex, Version = t.Version, Width = t.width, Height = t.height, LastUsed = frame, VersionSince = frame, HasAlpha = alpha, FullyOpaque = opaque };
         textures[t] = e;
+        ReleasePixels(t, e);
         return e;
     }
 
@@ -830,6 +965,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     /// <summary>Pictures on the graphics card now.</summary>
     public int UploadedTextureCount => textures.Count;
+
+    /// <summary>Bytes of the pictures on the graphics card now.</summary>
+    public long UploadedTextureBytes => textures.Values.Sum(e => (long)e.Width * e.Height * 4);
 
     // ---- screenshots ----
 
@@ -887,6 +1025,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         meshes.Clear();
         if (still.Id != 0) Raylib.UnloadRenderTexture(still);
         still = default;
+        present = null;
         if (shaderReady)
         {
             // the material must not free our shader or a picture it last drew with

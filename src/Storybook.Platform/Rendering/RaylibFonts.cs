@@ -73,8 +73,12 @@ internal sealed class RaylibFonts : IDisposable
         }
         RL.Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, padding, 0);
-        Raylib.ImageMipmaps(&atlas);
-        var texture = Raylib.LoadTextureFromImage(atlas);
+        var texture = AlphaOnly(atlas);
+        if (texture.Id == 0)
+        {
+            Raylib.ImageMipmaps(&atlas);
+            texture = Raylib.LoadTextureFromImage(atlas);
+        }
         Raylib.UnloadImage(atlas);
         font = new RL.Font
         {
@@ -90,6 +94,30 @@ internal sealed class RaylibFonts : IDisposable
         }
         Raylib.SetTextureFilter(texture, RL.TextureFilter.Trilinear);
         return true;
+    }
+
+    /// <summary>
+    /// The atlas (white, the glyphs in its opacity) uploaded as its opacity alone, read as white: half the memory
+    /// of grey and opacity, which a software driver holds in the program's own memory. No texture (id 0) when
+    /// the atlas is not grey and opacity or the texture cannot be told to read so.
+    /// </summary>
+    static unsafe RL.Texture2D AlphaOnly(RL.Image atlas)
+    {
+        if (atlas.Format != RL.PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1) return default;
+        int n = atlas.Width * atlas.Height;
+        var opacity = new RL.Image { Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedGrayscale, Data = Raylib.MemAlloc((uint)n) };
+        var from = (byte*)atlas.Data;
+        var to = (byte*)opacity.Data;
+        for (int i = 0; i < n; i++) to[i] = from[2 * i + 1];
+        Raylib.ImageMipmaps(&opacity);
+        var texture = Raylib.LoadTextureFromImage(opacity);
+        Raylib.UnloadImage(opacity);
+        if (texture.Id != 0 && !SingleLevelTextures.ReadAsWhiteWithOpacity(texture.Id))
+        {
+            Raylib.UnloadTexture(texture);
+            texture = default;
+        }
+        return texture;
     }
 
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the usual typographic punctuation.</summary>

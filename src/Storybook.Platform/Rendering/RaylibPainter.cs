@@ -48,9 +48,13 @@ internal sealed class RaylibPainter : IPainter2D
         return Raylib.MeasureTextEx(fonts.Get(bold), text, sizePx, fonts.Spacing(sizePx));
     }
 
+    /// <summary>The part of the window drawn this frame (all of it when null): clips stay inside it.</summary>
+    internal Rect? Bounds { get; set; }
+
     public void PushClip(Rect screenRect)
     {
-        var r = clips.Count > 0 ? Intersect(clips.Peek(), screenRect) : screenRect;
+        var outer = clips.Count > 0 ? clips.Peek() : Bounds;
+        var r = outer is { } o ? Intersect(o, screenRect) : screenRect;
         clips.Push(r);
         Apply(r);
     }
@@ -60,13 +64,18 @@ internal sealed class RaylibPainter : IPainter2D
         if (clips.Count == 0) return;
         clips.Pop();
         if (clips.Count > 0) Apply(clips.Peek());
+        else if (Bounds is { } b) Apply(b);
         else Raylib.EndScissorMode();
     }
 
     /// <summary>Drops clips left open by a faulty caller at the end of the frame.</summary>
     internal void Reset()
     {
-        if (clips.Count > 0) Raylib.EndScissorMode();
+        if (clips.Count > 0)
+        {
+            if (Bounds is { } b) Apply(b);
+            else Raylib.EndScissorMode();
+        }
         clips.Clear();
     }
 

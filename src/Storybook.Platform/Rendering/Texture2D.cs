@@ -4,7 +4,8 @@ namespace Storybook.Platform.Rendering;
 
 /// <summary>
 /// A picture held in memory as RGBA bytes, top row first. The window backend uploads it when drawn and again
-/// after <see cref="Apply"/>.
+/// after <see cref="Apply"/>. A picture read from a file that no one else has asked the bytes of lets them go
+/// once it is on the graphics card (which holds its own copy), and reads the file again if they are needed.
 /// </summary>
 public sealed class Texture2D
 {
@@ -12,44 +13,98 @@ public sealed class Texture2D
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         this.width = width; this.height = height; this.name = name;
-        pixels = new byte[width * height * 4];
+        data = new byte[width * height * 4];
     }
+
+    byte[]? data;
+    string? file;          // where the bytes came from, while they are still the file's
+    bool handedOut;        // someone outside the drawing backend holds the byte array
 
     public int width { get; private set; }
     public int height { get; private set; }
     public string name { get; set; }
 
     /// <summary>RGBA bytes, row by row from the top.</summary>
-    public byte[] pixels { get; private set; }
+    public byte[] pixels
+    {
+        get
+        {
+            handedOut = true;
+            return Pixels;
+        }
+    }
+
+    /// <summary>The bytes for the drawing backend, read from the file again when they were let go.</summary>
+    internal byte[] Pixels => data ??= ReadAgain();
+
+    /// <summary>Whether the bytes are in memory now (false once let go after an upload).</summary>
+    public bool PixelsInMemory => data != null;
+
+    /// <summary>Whether <see cref="ReleaseUploadedPixels"/> lets the bytes go: the file can give them again and no one else holds them.</summary>
+    internal bool WillReleasePixels => file != null && !handedOut && data != null;
+
+    /// <summary>After an upload: lets the bytes go when the file can give them again and no one else holds them.</summary>
+    internal void ReleaseUploadedPixels()
+    {
+        if (WillReleasePixels) data = null;
+    }
+
+    byte[] ReadAgain()
+    {
+        var path = file!;
+        var again = Read(path, out int w, out int h);
+        if (again != null && w == width && h == height) return again;
+        file = null;
+        Log.Error($"Picture \"{path}\" changed or went away while in use; it shows empty.");
+        return new byte[width * height * 4];
+    }
 
     /// <summary>Grows each time the pixels change, so a backend knows to upload them again.</summary>
     public int Version { get; private set; }
 
-    public void Apply() => Version++;
+    /// <summary>The bytes were changed: they are no longer the file's.</summary>
+    void Changed()
+    {
+        if (file == null) return;
+        _ = Pixels;
+        file = null;
+    }
+
+    public void Apply()
+    {
+        Changed();
+        Version++;
+    }
 
     public void Resize(int w, int h)
     {
         if (w == width && h == height) return;
-        width = w; height = h; pixels = new byte[w * h * 4]; Version++;
+        file = null;
+        width = w; height = h; data = new byte[w * h * 4]; Version++;
     }
 
     public Color GetPixel(int x, int y)
     {
+        var px = Pixels;
         int i = (y * width + x) * 4;
-        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+        return Color.FromBytes(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     public void SetPixel(int x, int y, Color c)
     {
+        Changed();
+        var px = Pixels;
         int i = (y * width + x) * 4;
         var (r, g, b, a) = c.ToBytes();
-        pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a;
+        px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a;
     }
 
     public void Fill(Color c)
     {
+        Changed();
+        var px = Pixels;
         var (r, g, b, a) = c.ToBytes();
-        for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = r; pixels[i + 1] = g; pixels[i + 2] = b; pixels[i + 3] = a; }
+        for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = a; }
         Version++;
     }
 
@@ -57,7 +112,8 @@ public sealed class Texture2D
     public void SetPixels(ReadOnlySpan<byte> rgba, int w, int h)
     {
         Resize(w, h);
-        rgba[..(w * h * 4)].CopyTo(pixels);
+        Changed();
+        rgba[..(w * h * 4)].CopyTo(Pixels);
         Version++;
     }
 
@@ -67,14 +123,23 @@ public sealed class Texture2D
         var kind = Data.SafeFile.KindOf(path);
         if (kind == Data.SafeFile.Kind.Missing) { Log.Error($"Picture \"{path}\" not found."); return null; }
         if (kind != Data.SafeFile.Kind.Regular) { Log.Error($"Picture \"{path}\" is not a regular file."); return null; }
+        var bytes = Read(path, out int w, out int h);
+        if (bytes == null) { Log.Error($"Picture \"{path}\" could not be read."); return null; }
+        var tex = new Texture2D(1, 1, Path.GetFileNameWithoutExtension(path)) { width = w, height = h, data = bytes, file = path };
+        return tex;
+    }
+
+    static byte[]? Read(string path, out int width, out int height)
+    {
         var image = Raylib_cs.Raylib.LoadImage(path);
         try
         {
-            if (image.Width <= 0 || image.Height <= 0) { Log.Error($"Picture \"{path}\" could not be read."); return null; }
+            width = image.Width; height = image.Height;
+            if (image.Width <= 0 || image.Height <= 0) return null;
             Raylib_cs.Raylib.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-            var tex = new Texture2D(image.Width, image.Height, Path.GetFileNameWithoutExtension(path));
-            unsafe { new ReadOnlySpan<byte>(image.Data, tex.pixels.Length).CopyTo(tex.pixels); }
-            return tex;
+            var bytes = new byte[image.Width * image.Height * 4];
+            unsafe { new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes); }
+            return bytes;
         }
         finally { Raylib_cs.Raylib.UnloadImage(image); }
     }

@@ -24,9 +24,13 @@ public sealed class DescriptorIndex
     readonly int[][] bitOf;            // per table: descriptor bit positions forming the key
     readonly int[][] bucketStart;      // per table: 2^keyBits + 1 offsets
     readonly ulong[][] entries;        // per table: the entries in bucket order, Stride words each
-    // Per table, one bit a bucket: worth a look at the key itself / one bit away. Most buckets are empty, and
-    // these bitmaps are small enough to stay in cache, so an empty bucket costs no miss in the offsets.
-    readonly ulong[][] keyOk, probeOk;
+    // What a query reads, per table, kept small so that it stays in cache: for each run of 64 buckets, one bit a
+    // bucket worth a look at the key itself, one bit a bucket worth a look one bit away (interleaved), the rank
+    // of the run's first bucket worth a look, and each such bucket's range of entries. Most buckets are empty
+    // or crowded: they cost a bit, not a miss.
+    readonly ulong[][] okBits;
+    readonly int[][] okRank;
+    readonly int[][] okRange;
 
     public int Count => count;
     /// <summary>Diagnostics: entries compared and queries answered so far.</summary>
@@ -43,10 +47,18 @@ public sealed class DescriptorIndex
     /// </summary>
     public const int DefaultCrowdedProbe = 8, DefaultCrowdedKey = 32;
 
+    /// <summary>
+    /// Entries from which crowded buckets are passed over. A smaller index stays in cache, where its crowded
+    /// buckets cost little, and is searched in full: every match it gives is the one the full search gives.
+    /// </summary>
+    public const int CrowdingFrom = 400_000;
+
     // Built once per book on the first use of this code: optimised at once rather than after a slow first run.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <param name="crowdedProbe">Largest bucket one bit away looked at; 0 for the default, none below <see cref="CrowdingFrom"/> entries.</param>
+    /// <param name="crowdedKey">Largest bucket at the key looked at; 0 as above.</param>
     public DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 4, int extraKeyBits = 3,
-        int crowdedProbe = DefaultCrowdedProbe, int crowdedKey = DefaultCrowdedKey)
+        int crowdedProbe = 0, int crowdedKey = 0)
     {
         Tables = tables;
         int n = count = targets.Sum(t => t.Count);
@@ -101,31 +113,37 @@ public sealed class DescriptorIndex
             bucketStart[t] = start;
             entries[t] = table;
         });
-        keyOk = new ulong[Tables][];
-        probeOk = new ulong[Tables][];
-        SetCrowding(crowdedProbe, crowdedKey);
+        okBits = new ulong[Tables][];
+        okRank = new int[Tables][];
+        okRange = new int[Tables][];
+        bool crowding = n >= CrowdingFrom;
+        SetCrowding(crowdedProbe > 0 ? crowdedProbe : crowding ? DefaultCrowdedProbe : int.MaxValue,
+            crowdedKey > 0 ? crowdedKey : crowding ? DefaultCrowdedKey : int.MaxValue);
     }
 
     /// <summary>Which buckets are looked at: at a query's key up to <paramref name="key"/> entries, one bit away up to <paramref name="probe"/>.</summary>
     public void SetCrowding(int probe, int key)
     {
-        CrowdedProbe = probe;
+        CrowdedProbe = probe = Math.Min(probe, key);
         CrowdedKey = key;
-        int buckets = 1 << keyBits;
+        int buckets = 1 << keyBits, runs = (buckets + 63) / 64;
         for (int t = 0; t < Tables; t++)
         {
-            var k = keyOk[t] ??= new ulong[(buckets + 63) / 64];
-            var p = probeOk[t] ??= new ulong[(buckets + 63) / 64];
-            Array.Clear(k);
-            Array.Clear(p);
+            var bits = okBits[t] = new ulong[runs * 2];
+            var rank = okRank[t] = new int[runs + 1];
             var start = bucketStart[t];
+            var ranges = new List<int>();
             for (int b = 0; b < buckets; b++)
             {
+                if ((b & 63) == 0) rank[b >> 6] = ranges.Count / 2;
                 int size = start[b + 1] - start[b];
-                if (size == 0) continue;
-                if (size <= key) k[b >> 6] |= 1UL << (b & 63);
-                if (size <= probe) p[b >> 6] |= 1UL << (b & 63);
+                if (size == 0 || size > key) continue;
+                bits[(b >> 6) * 2] |= 1UL << (b & 63);
+                if (size <= probe) bits[(b >> 6) * 2 + 1] |= 1UL << (b & 63);
+                ranges.Add(start[b]); ranges.Add(start[b + 1]);
             }
+            rank[runs] = ranges.Count / 2;
+            okRange[t] = ranges.ToArray();
         }
     }
 
@@ -186,68 +204,95 @@ public sealed class DescriptorIndex
     /// appears once per reference scale, and those copies must not fail the ratio test).
     /// </summary>
     [SkipLocalsInit]
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Nearest Query(ReadOnlySpan<ulong> d, int maxDistance, float samePointRadius = 12f)
     {
-        Queries++;
+        int most = Tables * (keyBits + 1);
+        Span<int> look = stackalloc int[most];
+        Span<byte> lookTable = stackalloc byte[most];
+        Span<int> ranges = stackalloc int[most * 2];
+        int nl = Look(d, look, lookTable);
+        Ranges(look[..nl], lookTable, ranges);
+        return Compare(d, nl, lookTable, ranges, maxDistance, samePointRadius);
+    }
+
+    /// <summary>The buckets a query looks at (rank among the buckets worth a look, and table); their ranges are fetched.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int Look(ReadOnlySpan<ulong> d, Span<int> look, Span<byte> lookTable)
+    {
         int flips = Math.Min(ProbeBits, keyBits);
-        int probes = flips + 1;
-        // Which probed buckets are worth a look is read from the bitmaps (in cache); only those buckets' offsets
-        // are fetched, all before the first is read, then their entries, so the misses overlap.
-        Span<int> look = stackalloc int[Tables * probes];
-        Span<byte> lookTable = stackalloc byte[Tables * probes];
         int nl = 0;
         for (int t = 0; t < Tables; t++)
         {
             int key = Key(t, d);
-            var kOk = keyOk[t];
-            var pOk = probeOk[t];
-            ref int s0 = ref MemoryMarshal.GetArrayDataReference(bucketStart[t]);
-            if ((kOk[key >> 6] & (1UL << (key & 63))) != 0)
+            var bits = okBits[t];
+            ref int r0 = ref MemoryMarshal.GetArrayDataReference(okRange[t]);
+            var rank = okRank[t];
+            ulong run = bits[(key >> 6) * 2];
+            ulong bit = 1UL << (key & 63);
+            if ((run & bit) != 0)
             {
-                Prefetch(ref s0, key);
-                look[nl] = key; lookTable[nl] = (byte)t; nl++;
+                int r = rank[key >> 6] + BitOperations.PopCount(run & (bit - 1));
+                Prefetch(ref r0, r * 2);
+                look[nl] = r; lookTable[nl] = (byte)t; nl++;
             }
             for (int b = 0; b < flips; b++)
             {
                 int k = key ^ (1 << b);
-                if ((pOk[k >> 6] & (1UL << (k & 63))) == 0) continue;
-                Prefetch(ref s0, k);
-                look[nl] = k; lookTable[nl] = (byte)t; nl++;
+                bit = 1UL << (k & 63);
+                if ((bits[(k >> 6) * 2 + 1] & bit) == 0) continue;
+                int r = rank[k >> 6] + BitOperations.PopCount(bits[(k >> 6) * 2] & (bit - 1));
+                Prefetch(ref r0, r * 2);
+                look[nl] = r; lookTable[nl] = (byte)t; nl++;
             }
         }
-        Span<int> rangeFrom = stackalloc int[nl];
-        Span<int> rangeTo = stackalloc int[nl];
-        for (int i = 0; i < nl; i++)
+        return nl;
+    }
+
+    /// <summary>The looked-at buckets' entry ranges, read; their entries are fetched.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Ranges(ReadOnlySpan<int> look, ReadOnlySpan<byte> lookTable, Span<int> ranges)
+    {
+        for (int i = 0; i < look.Length; i++)
         {
             int t = lookTable[i];
-            var start = bucketStart[t];
-            int from = rangeFrom[i] = start[look[i]];
-            rangeTo[i] = start[look[i] + 1];
+            var r = okRange[t];
+            int from = ranges[i * 2] = r[look[i] * 2];
+            ranges[i * 2 + 1] = r[look[i] * 2 + 1];
             ref ulong e0 = ref MemoryMarshal.GetArrayDataReference(entries[t]);
             Prefetch(ref e0, from * Stride);
             Prefetch(ref e0, from * Stride + Stride - 1);
         }
+    }
+
+    [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Nearest Compare(ReadOnlySpan<ulong> d, int nl, ReadOnlySpan<byte> lookTable, ReadOnlySpan<int> ranges, int maxDistance, float samePointRadius)
+    {
+        Queries++;
         const int MaxCandidates = 512;
         Span<ulong> candWho = stackalloc ulong[MaxCandidates];
         Span<ulong> candXY = stackalloc ulong[MaxCandidates];
         Span<int> candDs = stackalloc int[MaxCandidates];
-        int nc = 0, bestD = int.MaxValue;
+        int nc = 0, bestD = int.MaxValue, visited = 0;
         ulong bestWho = 0, bestXY = 0;
+        ulong q0 = d[0], q1 = d[1], q2 = d[2], q3 = d[3];
         for (int r = 0; r < nl; r++)
         {
-            var table = entries[lookTable[r]];
-            for (int j = rangeFrom[r], end = rangeTo[r]; j < end; j++)
+            int from = ranges[r * 2], end = ranges[r * 2 + 1];
+            visited += end - from;
+            // the range comes from the index's own offsets into this table: no bounds to check per entry
+            ref ulong e = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(entries[lookTable[r]]), (nint)from * Stride);
+            for (int j = from; j < end; j++, e = ref Unsafe.Add(ref e, Stride))
             {
-                Visited++;
-                int at = j * Stride;
-                int dist = Distance(d, table, at);
+                int dist = BitOperations.PopCount(q0 ^ e) + BitOperations.PopCount(q1 ^ Unsafe.Add(ref e, 1)) +
+                           BitOperations.PopCount(q2 ^ Unsafe.Add(ref e, 2)) + BitOperations.PopCount(q3 ^ Unsafe.Add(ref e, 3));
                 if (dist > maxDistance) continue;
-                ulong who = table[at + 4];
-                if (nc < MaxCandidates) { candWho[nc] = who; candXY[nc] = table[at + 5]; candDs[nc] = dist; nc++; }
-                if (dist < bestD) { bestD = dist; bestWho = who; bestXY = table[at + 5]; }
+                ulong who = Unsafe.Add(ref e, 4), xy = Unsafe.Add(ref e, 5);
+                if (nc < MaxCandidates) { candWho[nc] = who; candXY[nc] = xy; candDs[nc] = dist; nc++; }
+                if (dist < bestD) { bestD = dist; bestWho = who; bestXY = xy; }
             }
         }
+        Visited += visited;
         if (bestD == int.MaxValue) return new Nearest(-1, -1, int.MaxValue, int.MaxValue);
         int second = int.MaxValue;
         uint bt = (uint)(bestWho >> 32);

@@ -14,6 +14,7 @@ public sealed class TrackerWorker : IDisposable
     readonly object gate = new();
     readonly AutoResetEvent wake = new(false);
     Mat? pending;
+    Mat? spare; // a processed frame's matrix, filled again by the next submit (a frame is a megabyte or more)
     FrameFormat? pendingFormat;
     TrackingState? latest;
     bool stopping;
@@ -31,11 +32,18 @@ public sealed class TrackerWorker : IDisposable
     /// <summary>Hands over a frame; the caller keeps its own.</summary>
     public void Submit(Mat frame, FrameFormat? format = null)
     {
-        var copy = frame.Clone();
+        Mat? copy;
+        lock (gate)
+        {
+            copy = spare;
+            spare = null;
+        }
+        copy ??= new Mat();
+        frame.CopyTo(copy);
         lock (gate)
         {
             if (stopping) { copy.Dispose(); return; }
-            pending?.Dispose();
+            if (pending != null) { spare?.Dispose(); spare = pending; }
             pending = copy;
             pendingFormat = format;
         }
@@ -82,7 +90,11 @@ public sealed class TrackerWorker : IDisposable
             }
             finally
             {
-                frame.Dispose();
+                lock (gate)
+                {
+                    if (stopping || spare != null) frame.Dispose();
+                    else spare = frame;
+                }
             }
         }
     }
@@ -97,6 +109,7 @@ public sealed class TrackerWorker : IDisposable
         wake.Set();
         thread.Join();
         pending?.Dispose();
+        spare?.Dispose();
         wake.Dispose();
     }
 }

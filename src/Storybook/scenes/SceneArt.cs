@@ -50,7 +50,7 @@ public static class SceneArt
         if (File.Exists(path)) tex = Texture2D.Load(path);
         else Log.Warning($"Picture \"{path}\" is missing; a plain shape stands in for it.");
         if (tex == null) return null;
-        if (tex.pixels.Length >= LargePictureBytes) store.large[name] = new WeakReference<Texture2D>(tex);
+        if (tex.width * tex.height * 4 >= LargePictureBytes) store.large[name] = new WeakReference<Texture2D>(tex);
         else store.pictures["packaged:" + name] = tex;
         return tex;
     }

@@ -130,6 +130,55 @@ public class QrDecoderTests
         Assert.Equal(0, plainRead);
     }
 
+    /// <summary>
+    /// Small codes smeared by a hand's motion (5–7 px, any direction): a finder pattern is traced but the grid is
+    /// lost in the smear until the region around it is deconvolved. Both decoders see the same real frames.
+    /// </summary>
+    [Theory]
+    [InlineData(90, 5f)]
+    [InlineData(120, 7f)]
+    public void Small_codes_smeared_by_motion_are_read_once_the_smear_is_undone(int size, float motion)
+    {
+        var decoder = new QrDecoder();
+        var without = new QrDecoder(new QrDecoderOptions { deblur = false });
+        int read = 0, readWithout = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            var text = QrFrameMaker.TextFor(800 + i);
+            var frame = QrFrameMaker.Keystoned(text, size, 0.9f, 29 * i + 3, false, motion, 23 * i + 8, 1400 + size + i);
+            var result = decoder.Decode(frame, W, H);
+            Assert.True(result == null || result == text, $"read \"{result}\" instead of \"{text}\"");
+            if (result == text) read++;
+            if (without.Decode(frame, W, H) == text) readWithout++;
+        }
+        Assert.True(read >= 8, $"{read} of 12 smeared codes of {size} px read (without undoing the smear {readWithout})");
+        Assert.True(read >= readWithout + 3, $"undoing the smear read {read}, without it {readWithout}");
+    }
+
+    /// <summary>The quick binariser gives ZXing's hybrid binariser's matrix bit for bit, whatever the frame's size.</summary>
+    [Theory]
+    [InlineData(640, 480)]
+    [InlineData(643, 477)] // neither a whole number of blocks nor of words: the overlapping last blocks
+    [InlineData(41, 300)]
+    public void The_quick_binariser_matches_the_hybrid_one(int width, int height)
+    {
+        for (int seed = 0; seed < 3; seed++)
+        {
+            var frame = QrFrameMaker.Frame(QrFrameMaker.TextFor(seed), 150, 20 * seed, 10, 0.8f, 6, 50 + seed);
+            using var rgba = OpenCvSharp.Mat.FromPixelData(H, W, OpenCvSharp.MatType.CV_8UC4, frame);
+            using var sized = new OpenCvSharp.Mat();
+            OpenCvSharp.Cv2.Resize(rgba, sized, new OpenCvSharp.Size(width, height));
+            using var grey = new OpenCvSharp.Mat();
+            OpenCvSharp.Cv2.CvtColor(sized, grey, OpenCvSharp.ColorConversionCodes.RGBA2GRAY);
+            var bytes = new byte[width * height];
+            System.Runtime.InteropServices.Marshal.Copy(grey.Data, bytes, 0, bytes.Length);
+            if (seed == 1) new Random(7).NextBytes(bytes.AsSpan(0, bytes.Length / 2)); // blocks of very different thresholds side by side
+            if (seed == 2) Array.Fill(bytes, (byte)200, 0, bytes.Length / 3); // a flat, bright stretch
+            var expected = new ZXing.Common.HybridBinarizer(new ZXing.RGBLuminanceSource(bytes, width, height, ZXing.RGBLuminanceSource.BitmapFormat.Gray8)).BlackMatrix;
+            Assert.Equal(expected, QuickHybrid.Binarize(bytes, width, height));
+        }
+    }
+
     [Fact]
     public void Frames_without_a_code_give_nothing()
     {

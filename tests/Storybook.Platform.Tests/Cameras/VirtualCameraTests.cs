@@ -177,30 +177,39 @@ public class VirtualCameraTests
         Log.Written += Listen;
         try
         {
-            // taller than the kept size, so both paths shrink it
-            var tall = new Texture2D(840, 1188);
+            // taller than the kept size, so both paths shrink it; the second page is the first turned upside down
+            var tall = new[] { new Texture2D(840, 1188), new Texture2D(840, 1188) };
             using (var quarter = FrameOps.WrapRgba(QuarterPage().pixels, 420, 594))
             using (var big = new Mat())
             using (var bgra = new Mat())
             {
                 Cv2.Resize(quarter, big, new Size(840, 1188), 0, 0, InterpolationFlags.Nearest);
-                System.Runtime.InteropServices.Marshal.Copy(big.Data, tall.pixels, 0, tall.pixels.Length);
-                Cv2.CvtColor(big, bgra, ColorConversionCodes.RGBA2BGRA);
-                Cv2.ImWrite(Path.Combine(folder, "a.png"), bgra);
+                for (int i = 0; i < 2; i++)
+                {
+                    if (i == 1) Cv2.Flip(big, big, FlipMode.XY);
+                    System.Runtime.InteropServices.Marshal.Copy(big.Data, tall[i].pixels, 0, tall[i].pixels.Length);
+                    Cv2.CvtColor(big, bgra, ColorConversionCodes.RGBA2BGRA);
+                    Cv2.ImWrite(Path.Combine(folder, $"a{i}.png"), bgra);
+                }
             }
             File.WriteAllText(Path.Combine(folder, "b.png"), "not a picture");
 
-            using var fromFiles = VirtualCamera.FromFiles([Path.Combine(folder, "a.png"), Path.Combine(folder, "b.png")]);
-            using var fromPictures = new VirtualCamera([tall]);
-            Assert.Equal(1, fromFiles.pageCount);
+            using var fromFiles = VirtualCamera.FromFiles([Path.Combine(folder, "a0.png"), Path.Combine(folder, "b.png"), Path.Combine(folder, "a1.png")]);
+            using var fromPictures = new VirtualCamera(tall);
+            Assert.Equal(2, fromFiles.pageCount);
             Assert.Equal(new Vector2(840, 1188), fromFiles.PageSize(0));
             Assert.Single(errors, m => m.Contains("b.png"));
             fromFiles.pose = fromPictures.pose = new VirtualPagePose(20, -10, 0.8f, 15, 10, -5);
-            var a = fromFiles.Render();
-            var b = fromPictures.Render();
-            int differ = 0;
-            for (int i = 0; i < a.Length; i++) if (Math.Abs(a[i] - b[i]) > 2) differ++;
-            Assert.True(differ < a.Length / 1000, $"{differ} bytes differ");
+            // pages from files are kept small until picked: the one on the desk is drawn at full detail
+            foreach (int page in new[] { 0, 1, 0 })
+            {
+                fromFiles.page = fromPictures.page = page;
+                var a = fromFiles.Render();
+                var b = fromPictures.Render();
+                int differ = 0;
+                for (int i = 0; i < a.Length; i++) if (Math.Abs(a[i] - b[i]) > 2) differ++;
+                Assert.True(differ < a.Length / 1000, $"page {page}: {differ} bytes differ");
+            }
         }
         finally
         {

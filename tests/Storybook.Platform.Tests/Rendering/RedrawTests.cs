@@ -246,6 +246,53 @@ public sealed class RedrawTests
             Assert.Equal(0, differ);
         }
     }
+
+    [SkippableFact]
+    public void Only_the_changed_part_is_drawn_and_shown_again_and_the_window_looks_as_drawn_whole()
+    {
+        var (display, host, backend) = Open();
+        using (display)
+        using (host)
+        {
+            var canvas = Ui.Canvas(referenceResolution: new Vector2(400, 300));
+            Ui.Panel(canvas.transform, "Backdrop", Color.White, sprite: Pattern(64, 48, 1));
+            var cameraPicture = Pattern(64, 48, 2);
+            Ui.Picture(canvas.transform, "Camera picture", cameraPicture, new Vector2(-60.3f, 20.6f), new Vector2(200.7f, 150.3f), false);
+            var card = Ui.Picture(canvas.transform, "Card", null, new Vector2(40.2f, -60.4f), new Vector2(150, 50), false);
+            card.color = new Color(1, 1, 1, 0.5f);
+            var label = Ui.Label(canvas.transform, "Count", "1/12", 24, Color.Black);
+            label.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(140, 110), new Vector2(100, 40));
+            var view = Ui.Picture(canvas.transform, "View", null, new Vector2(150.5f, -90.25f), new Vector2(80.5f, 60.5f), false);
+            view.color = new Color(0, 0, 0, 0.3f);
+            view.gameObject.AddComponent<Mask>();
+            var inside = Ui.Picture(view.transform, "Inside", Pattern(16, 16, 3), new Vector2(20, 10), new Vector2(60, 50), false);
+            host.Step(3);
+            Skip.IfNot(backend.ShowsParts, "This drawing library's frames are swapped whole.");
+
+            var changes = new (string what, Action change)[]
+            {
+                ("new pixels in the camera picture", () => { cameraPicture.SetPixels(Pattern(64, 48, 4).pixels, 64, 48); cameraPicture.Apply(); }),
+                ("a moved half-clear card", () => card.rectTransform!.anchoredPosition += new Vector2(30.5f, 10.25f)),
+                ("a new text", () => label.text = "12/12"),
+                ("a picture moved in a clip", () => inside.rectTransform!.anchoredPosition += new Vector2(-25, -20)),
+            };
+            foreach (var (what, change) in changes)
+            {
+                long parts = backend.PartFrames;
+                change();
+                host.Step(1);
+                Assert.True(backend.PartFrames == parts + 1, $"{what}: the whole frame was drawn");
+                var shown = backend.ReadShownPixels();
+                Assert.NotNull(shown);
+                backend.RequestRedraw();
+                var whole = backend.CaptureFrame()!;
+                int differ = 0;
+                for (int i = 0; i < whole.pixels.Length; i++)
+                    if (i % 4 != 3 && Math.Abs(whole.pixels[i] - shown![i]) > 1) differ++;
+                Assert.True(differ == 0, $"{what}: {differ} bytes on the screen differ from the frame drawn whole");
+            }
+        }
+    }
 }
 
 /// <summary>Without full-window multisampling, slanted edges that matter are still drawn smooth.</summary>

@@ -74,7 +74,7 @@ public class DescriptorIndexTests
     }
 
     [Fact]
-    public void A_descriptor_that_many_pages_share_is_not_matched_unless_crowding_is_allowed()
+    public void A_descriptor_that_many_pages_share_is_not_matched_where_crowded_buckets_are_passed_over()
     {
         var r = new Random(9);
         var common = Enumerable.Range(0, 4).Select(_ => (ulong)r.NextInt64()).ToArray();
@@ -86,7 +86,7 @@ public class DescriptorIndexTests
             for (int i = 4; i < 8; i++) d[i] = (ulong)r.NextInt64();
             targets.Add(Target(t, d, [10, 300], [10, 400]));
         }
-        var index = new DescriptorIndex(targets);
+        var index = new DescriptorIndex(targets, crowdedProbe: DescriptorIndex.DefaultCrowdedProbe, crowdedKey: DescriptorIndex.DefaultCrowdedKey);
         Assert.Equal(-1, index.Query(common, 64).Target);
         index.SetCrowding(int.MaxValue, int.MaxValue);
         var q = index.Query(common, 64);
