@@ -71,7 +71,7 @@ public static class Features
         /// small page needs a few dozen of its own.
         /// </param>
         /// <param name="levels">Pyramid levels of the frame (the reference pages have their own scales).</param>
-        public FrameExtractor(int features = 2500, int levels = 2)
+        public FrameExtractor(int features = 3000, int levels = 1)
         {
             orb = ORB.Create(features, 1.25f, levels, 15, 0, 2, ORBScoreType.Harris, 31, 10);
         }

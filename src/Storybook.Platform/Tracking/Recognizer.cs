@@ -112,7 +112,7 @@ public sealed class Recognizer : IDisposable
     readonly Dictionary<int, double> rejectedHeight = new();
     public IReadOnlyList<TargetFeatures> Targets => targets;
 
-    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 2500, int tables = 4, int extraKeyBits = 3, int frameLevels = 2)
+    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 3000, int tables = 4, int extraKeyBits = 3, int frameLevels = 1)
     {
         this.targets = targets;
         index = new DescriptorIndex(targets, tables, extraKeyBits);
@@ -221,7 +221,8 @@ public sealed class Recognizer : IDisposable
         if (rejectedHeight.TryGetValue(best, out var h)) { LastCandidateHeight = h; return; }
         var m = matchesOf[best];
         // A far page's matches bunch on it, stray ones lie anywhere: the densest bunch, if it holds a good share
-        // of them, is the page; else the spread of the middle 80% of all of them.
+        // of them, is the page; else the spread of the middle 80% of all of them. Frame features of one scale
+        // give a far page only a handful of matches, so a bunch of four already counts.
         float reach = 0.12f * frameHeight;
         int seed = -1, most = 0;
         for (int i = 0; i < m.Count; i++)
@@ -231,14 +232,13 @@ public sealed class Recognizer : IDisposable
                 if (MathF.Abs(frame.X[m[j].frameIdx] - frame.X[m[i].frameIdx]) < reach && MathF.Abs(frame.Y[m[j].frameIdx] - frame.Y[m[i].frameIdx]) < reach) n++;
             if (n > most) { most = n; seed = i; }
         }
-        var members = most >= 6 && most >= 0.4 * m.Count
+        var members = most >= 4 && most >= 0.4 * m.Count
             ? m.Where(x => MathF.Abs(frame.X[x.frameIdx] - frame.X[m[seed].frameIdx]) < reach && MathF.Abs(frame.Y[x.frameIdx] - frame.Y[m[seed].frameIdx]) < reach).ToList()
             : m;
         var xs = members.Select(x => frame.X[x.frameIdx]).Order().ToArray();
         var ys = members.Select(x => frame.Y[x.frameIdx]).Order().ToArray();
         int lo = xs.Length / 10, hi = xs.Length - 1 - xs.Length / 10;
         LastCandidateHeight = Math.Max(xs[hi] - xs[lo], ys[hi] - ys[lo]) * 1.25;
-        LastCandidateVotes = members.Count;
     }
 
     long[] binKeys = Array.Empty<long>(), sortedKeys = Array.Empty<long>();

@@ -79,9 +79,12 @@ public static class CoachRules
     {
         if (look.Brightness < DarkBrightness) return TooDark;
         if (look.GlareShare > GlareShare) return Glare;
+        // A frame smeared by motion scatters its matches over the frame, so the page's size read from them is
+        // no guide: the smear is named first. Out of focus is not: a page held too close is often that too.
+        if (look.Evenness < SmearedEvenness) return HoldStill;
         bool candidate = look.CandidateVotes >= CandidateVotes && look.CandidateHeight > 0;
         if (candidate && look.CandidateHeight > 1.0) return TooClose;
-        if (look.Sharpness < BlurredSharpness || look.Evenness < SmearedEvenness) return HoldStill;
+        if (look.Sharpness < BlurredSharpness) return HoldStill;
         if (candidate && look.CandidateHeight < 0.3) return TooSmall;
         return null;
     }
