@@ -38,7 +38,7 @@ public sealed class Recognizer : IDisposable
     /// <summary>How far (pixels) from its projection a frame feature may lie in the second look.</summary>
     public float GuidedRadius = 8f;
     /// <summary>Inliers the second look needs: more than the first, since its matches are not ratio-tested.</summary>
-    public int GuidedMinInliers = 25;
+    public int GuidedMinInliers = 30;
     /// <summary>Inliers of the first homography from which a second look is taken.</summary>
     public int SecondLookFrom = 5;
     /// <summary>Diagnostics: pages the second look found in the last frame.</summary>
