@@ -288,7 +288,7 @@ public sealed class ImageTracker : IDisposable
         candidateHeight = recognizer.LastCandidateHeight;
         // A page found only by a second look may be a mirrored page whose round and even parts (dots, bubbles, a
         // border) fit the unmirrored page too: the mirrored frame is looked at as well, and wins with clearly more.
-        bool weak = found.Count > 0 && found.All(d => d.Via != "matches");
+        bool weak = found.Count > 0 && found.All(d => d.Via != DetectionLook.Matches);
         bool tryMirror = tracks.Count == 0 && DetectMirroring && (weak || (found.Count == 0 && ++detectionsWithoutFind % 4 == 0));
         if (tryMirror)
         {

@@ -10,9 +10,13 @@ public sealed record Detection(int TargetIndex, Homography Homography, int Inlie
 {
     /// <summary>Frame keypoint of each inlier.</summary>
     internal int[] InlierFrame { get; init; } = Array.Empty<int>();
-    /// <summary>Diagnostics: which look found the page ("matches", "guided", "computed").</summary>
-    public string Via { get; init; } = "matches";
+    /// <summary>Which look found the page: a weak look's find is checked once more in the mirrored frame.</summary>
+    public DetectionLook Via { get; init; } = DetectionLook.Matches;
 }
+
+/// <summary>How a page was found: by its ratio-tested matches, by a second look guided by a rough fit, or by
+/// descriptors computed where its features land.</summary>
+public enum DetectionLook { Matches, Guided, Computed }
 
 /// <summary>
 /// Finds the pages of a set of targets in a grey frame: frame features are matched through one shared index,
@@ -449,7 +453,7 @@ public sealed class Recognizer : IDisposable
         if ((maxX - minX) * (maxY - minY) < 0.12 * info.ImageWidth * info.ImageHeight) return null;
         if (!Inside(src, mask, info, MiddleShare)) return null;
         if (!QuadCheck.Plausible(h2, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) return null;
-        return new Detection(t, h2, inlierFrame.Count, src.Count) { InlierFrame = inlierFrame.ToArray(), Via = "guided" };
+        return new Detection(t, h2, inlierFrame.Count, src.Count) { InlierFrame = inlierFrame.ToArray(), Via = DetectionLook.Guided };
     }
 
     /// <summary>
@@ -500,7 +504,7 @@ public sealed class Recognizer : IDisposable
                 LastComputedNote += $", rival t{u} {theirs}";
                 if (theirs * 2 > mine) return null;
             }
-            return new Detection(t, h, places.Count, src.Count) { InlierFrame = NearestKeypoints(dst, mask), Via = "computed" };
+            return new Detection(t, h, places.Count, src.Count) { InlierFrame = NearestKeypoints(dst, mask), Via = DetectionLook.Computed };
         }
         return null;
     }
