@@ -269,14 +269,7 @@ public sealed class BookGenerator : IContentGenerator
             File.WriteAllBytes(path, spoken);
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{relative,-44} {spoken.Length / 1024.0,8:0.0} KiB (spoken)"));
         }
-        var folder = Path.Combine(assetsFolder, SoundCatalog.VerseNarrationFolder);
-        if (Directory.Exists(folder))
-            foreach (var stale in Directory.GetFiles(folder, "*.wav"))
-                if (!wanted.Contains(Path.GetFullPath(stale)))
-                {
-                    File.Delete(stale);
-                    output.WriteLine($"removed stale {Path.GetRelativePath(assetsFolder, stale)}");
-                }
+        RemoveStale(assetsFolder, SoundCatalog.VerseNarrationFolder, wanted, output);
         return ok;
     }
 
@@ -318,15 +311,21 @@ public sealed class BookGenerator : IContentGenerator
         }
         if (todo.Count > 0)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{todo.Count} quiz questions spoken, {total / (1024.0 * 1024.0):0.0} MiB"));
-        var folder = Path.Combine(assetsFolder, SoundCatalog.QuizNarrationFolder);
-        if (Directory.Exists(folder))
-            foreach (var stale in Directory.GetFiles(folder, "*.wav"))
-                if (!wanted.Contains(Path.GetFullPath(stale)))
-                {
-                    File.Delete(stale);
-                    output.WriteLine($"removed stale {Path.GetRelativePath(assetsFolder, stale)}");
-                }
+        RemoveStale(assetsFolder, SoundCatalog.QuizNarrationFolder, wanted, output);
         return ok;
+    }
+
+    /// <summary>Removes the spoken files of <paramref name="relativeFolder"/> that no line asks for any more.</summary>
+    static void RemoveStale(string assetsFolder, string relativeFolder, HashSet<string> wanted, TextWriter output)
+    {
+        var folder = Path.Combine(assetsFolder, relativeFolder);
+        if (!Directory.Exists(folder)) return;
+        foreach (var stale in Directory.GetFiles(folder, "*.wav"))
+            if (!wanted.Contains(Path.GetFullPath(stale)))
+            {
+                File.Delete(stale);
+                output.WriteLine($"removed stale {Path.GetRelativePath(assetsFolder, stale)}");
+            }
     }
 
     // Capitals would be spelled out letter by letter ("L O R D").

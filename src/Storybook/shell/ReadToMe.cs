@@ -24,14 +24,7 @@ public static class ReadToMe
         var cue = CueOf(reference);
         if (cue.Length == 0) return false;
         if (reading == cue && AudioManager.IsPlaying(cue)) return true; // a second press does not start it over
-        Hush();
-        if (!AudioManager.Play(cue))
-        {
-            Log.Debug($"No narration for \"{Log.Escape(reference)}\".");
-            return false;
-        }
-        reading = cue;
-        return true;
+        return Start(cue, $"No narration for \"{Log.Escape(reference)}\".");
     }
 
     /// <summary>Reads the found scripture (the verse the game plays).</summary>
@@ -49,10 +42,16 @@ public static class ReadToMe
             Hush();
             return false;
         }
+        return Start(cue, $"No narration \"{Log.Escape(cue)}\".");
+    }
+
+    /// <summary>Hushes what is being read and starts <paramref name="cue"/>; <paramref name="missing"/> is logged when it has no sound.</summary>
+    static bool Start(string cue, string missing)
+    {
         Hush();
         if (!AudioManager.Play(cue))
         {
-            Log.Debug($"No narration \"{Log.Escape(cue)}\".");
+            Log.Debug(missing);
             return false;
         }
         reading = cue;
