@@ -182,8 +182,10 @@ public sealed class QrDecoder
     const int Directions = 8;
     const float WienerNoise = 0.05f;
     static readonly float[] AllDirections = Enumerable.Range(0, Directions).Select(d => 180f * d / Directions).ToArray();
-    static readonly float SmearGate = float.TryParse(Environment.GetEnvironmentVariable("QR_SMEAR_GATE"), System.Globalization.CultureInfo.InvariantCulture, out var g) ? g : 0.1f;
-    static readonly float[] SmearSpread = (Environment.GetEnvironmentVariable("QR_SMEAR_SPREAD") ?? "0").Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    /// <summary>How one-sided the gradients must be (0 alike every way, 1 all one way) to be taken for a smear.</summary>
+    const float SmearGate = 0.1f;
+    /// <summary>Directions tried about the measured one: the code's own edges pull the measure by up to a bin or so.</summary>
+    static readonly float[] SmearSpread = [0f, -22.5f, 22.5f];
 
     /// <summary>
     /// A finder pattern was traced and still no code read: most such frames are a small code smeared by motion.
@@ -192,11 +194,10 @@ public sealed class QrDecoder
     /// </summary>
     QrResult? ReadDeblurred(byte[] luminance, int width, int height)
     {
-        var seeds = traced;
-        var seed = seeds[0];
+        var seed = traced[0];
         float module = Math.Max(1.5f, seed.module), near = Math.Max(40, module * 40);
         float x0 = seed.x, x1 = seed.x, y0 = seed.y, y1 = seed.y;
-        foreach (var f in seeds)
+        foreach (var f in traced)
         {
             if (f.light != seed.light || MathF.Abs(f.x - seed.x) >= near || MathF.Abs(f.y - seed.y) >= near) continue;
             x0 = Math.Min(x0, f.x); x1 = Math.Max(x1, f.x); y0 = Math.Min(y0, f.y); y1 = Math.Max(y1, f.y);
@@ -226,8 +227,12 @@ public sealed class QrDecoder
         return null;
     }
 
-    /// <summary>The direction (degrees) of weakest gradients in a window, when one-sided beyond <paramref name="gate"/>.</summary>
-    static unsafe float? SmearDirectionIn(byte[] luminance, int width, int height, int x0, int y0, int x1, int y1, int stride, float gate)
+    /// <summary>
+    /// The direction (degrees, image axes) along which the gradients in a window are weakest, from their
+    /// structure tensor; null when they are not one-sided beyond <paramref name="gate"/>. A code's own edges run
+    /// two ways alike, so a one-sided window is a smear, and the smear runs along its weakest gradients.
+    /// </summary>
+    internal static unsafe float? SmearDirectionIn(byte[] luminance, int width, int height, int x0, int y0, int x1, int y1, int stride, float gate)
     {
         double sxx = 0, syy = 0, sxy = 0;
         fixed (byte* p = luminance)
