@@ -21,6 +21,7 @@ namespace Storybook.Bench;
 /// in the same run for the ratio, in a process of its own before and after the program's. Args: [frames per scene] (300) [cycles] (20) [scene names: menu, pagecam,
 /// textscan, wordsearch] (all). Memory per scene: its peak, anonymous and mapped bytes, the managed heap, the
 /// pictures on the graphics card and the managed bytes allocated a frame; per cycle, each scene's peak and where it settles.
+/// STORYBOOK_BENCH_SHOTS=folder saves each scene's last measured frame there.
 /// STORYBOOK_BENCH_HEAP=default leaves the C heap at its defaults (for an A/B of <see cref="NativeHeap"/>);
 /// STORYBOOK_BENCH_LOH=1 lists the large managed arrays each scene allocates opening and running.
 /// </summary>
@@ -68,7 +69,8 @@ public static class SceneBench
         Directory.CreateDirectory(data);
         try
         {
-            var backend = new RaylibBackend();
+            // STORYBOOK_BENCH_PICTURES=whole keeps large pictures whole on the card, to compare
+            var backend = new RaylibBackend { ReduceLargePictures = Environment.GetEnvironmentVariable("STORYBOOK_BENCH_PICTURES") != "whole" };
             using var engine = WindowHost.MakeEngine(backend, data);
             SceneCatalog.Register(engine);
             var loop = new WindowLoop(engine, backend);
@@ -387,6 +389,11 @@ public static class SceneBench
             PrintMemory(name);
             LohTrace.Instance?.Dump(name);
             Console.WriteLine($"{name}_textures_mb: {backend.UploadedTextureBytes / 1048576.0:F0} ({backend.UploadedTextureCount} pictures)");
+            if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_SHOTS") is { Length: > 0 } shots)
+            {
+                Directory.CreateDirectory(shots);
+                backend.CaptureFrame(Path.Combine(shots, name + ".png"));
+            }
             return f;
         }
 
