@@ -81,6 +81,7 @@ public sealed class Recognizer : IDisposable
     public int LastComputedLooks;
     ORB? computer;
     readonly Mat computedDesc = new();
+    ulong[] computedWords = [];
     Mat? currentGray;
 
     readonly IReadOnlyList<TargetFeatures> targets;
@@ -548,9 +549,9 @@ public sealed class Recognizer : IDisposable
         var arr = kps.ToArray();
         computer.Compute(currentGray, ref arr, computedDesc);
         if (computedDesc.Empty() || computedDesc.Rows != arr.Length) return -1;
-        var bytes = new byte[computedDesc.Rows * 32];
-        System.Runtime.InteropServices.Marshal.Copy(computedDesc.Data, bytes, 0, bytes.Length);
-        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes);
+        if (computedWords.Length < computedDesc.Rows * 4) computedWords = new ulong[computedDesc.Rows * 4];
+        Features.PackInto(computedDesc, computedWords);
+        var words = computedWords;
         for (int i = 0; i < arr.Length; i++)
         {
             int k = arr[i].ClassId;
