@@ -117,13 +117,15 @@ internal sealed class RaylibFonts : IDisposable
         int x = 0, y = 0, shelf = 0;
         foreach (int i in order)
         {
-            int w = Math.Max(0, glyphs[i].Image.Width) + 2 * padding, h = Math.Max(0, glyphs[i].Image.Height) + 2 * padding;
+            // cells start on even pixels, so a glyph's first column and row begin a texel of the next level
+            int w = Even(Math.Max(0, glyphs[i].Image.Width) + 2 * padding), h = Even(Math.Max(0, glyphs[i].Image.Height) + 2 * padding);
             if (x + w > Width && x > 0) { y += shelf; x = 0; shelf = 0; }
             at[i] = (x + padding, y + padding);
             x += w;
             shelf = Math.Max(shelf, h);
         }
         int height = Math.Max(Align, (y + shelf + Align - 1) / Align * Align);
+        static int Even(int n) => (n + 1) / 2 * 2;
         recs = (RL.Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(RL.Rectangle)));
         var data = (byte*)Raylib.MemAlloc((uint)(Width * height));
         for (int i = 0; i < count; i++)
