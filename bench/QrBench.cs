@@ -170,7 +170,11 @@ public static class HardQrBench
             }
         }
         var ours = new QrDecoder();
-        var noDeblur = new QrDecoder(new QrDecoderOptions { deblur = false });
+        // the second column: the decoder without its deblurring, or (HARD_AB=smear) deblurring by smears of every
+        // direction instead of the one measured
+        bool abSmear = Environment.GetEnvironmentVariable("HARD_AB") == "smear";
+        string without = abSmear ? "every direction" : "without deblur";
+        var noDeblur = new QrDecoder(abSmear ? new QrDecoderOptions { measureSmear = false } : new QrDecoderOptions { deblur = false });
         var plain = new PlainQrReader();
         var sw = new Stopwatch();
         var okOurs = new bool[frames]; var okPlain = new bool[frames]; var okNoDeblur = new bool[frames];
@@ -233,7 +237,7 @@ public static class HardQrBench
             if (idx.Count == 0) continue;
             double o = idx.Count(i => okOurs[i]) / (double)idx.Count, p = idx.Count(i => okPlain[i]) / (double)idx.Count;
             double nd = idx.Count(i => okNoDeblur[i]) / (double)idx.Count;
-            Console.WriteLine($"hard_qr_read_{key}: {o:F4} ({idx.Count(i => okOurs[i])}/{idx.Count}); without deblur {nd:F4}; plain {p:F4}; ratio {(p > 0 ? o / p : 0):F2}");
+            Console.WriteLine($"hard_qr_read_{key}: {o:F4} ({idx.Count(i => okOurs[i])}/{idx.Count}); {without} {nd:F4}; plain {p:F4}; ratio {(p > 0 ? o / p : 0):F2}");
         }
         Console.WriteLine($"hard_false_reads: {falseOurs} of {empties}");
         Console.WriteLine($"hard_nodeblur_false_reads: {falseNoDeblur} of {empties}");

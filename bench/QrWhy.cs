@@ -77,8 +77,18 @@ public static class QrWhy
             string why = (rect || grid) ? (seen >= 3 ? "finders3_readable" : seen > 0 ? "finders1-2_readable" : "nofinder_readable") : "unreadable_even_placed";
             Count(why);
             if (rect && !grid) Count("  rect_only"); else if (grid && !rect) Count("  grid_only");
+            var tracedField = typeof(QrDecoder).GetField("traced", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+            var candField = typeof(QrDecoder).GetField("candidates", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+            ours.Decode(rgba, HardQrScenes.Width, HardQrScenes.Height);
+            int tracedN = ((System.Collections.ICollection)tracedField.GetValue(ours)!).Count, candN = ((System.Collections.ICollection)candField.GetValue(ours)!).Count;
+            Count(tracedN > 0 ? "  ours_traced_some" : candN > 0 ? "  ours_candidates_only" : "  ours_saw_nothing");
+            if (verbose && candN > 0)
+            {
+                var cl = (List<(float x, float y, float module)>)candField.GetValue(ours)!;
+                Console.WriteLine($"   code centre {c.Quad.Average(q => q.X):F0},{c.Quad.Average(q => q.Y):F0} mod {c.Size / c.Modules:F1} motion deg {c.MotionDeg:F0}; candidates " + string.Join(" ", cl.Select(q => $"{q.x:F0},{q.y:F0}/{q.module:F1}")));
+            }
             if (verbose)
-                Console.WriteLine($"miss {i}: {why} finders {near}/{nearFlip} size {c.Size:F0} mod {c.Size / c.Modules:F1}px inv {c.Inverted} tilt {c.Tilt:F0} motion {c.MotionPx:F1} defocus {c.Defocus:F1} noise {c.Noise:F0} exp {c.Exposure:F2} jpeg {c.Jpeg} rect {rect} grid {grid}");
+                Console.WriteLine($"miss {i}: {why} traced {tracedN} cand {candN} finders {near}/{nearFlip} size {c.Size:F0} mod {c.Size / c.Modules:F1}px inv {c.Inverted} tilt {c.Tilt:F0} motion {c.MotionPx:F1} defocus {c.Defocus:F1} noise {c.Noise:F0} exp {c.Exposure:F2} jpeg {c.Jpeg} rect {rect} grid {grid}");
         }
         Console.WriteLine($"opencv_ms_per_miss: {cvMs / Math.Max(1, counts.GetValueOrDefault("missed")):F2}");
         foreach (var kv in counts.OrderBy(k => k.Key)) Console.WriteLine($"why_{kv.Key.Trim()}: {kv.Value}");

@@ -20,8 +20,10 @@ namespace Storybook.Bench;
 /// scenes and the word search with rss_mb after each. A bare Raylib-cs drawing of comparable 2D content is measured
 /// in the same run for the ratio, in a process of its own before and after the program's. Args: [frames per scene] (300) [cycles] (20) [scene names: menu, pagecam,
 /// textscan, wordsearch] (all). Memory per scene: its peak, anonymous and mapped bytes, the managed heap, the
-/// pictures on the graphics card and the managed bytes allocated a frame; per cycle, each scene's peak.
-/// STORYBOOK_BENCH_HEAP=default leaves the C heap at its defaults (for an A/B of <see cref="NativeHeap"/>).
+/// pictures on the graphics card and the managed bytes allocated a frame; per cycle, each scene's peak and where it settles.
+/// STORYBOOK_BENCH_SHOTS=folder saves each scene's last measured frame there.
+/// STORYBOOK_BENCH_HEAP=default leaves the C heap at its defaults (for an A/B of <see cref="NativeHeap"/>);
+/// STORYBOOK_BENCH_LOH=1 lists the large managed arrays each scene allocates opening and running.
 /// </summary>
 public static class SceneBench
 {
@@ -41,6 +43,7 @@ public static class SceneBench
         using var display = XvfbDisplay.Acquire(out var reason);
         if (display == null) { Console.WriteLine($"scenes_skipped: {reason}"); return 0; }
         Log.Echo = false;
+        if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_LOH") == "1") LohTrace.Instance = new LohTrace();
         Console.WriteLine($"lp_num_threads: {Environment.GetEnvironmentVariable(ThreadsVariable)}");
         Console.WriteLine($"load_average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
 
@@ -66,7 +69,8 @@ public static class SceneBench
         Directory.CreateDirectory(data);
         try
         {
-            var backend = new RaylibBackend();
+            // STORYBOOK_BENCH_PICTURES=whole keeps large pictures whole on the card, to compare
+            var backend = new RaylibBackend { ReduceLargePictures = Environment.GetEnvironmentVariable("STORYBOOK_BENCH_PICTURES") != "whole" };
             using var engine = WindowHost.MakeEngine(backend, data);
             SceneCatalog.Register(engine);
             var loop = new WindowLoop(engine, backend);
@@ -91,15 +95,19 @@ public static class SceneBench
 
             for (int i = 1; i <= cycles; i++)
             {
-                string peaks = "";
+                string peaks = "", settled = "";
                 foreach (var (scene, open) in new (string, Action)[] { ("menu", app.Menu), ("pagecam", app.PictureCamera), ("textscan", app.VerseCamera), ("wordsearch", app.WordSearch) })
                 {
                     StartPhase();
                     open();
                     app.Frames(30);
                     peaks += $" {scene} {PhasePeakMb():F0}";
+                    settled += $" {scene} {RssMb():F0}";
+                    if (i == 1) LohTrace.Instance?.Dump($"cycle_{scene}");
                 }
                 Console.WriteLine($"cycle_{i:D2}_scene_peaks_mb:{peaks}");
+                // a scene's peak counts the one before it, still held as it opens; where each one settles:
+                Console.WriteLine($"cycle_{i:D2}_scene_rss_mb:{settled}");
                 Console.WriteLine($"cycle_{i:D2}_rss_mb: {RssMb():F0}");
                 Console.WriteLine($"cycle_{i:D2}_managed_mb: {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0}");
                 if (i == 1 || i == cycles) PrintMemory($"cycle_{i:D2}");
@@ -373,12 +381,19 @@ public static class SceneBench
         {
             StartPhase();
             open();
+            LohTrace.Instance?.Dump(name + "_opening");
             loop.Unpaced = backend.DrawEveryFrame = true;
             var f = Time(frames, loop.RunFrame);
             loop.Unpaced = backend.DrawEveryFrame = false;
             Print(name, f);
             PrintMemory(name);
+            LohTrace.Instance?.Dump(name);
             Console.WriteLine($"{name}_textures_mb: {backend.UploadedTextureBytes / 1048576.0:F0} ({backend.UploadedTextureCount} pictures)");
+            if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_SHOTS") is { Length: > 0 } shots)
+            {
+                Directory.CreateDirectory(shots);
+                backend.CaptureFrame(Path.Combine(shots, name + ".png"));
+            }
             return f;
         }
 

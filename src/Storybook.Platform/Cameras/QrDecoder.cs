@@ -20,6 +20,12 @@ public sealed record QrDecoderOptions
     /// <summary>When a finder pattern was traced but nothing read, undo motion blur around it and read again.</summary>
     public bool deblur { get; init; } = true;
 
+    /// <summary>
+    /// Deconvolve along the smear measured around the traced patterns (a few lengths) rather than by smears of
+    /// every direction.
+    /// </summary>
+    public bool measureSmear { get; init; } = true;
+
     public static QrDecoderOptions Plain => new() { enhance = false, tryInverted = false };
 }
 
@@ -175,6 +181,11 @@ public sealed class QrDecoder
     static readonly float[] Lengths = [4f, 5.5f, 7f];
     const int Directions = 8;
     const float WienerNoise = 0.05f;
+    static readonly float[] AllDirections = Enumerable.Range(0, Directions).Select(d => 180f * d / Directions).ToArray();
+    /// <summary>How one-sided the gradients must be (0 alike every way, 1 all one way) to be taken for a smear.</summary>
+    const float SmearGate = 0.1f;
+    /// <summary>Directions tried about the measured one: the code's own edges pull the measure by up to a bin or so.</summary>
+    static readonly float[] SmearSpread = [0f, -22.5f, 22.5f];
 
     /// <summary>
     /// A finder pattern was traced and still no code read: most such frames are a small code smeared by motion.
@@ -200,15 +211,46 @@ public sealed class QrDecoder
         using var crop = new Mat(frame, new OpenCvSharp.Rect(rx, ry, rw, rh));
         var bytes = new byte[rw * rh];
         inner ??= new QrDecoder(options with { deblur = false });
+        float[] directions;
+        if (!options.measureSmear) directions = AllDirections;
+        else if (SmearDirectionIn(luminance, width, height, Math.Max(1, rx), Math.Max(1, ry), Math.Min(width - 2, rx + rw - 1), Math.Min(height - 2, ry + rh - 1), 1, SmearGate) is float along)
+            directions = SmearSpread.Select(d => along + d).ToArray();
+        else return null;
         foreach (var length in Lengths)
-            for (int d = 0; d < Directions; d++)
+            foreach (var angle in directions)
             {
-                using var sharpened = deblur.Deconvolve(crop, length, 180f * d / Directions, WienerNoise);
+                using var sharpened = deblur.Deconvolve(crop, length, angle, WienerNoise);
                 System.Runtime.InteropServices.Marshal.Copy(sharpened.Data, bytes, 0, bytes.Length);
                 var r = inner.DecodeGray(bytes, rw, rh);
                 if (r != null) return r with { points = r.points.Select(p => new System.Numerics.Vector2(p.X + rx, p.Y + ry)).ToArray() };
             }
         return null;
+    }
+
+    /// <summary>
+    /// The direction (degrees, image axes) along which the gradients in a window are weakest, from their
+    /// structure tensor; null when they are not one-sided beyond <paramref name="gate"/>. A code's own edges run
+    /// two ways alike, so a one-sided window is a smear, and the smear runs along its weakest gradients.
+    /// </summary>
+    internal static unsafe float? SmearDirectionIn(byte[] luminance, int width, int height, int x0, int y0, int x1, int y1, int stride, float gate)
+    {
+        double sxx = 0, syy = 0, sxy = 0;
+        fixed (byte* p = luminance)
+            for (int yy = y0; yy <= y1; yy += stride)
+            {
+                byte* row = p + yy * width;
+                for (int xx = x0; xx <= x1; xx += stride)
+                {
+                    int gx = row[xx + 1] - row[xx - 1], gy = row[xx + width] - row[xx - width];
+                    sxx += gx * gx; syy += gy * gy; sxy += gx * gy;
+                }
+            }
+        double trace = sxx + syy;
+        if (trace <= 0) return null;
+        double diff = sxx - syy, spread = Math.Sqrt(diff * diff + 4 * sxy * sxy);
+        if (spread / trace < gate) return null;
+        double across = 0.5 * Math.Atan2(2 * sxy, diff) * 180 / Math.PI;
+        return (float)(((across + 90) % 180 + 180) % 180);
     }
 
     QrResult? Retry(byte[] luminance, int width, int height)

@@ -27,6 +27,7 @@ public sealed class WindowLoop
         this.engine = engine;
         this.backend = backend;
         Raylib.SetTargetFPS(0); // the loop waits itself: the library's wait ends in a spin
+        engine.BetweenScenes = ReleaseLeftScene;
     }
 
     /// <summary>No wait between frames (benchmarks measure what a frame costs).</summary>
@@ -104,11 +105,14 @@ public sealed class WindowLoop
     /// <summary>
     /// A scene change is the moment to hand back what the left scene held (camera frames, page pictures): one
     /// full collection, compacting the large buffers, costs a few milliseconds now instead of memory for long.
+    /// It is the aggressive kind, which also hands the emptied memory back to the system at once: an ordinary
+    /// one keeps it committed until later collections, which come seldom in a scene that allocates little,
+    /// so the menu after the camera scenes stayed about 30 MB above a fresh one.
     /// </summary>
     static void ReleaseLeftScene()
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // the native side (drawing library, OpenCV) frees into the C heap, which keeps freed pages unless asked
         NativeHeap.Trim();
     }

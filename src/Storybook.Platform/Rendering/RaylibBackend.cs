@@ -501,7 +501,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// </summary>
     Rect? OpaqueUv(Texture2D t)
     {
-        var e = Upload(t);
+        var e = Upload(t, Vector2.Zero);
         if (e.FullyOpaque) return new Rect(0, 0, 1, 1);
         if (e.OpaqueFor == e.Version) return e.Opaque;
         if (e.VersionSince == frame) return null;
@@ -522,7 +522,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         t.ReleaseUploadedPixels();
     }
 
-    static Rect? LargestOpaqueRectangle(byte[] rgba, int w, int h)
+    static Rect? LargestOpaqueRectangle(ReadOnlySpan<byte> rgba, int w, int h)
     {
         // the largest rectangle under the histogram of opaque runs ending at each row
         var heights = new int[w + 1];
@@ -606,6 +606,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
         var camPos = cam.transform.position;
         var camFwd = cam.transform.forward;
+        drawingWith = cam;
         transparent.Clear();
         foreach (var r in renderers)
         {
@@ -626,6 +627,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             }
         }
 
+        drawingWith = null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.SetMatrixProjection(savedProjection);
@@ -640,7 +642,26 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         var mats = m.materials;
         var baseMat = mats.Length >= 2 ? mats[1] : mats[0];
-        return baseMat.MaybeTransparent || (baseMat.mainTexture != null && Upload(baseMat.mainTexture).HasAlpha);
+        return baseMat.MaybeTransparent || (baseMat.mainTexture != null && Upload(baseMat.mainTexture, DrawnPixels(m, baseMat)).HasAlpha);
+    }
+
+    Camera? drawingWith;
+
+    /// <summary>
+    /// For a flat quad, the window pixels its whole picture takes across and down (the larger of each pair of
+    /// opposite edges); every pixel of the picture for any other mesh.
+    /// </summary>
+    Vector2 DrawnPixels(MeshRenderer m, Material mat)
+    {
+        if (m.mesh != MeshKind.Quad || drawingWith is not { } cam) return EveryPixel;
+        var world = m.transform.localToWorldMatrix;
+        Vector3 Corner(float x, float y) => cam.WorldToScreenPoint(Vector3.Transform(new Vector3(x, y, 0), world));
+        Vector3 a = Corner(-0.5f, -0.5f), b = Corner(0.5f, -0.5f), c = Corner(-0.5f, 0.5f), d = Corner(0.5f, 0.5f);
+        if (a.Z <= 0 || b.Z <= 0 || c.Z <= 0 || d.Z <= 0) return EveryPixel;
+        static float Length(Vector3 from, Vector3 to) => new Vector2(to.X - from.X, to.Y - from.Y).Length();
+        float across = MathF.Abs(mat.mainTextureScale.X), down = MathF.Abs(mat.mainTextureScale.Y);
+        if (across <= 0 || down <= 0) return EveryPixel;
+        return new Vector2(MathF.Max(Length(a, b), Length(c, d)) / across, MathF.Max(Length(a, c), Length(b, d)) / down);
     }
 
     void DrawMeshRenderer(MeshRenderer m)
@@ -654,16 +675,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var mats = m.materials;
         if (mats.Length >= 2)
         {
-            DrawPart(gm.body, mats[1], model);
-            DrawPart(gm.front, mats[0], model);
+            DrawPart(gm.body, mats[1], model, DrawnPixels(m, mats[1]));
+            DrawPart(gm.front, mats[0], model, DrawnPixels(m, mats[0]));
         }
-        else DrawPart(gm.body, mats[0], model);
+        else DrawPart(gm.body, mats[0], model, DrawnPixels(m, mats[0]));
         if (mirrored) Rlgl.SetCullFace(1);
     }
 
-    void DrawPart(RL.Mesh mesh, Material mat, Matrix4x4 model)
+    void DrawPart(RL.Mesh mesh, Material mat, Matrix4x4 model, Vector2 drawnPixels)
     {
-        var tex = mat.mainTexture != null ? Upload(mat.mainTexture).Texture : WhiteTexture();
+        var tex = mat.mainTexture != null ? Upload(mat.mainTexture, drawnPixels).Texture : WhiteTexture();
         rlMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = tex;
         rlMaterial.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(mat.color);
         Raylib.SetShaderValue(shader, locLit, mat.lit ? 1 : 0, RL.ShaderUniformDataType.Int);
@@ -895,18 +916,32 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         public int OpaqueFor = -1;
         public Rect? Opaque;
         public uint Id => Texture.Id;
+        /// <summary>On the card smaller than the picture (<see cref="Texture"/>'s own size).</summary>
+        public bool Reduced => Texture.Width != Width || Texture.Height != Height;
     }
 
     RL.Texture2D WhiteTexture() => new() { Id = WhiteTextureId, Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
 
-    /// <summary>The picture on the graphics card, uploaded on first use and again after it changed.</summary>
-    internal UploadedTexture Upload(Texture2D t)
+    static readonly Vector2 EveryPixel = new(float.PositiveInfinity);
+
+    /// <summary>The picture on the graphics card at full size, uploaded on first use and again after it changed.</summary>
+    internal UploadedTexture Upload(Texture2D t) => Upload(t, EveryPixel);
+
+    /// <summary>
+    /// The picture on the graphics card, uploaded on first use and again after it changed. A picture read from a
+    /// file that is larger than the window both ways goes on the card at the size that covers the window, unless
+    /// it is drawn larger (<paramref name="drawnPixels"/>: the window pixels its whole would take as drawn); drawn
+    /// larger later (the window grew), it is read again and put on the card at full size.
+    /// </summary>
+    internal UploadedTexture Upload(Texture2D t, Vector2 drawnPixels)
     {
         if (textures.TryGetValue(t, out var e))
         {
             e.LastUsed = frame;
-            if (e.Version == t.Version && e.Width == t.width && e.Height == t.height) return e;
-            if (e.Width == t.width && e.Height == t.height)
+            bool sameSize = e.Width == t.width && e.Height == t.height;
+            bool tooSmall = e.Reduced && (drawnPixels.X > e.Texture.Width + 1 || drawnPixels.Y > e.Texture.Height + 1);
+            if (e.Version == t.Version && sameSize && !tooSmall) return e;
+            if (sameSize && !e.Reduced)
             {
                 fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.Texture, p);
                 e.Version = t.Version;
@@ -917,20 +952,77 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             }
             Raylib.UnloadTexture(e.Texture);
             textures.Remove(t);
+            if (tooSmall) drawnPixels = EveryPixel;
         }
+        var (w, h) = SizeOnCard(t, drawnPixels);
         RL.Texture2D tex;
-        fixed (byte* p = t.Pixels)
+        Rect? opaqueReduced = null;
+        var (alpha, opaque) = ScanAlpha(t.Pixels);
+        if (w == t.width && h == t.height)
         {
-            var img = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-            tex = SingleLevelTextures.Load(p, t.width, t.height) ?? Raylib.LoadTextureFromImage(img);
+            fixed (byte* p = t.Pixels)
+            {
+                var img = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                tex = SingleLevelTextures.Load(p, t.width, t.height) ?? Raylib.LoadTextureFromImage(img);
+            }
+        }
+        else
+        {
+            int bytes = w * h * 4;
+            var p = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
+            try
+            {
+                var small = new Span<byte>(p, bytes);
+                PictureReduction.Reduce(t.Pixels, t.width, t.height, small, w, h);
+                // the filter reads a reduced pixel's neighbours: its own opaque part, not the full picture's
+                if (!opaque) opaqueReduced = LargestOpaqueRectangle(small, w, h);
+                var img = new RL.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                tex = SingleLevelTextures.Load(p, w, h) ?? Raylib.LoadTextureFromImage(img);
+            }
+            finally { System.Runtime.InteropServices.NativeMemory.Free(p); }
         }
         Raylib.SetTextureFilter(tex, RL.TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
-        var (alpha, opaque) = ScanAlpha(t.Pixels);
         e = new UploadedTexture { Texture = tex, Version = t.Version, Width = t.width, Height = t.height, LastUsed = frame, VersionSince = frame, HasAlpha = alpha, FullyOpaque = opaque };
+        if (e.Reduced && !opaque) { e.OpaqueFor = t.Version; e.Opaque = opaqueReduced; }
         textures[t] = e;
         ReleasePixels(t, e);
         return e;
+    }
+
+    /// <summary>Put pictures larger than the window on the card at the window's size (on by default; off keeps every picture whole, to compare).</summary>
+    public bool ReduceLargePictures
+    {
+        get => reduceLargePictures;
+        set
+        {
+            reduceLargePictures = value;
+            redrawRequested = true;
+            if (value) return;
+            foreach (var (t, e) in textures.Where(kv => kv.Value.Reduced).ToList())
+            {
+                Raylib.UnloadTexture(e.Texture);
+                textures.Remove(t);
+            }
+        }
+    }
+    bool reduceLargePictures = true;
+
+    /// <summary>Below this fraction of its size a picture is put on the card smaller; above, the saving is not worth a copy.</summary>
+    const float ReduceBelow = 0.75f;
+
+    /// <summary>
+    /// The size a picture goes on the card at: whole, unless it can be read from its file again and it would be
+    /// drawn at under <see cref="ReduceBelow"/> of its size even covering the window.
+    /// </summary>
+    (int w, int h) SizeOnCard(Texture2D t, Vector2 drawnPixels)
+    {
+        if (!reduceLargePictures || !t.WillReleasePixels) return (t.width, t.height);
+        float windowW = Math.Max(Raylib.GetScreenWidth(), Raylib.GetRenderWidth());
+        float windowH = Math.Max(Raylib.GetScreenHeight(), Raylib.GetRenderHeight());
+        float scale = MathF.Max(MathF.Max(windowW / t.width, windowH / t.height), MathF.Max(drawnPixels.X / t.width, drawnPixels.Y / t.height));
+        if (!(scale < ReduceBelow)) return (t.width, t.height);
+        return (Math.Min(t.width, (int)MathF.Ceiling(t.width * scale)), Math.Min(t.height, (int)MathF.Ceiling(t.height * scale)));
     }
 
     /// <summary>Whether any pixel is noticeably transparent, and whether every pixel is wholly opaque.</summary>
@@ -967,7 +1059,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public int UploadedTextureCount => textures.Count;
 
     /// <summary>Bytes of the pictures on the graphics card now.</summary>
-    public long UploadedTextureBytes => textures.Values.Sum(e => (long)e.Width * e.Height * 4);
+    public long UploadedTextureBytes => textures.Values.Sum(e => (long)e.Texture.Width * e.Texture.Height * 4);
+
+    /// <summary>The size a picture is on the graphics card at, if it is there.</summary>
+    public (int width, int height)? SizeOnCard(Texture2D t) => textures.TryGetValue(t, out var e) ? (e.Texture.Width, e.Texture.Height) : null;
 
     // ---- screenshots ----
 

@@ -20,7 +20,7 @@ internal sealed class RaylibPainter : IPainter2D
     public void DrawQuad(ReadOnlySpan<Vector2> corners, Color color, Texture2D? texture, Rect uv)
     {
         if (corners.Length < 4 || color.a <= 0) return;
-        var id = texture != null ? backend.Upload(texture).Id : backend.WhiteTextureId;
+        var id = texture != null ? backend.Upload(texture, DrawnPixels(corners, uv)).Id : backend.WhiteTextureId;
         var (r, g, b, a) = color.ToBytes();
         Rlgl.SetTexture(id);
         Rlgl.Begin((int)RL.DrawMode.Quads);
@@ -31,6 +31,14 @@ internal sealed class RaylibPainter : IPainter2D
         Rlgl.TexCoord2f(uv.xMax, uv.y); Rlgl.Vertex2f(corners[1].X, corners[1].Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The window pixels the whole picture would take across and down, drawn as this quad.</summary>
+    static Vector2 DrawnPixels(ReadOnlySpan<Vector2> corners, Rect uv)
+    {
+        float across = MathF.Abs(uv.width), down = MathF.Abs(uv.height);
+        return new Vector2(across > 0 ? Vector2.Distance(corners[0], corners[1]) / across : 0,
+            down > 0 ? Vector2.Distance(corners[0], corners[3]) / down : 0);
     }
 
     public void DrawText(string text, Vector2 position, float sizePx, Color color, bool bold, float rotationDegrees = 0)

@@ -22,7 +22,9 @@ public sealed class DescriptorIndex
     readonly int keyBits;
     readonly int count;
     readonly int[][] bitOf;            // per table: descriptor bit positions forming the key
-    readonly int[][] bucketStart;      // per table: 2^keyBits + 1 offsets
+    // Per table: 2^keyBits + 1 offsets, several times the entries. Queries never read them (the ranges below
+    // hold what they need), so they are let go once built and counted again if another kind of look asks.
+    int[][]? bucketStart;
     readonly ulong[][] entries;        // per table: the entries in bucket order, Stride words each
     // What a query reads, per table, kept small so that it stays in cache: for each run of 64 buckets, one bit a
     // bucket worth a look at the key itself, one bit a bucket worth a look one bit away (interleaved), the rank
@@ -86,7 +88,7 @@ public sealed class DescriptorIndex
         var rng = new Random(7919);
         bitOf = new int[Tables][];
         for (int t = 0; t < Tables; t++) bitOf[t] = balanced.OrderBy(_ => rng.Next()).Take(keyBits).ToArray();
-        bucketStart = new int[Tables][];
+        var starts = new int[Tables][];
         entries = new ulong[Tables][];
         int buckets = 1 << keyBits;
         // The tables are independent: built side by side, so a shelf of pages loads in a fraction of a second.
@@ -96,21 +98,23 @@ public sealed class DescriptorIndex
             var start = new int[buckets + 1];
             for (int i = 0; i < n; i++) { keys[i] = Key(t, descriptors.AsSpan(i * 4, 4)); start[keys[i] + 1]++; }
             for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
-            var fill = (int[])start.Clone();
+            // filled through the offsets themselves (each ends at its bucket's end), then shifted back
             var table = new ulong[(long)n * Stride];
             for (int target = 0; target < targets.Count; target++)
             {
                 var f = targets[target];
                 for (int k = 0, i = firstOf[target]; k < f.Count; k++, i++)
                 {
-                    int at = fill[keys[i]]++ * Stride;
+                    int at = start[keys[i]]++ * Stride;
                     table[at] = descriptors[i * 4]; table[at + 1] = descriptors[i * 4 + 1];
                     table[at + 2] = descriptors[i * 4 + 2]; table[at + 3] = descriptors[i * 4 + 3];
                     table[at + 4] = (ulong)(uint)target << 32 | (uint)k;
                     table[at + 5] = (ulong)BitConverter.SingleToUInt32Bits(f.X[k]) << 32 | BitConverter.SingleToUInt32Bits(f.Y[k]);
                 }
             }
-            bucketStart[t] = start;
+            for (int b = buckets; b > 0; b--) start[b] = start[b - 1];
+            start[0] = 0;
+            starts[t] = start;
             entries[t] = table;
         });
         okBits = new ulong[Tables][];
@@ -118,11 +122,13 @@ public sealed class DescriptorIndex
         okRange = new int[Tables][];
         bool crowding = n >= CrowdingFrom;
         SetCrowding(crowdedProbe > 0 ? crowdedProbe : crowding ? DefaultCrowdedProbe : int.MaxValue,
-            crowdedKey > 0 ? crowdedKey : crowding ? DefaultCrowdedKey : int.MaxValue);
+            crowdedKey > 0 ? crowdedKey : crowding ? DefaultCrowdedKey : int.MaxValue, starts);
     }
 
     /// <summary>Which buckets are looked at: at a query's key up to <paramref name="key"/> entries, one bit away up to <paramref name="probe"/>.</summary>
-    public void SetCrowding(int probe, int key)
+    public void SetCrowding(int probe, int key) => SetCrowding(probe, key, BucketStarts());
+
+    void SetCrowding(int probe, int key, int[][] starts)
     {
         CrowdedProbe = probe = Math.Min(probe, key);
         CrowdedKey = key;
@@ -131,7 +137,7 @@ public sealed class DescriptorIndex
         {
             var bits = okBits[t] = new ulong[runs * 2];
             var rank = okRank[t] = new int[runs + 1];
-            var start = bucketStart[t];
+            var start = starts[t];
             var ranges = new List<int>();
             for (int b = 0; b < buckets; b++)
             {
@@ -146,6 +152,20 @@ public sealed class DescriptorIndex
             okRange[t] = ranges.ToArray();
         }
     }
+
+    /// <summary>Each table's bucket offsets, counted again from its entries (which lie in bucket order) on first use.</summary>
+    int[][] BucketStarts() => LazyInitializer.EnsureInitialized(ref bucketStart, () =>
+    {
+        var all = new int[Tables][];
+        for (int t = 0; t < Tables; t++)
+        {
+            var start = all[t] = new int[(1 << keyBits) + 1];
+            var table = entries[t];
+            for (int j = 0; j < count; j++) start[Key(t, table.AsSpan(j * Stride, 4)) + 1]++;
+            for (int b = 0; b < 1 << keyBits; b++) start[b + 1] += start[b];
+        }
+        return all;
+    });
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int Key(int table, ReadOnlySpan<ulong> d)
@@ -176,10 +196,11 @@ public sealed class DescriptorIndex
     public int NearestInOtherTargets(ReadOnlySpan<ulong> d, int target)
     {
         int best = int.MaxValue;
+        var starts = BucketStarts();
         for (int t = 0; t < Tables; t++)
         {
             int key = Key(t, d);
-            var start = bucketStart[t];
+            var start = starts[t];
             var table = entries[t];
             for (int probe = -1; probe < keyBits; probe++)
             {

@@ -79,8 +79,10 @@ public static class Features
         public FeatureSet Extract(Mat gray, FeatureSet into)
         {
             orb.DetectAndCompute(gray, null, out var kps, desc);
-            var words = Pack(desc);
             int n = kps.Length;
+            // into the last frame's array: a new one each frame would be a large object for the collector
+            if (into.Descriptors.Length < n * 4) into.Descriptors = new ulong[n * 4];
+            PackInto(desc, into.Descriptors);
             if (into.X.Length < n) { into.X = new float[n]; into.Y = new float[n]; }
             if (into.Angle.Length < n) { into.Angle = new float[n]; into.Size = new float[n]; }
             for (int i = 0; i < n; i++)
@@ -88,7 +90,6 @@ public static class Features
                 into.X[i] = kps[i].Pt.X; into.Y[i] = kps[i].Pt.Y;
                 into.Angle[i] = kps[i].Angle; into.Size[i] = kps[i].Size;
             }
-            into.Descriptors = words;
             into.Count = n;
             return into;
         }
@@ -112,10 +113,17 @@ public static class Features
     static ulong[] Pack(Mat desc)
     {
         if (desc.Empty()) return Array.Empty<ulong>();
+        var words = new ulong[desc.Rows * 4];
+        PackInto(desc, words);
+        return words;
+    }
+
+    /// <summary>A descriptor matrix's rows (32 bytes each) as four words a row, into the front of <paramref name="words"/>.</summary>
+    internal static unsafe void PackInto(Mat desc, ulong[] words)
+    {
+        if (desc.Empty()) return;
         if (desc.Cols != 32 || desc.Type() != MatType.CV_8UC1) throw new InvalidOperationException("unexpected descriptor layout");
-        var bytes = new byte[desc.Rows * 32];
-        using (var cont = desc.IsContinuous() ? null : desc.Clone())
-            Marshal.Copy((cont ?? desc).Data, bytes, 0, bytes.Length);
-        return MemoryMarshal.Cast<byte, ulong>(bytes).ToArray();
+        using var cont = desc.IsContinuous() ? null : desc.Clone();
+        new ReadOnlySpan<byte>((void*)(cont ?? desc).Data, desc.Rows * 32).CopyTo(MemoryMarshal.AsBytes(words.AsSpan(0, desc.Rows * 4)));
     }
 }

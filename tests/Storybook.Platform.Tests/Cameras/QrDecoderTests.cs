@@ -155,6 +155,34 @@ public class QrDecoderTests
         Assert.True(read >= readWithout + 3, $"undoing the smear read {read}, without it {readWithout}");
     }
 
+    /// <summary>
+    /// The smear's direction, measured from the gradients around a real code smeared along a known one, lands
+    /// near it (directions are the same half a turn apart); the same code unsmeared measures as no smear.
+    /// </summary>
+    [Theory]
+    [InlineData(6f, 0f)]
+    [InlineData(6f, 35f)]
+    [InlineData(5f, 90f)]
+    [InlineData(7f, 150f)]
+    [InlineData(0f, 0f)]
+    public void The_smear_is_measured_along_its_own_direction(float motion, float degrees)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            var frame = QrFrameMaker.Keystoned(QrFrameMaker.TextFor(900 + i), 110, 0.9f, 31 * i + 5, false, motion, degrees, 1500 + i);
+            using var rgba = OpenCvSharp.Mat.FromPixelData(H, W, OpenCvSharp.MatType.CV_8UC4, frame);
+            using var grey = new OpenCvSharp.Mat();
+            OpenCvSharp.Cv2.CvtColor(rgba, grey, OpenCvSharp.ColorConversionCodes.RGBA2GRAY);
+            var bytes = new byte[W * H];
+            System.Runtime.InteropServices.Marshal.Copy(grey.Data, bytes, 0, bytes.Length);
+            var measured = QrDecoder.SmearDirectionIn(bytes, W, H, 1, 1, W - 2, H - 2, 1, 0.1f);
+            if (motion == 0) { Assert.Null(measured); continue; }
+            Assert.NotNull(measured);
+            float off = MathF.Abs(((measured!.Value - degrees) % 180 + 270) % 180 - 90);
+            Assert.True(off < 15, $"a smear along {degrees}° measured along {measured:F0}°");
+        }
+    }
+
     /// <summary>The quick binariser gives ZXing's hybrid binariser's matrix bit for bit, whatever the frame's size.</summary>
     [Theory]
     [InlineData(640, 480)]

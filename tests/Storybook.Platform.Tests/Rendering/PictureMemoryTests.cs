@@ -68,4 +68,65 @@ public sealed class PictureMemoryTests
             Directory.Delete(folder, true);
         }
     }
+
+    [SkippableFact]
+    public void A_picture_larger_than_the_window_goes_on_the_card_at_the_window_size_and_whole_once_the_window_grows()
+    {
+        using var display = XvfbDisplay.Acquire(out var reason);
+        Skip.If(display == null, reason);
+        var folder = Path.Combine(Path.GetTempPath(), "storybook-pictures-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            // soft bands and discs, the left quarter clear over the window's blue (BGRA)
+            var file = Path.Combine(folder, "big.png");
+            using (var m = new Mat(900, 1200, MatType.CV_8UC4, new Scalar(40, 160, 230, 255)))
+            {
+                for (int y = 0; y < 900; y += 150) Cv2.Rectangle(m, new OpenCvSharp.Rect(0, y, 1200, 60), new Scalar(30, 90, 200, 255), -1);
+                Cv2.Circle(m, new OpenCvSharp.Point(700, 450), 200, new Scalar(20, 200, 60, 255), -1, LineTypes.AntiAlias);
+                Cv2.Circle(m, new OpenCvSharp.Point(1000, 250), 90, new Scalar(200, 40, 160, 255), -1, LineTypes.AntiAlias);
+                Cv2.Rectangle(m, new OpenCvSharp.Rect(0, 0, 300, 900), new Scalar(0, 0, 0, 0), -1);
+                Cv2.ImWrite(file, m);
+            }
+            using var host = new HeadlessHost(screenWidth: 400, screenHeight: 300, backend: new RaylibBackend(400, 300));
+            var backend = (RaylibBackend)host.Engine.Backend;
+            Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+            var big = Texture2D.Load(file)!;
+            var canvas = Ui.Canvas(referenceResolution: new Vector2(400, 300));
+            Ui.Panel(canvas.transform, "Blue", new Color(0.1f, 0.2f, 0.9f));
+            var image = Ui.Picture(canvas.transform, "Big", big, Vector2.Zero, new Vector2(400, 300), preserveAspect: false);
+            host.Step(2);
+
+            var onCard = backend.SizeOnCard(big)!.Value;
+            Assert.InRange(onCard.width, 400, 401);
+            Assert.InRange(onCard.height, 300, 301);
+            Assert.Equal((1200, 900), (big.width, big.height)); // the program still sees the whole picture
+            Assert.False(big.PixelsInMemory);
+            var reduced = backend.CaptureFrame(Artifacts.ScreenshotPath("platform", "large-picture-reduced"))!;
+            backend.ReduceLargePictures = false;
+            host.Step(1);
+            Assert.Equal((1200, 900), backend.SizeOnCard(big));
+            var whole = backend.CaptureFrame(Artifacts.ScreenshotPath("platform", "large-picture-whole"))!;
+            int differ = 0;
+            for (int i = 0; i < whole.pixels.Length; i += 4)
+                for (int c = 0; c < 3; c++)
+                    if (Math.Abs(whole.pixels[i + c] - reduced.pixels[i + c]) > 40) { differ++; break; }
+            Assert.True(differ < whole.pixels.Length / 4 / 100, $"{differ} pixels differ from the whole picture drawn"); // edges only
+            var left = reduced.GetPixel(40, 150);
+            Assert.True(left.b > 0.8f && left.r < 0.2f, $"the clear part shows what lies under it ({left})");
+
+            // the window grows: the picture is read again and drawn whole
+            backend.ReduceLargePictures = true;
+            big = Texture2D.Load(file)!;
+            image.sprite = big;
+            host.Step(2);
+            Assert.InRange(backend.SizeOnCard(big)!.Value.width, 400, 401);
+            Raylib_cs.Raylib.SetWindowSize(800, 600);
+            host.Step(3);
+            Assert.Equal((800, 600), (host.Engine.Screen.width, host.Engine.Screen.height));
+            Assert.Equal((1200, 900), backend.SizeOnCard(big));
+            Assert.False(big.PixelsInMemory);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }
