@@ -208,13 +208,14 @@ public static class SpeedBench
         return true;
     }
 
-    /// <summary>The switches B is given: "candidates3", "passes2" (of the computed look), "computed0", "secondlook0".</summary>
+    /// <summary>The switches B is given: "fetch1" (lines of a bucket fetched ahead), "candidates3", "passes2" (of the computed look), "computed0", "secondlook0".</summary>
     static void Apply(Recognizer b, string[] switches)
     {
         foreach (var s in switches)
         {
             int v = int.TryParse(new string(s.Where(char.IsDigit).ToArray()), out var x) ? x : 0;
-            if (s.StartsWith("candidates")) b.MaxCandidates = v;
+            if (s.StartsWith("fetch")) b.Index.FetchLines = v;
+            else if (s.StartsWith("candidates")) b.MaxCandidates = v;
             else if (s.StartsWith("passes")) b.ComputedPasses = v;
             else if (s.StartsWith("computed")) b.ComputedLook = v != 0;
             else if (s.StartsWith("secondlook")) b.SecondLook = v != 0;
