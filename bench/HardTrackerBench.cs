@@ -259,6 +259,14 @@ public static class HardTrackerBench
                 b.MiddleShare = F("TRK_MIDDLE", b.MiddleShare);
                 b.ComputedMiddleShare = F("TRK_CMIDDLE", b.ComputedMiddleShare);
                 break;
+            case "rectified":
+                // the rectified look against none
+                a.RectifiedLook = false;
+                b.RectifiedFirstRadius = E("TRK_RRAD0", (int)b.RectifiedFirstRadius);
+                b.RectifiedRadius = E("TRK_RRAD", (int)b.RectifiedRadius);
+                b.RectifiedDistance = E("TRK_RDIST", b.RectifiedDistance);
+                b.RectifiedMiddleEnough = E("TRK_RMID", b.RectifiedMiddleEnough);
+                break;
             case "ratio": b.Ratio = 0.86f; break;
             case "inliers": b.MinInliers = 10; break;
         }
@@ -319,7 +327,19 @@ public static class HardTrackerBench
                         Console.WriteLine($"truth {seed}: true {tru} of {votes}:{sb}");
                     }
                     if (Environment.GetEnvironmentVariable("HARD_MISSES") != null)
-                        Console.WriteLine($"miss {seed}: h {c.HeightFraction:F2} tilt {c.Tilt:F0} motion {c.MotionPx:F1} votes {votes} agree {ag} rank {rank} top {string.Join(",", b.LastAgreeing.OrderByDescending(kv => kv.Value).Take(4).Select(kv => kv.Value))} why {why}");
+                    {
+                        // true matches: those the page's true homography puts within 8 px of their frame keypoint
+                        var im = book[target].Image;
+                        using var th = Cv2.GetPerspectiveTransform(new[] { new Point2f(0, 0), new Point2f(im.Cols, 0), new Point2f(im.Cols, im.Rows), new Point2f(0, im.Rows) }, c.Quad);
+                        var H = Homography.FromMat(th);
+                        var tf = db.Targets[target]; var fs = b.LastFrameFeatures;
+                        int tru = b.LastMatches(target).Count(m => { var p = H.Apply(tf.X[m.feature], tf.Y[m.feature]); return (p.X - fs.X[m.frameIdx]) * (p.X - fs.X[m.frameIdx]) + (p.Y - fs.Y[m.frameIdx]) * (p.Y - fs.Y[m.frameIdx]) < 64; });
+                        int onPage = 0;
+                        for (int q = 0; q < fs.Count; q++) if (Cv2.PointPolygonTest(c.Quad, new Point2f(fs.X[q], fs.Y[q]), false) > 0) onPage++;
+                        double quadArea = Math.Abs(Cv2.ContourArea(c.Quad));
+                        Console.Write($"onpage {onPage} of {fs.Count} (area {quadArea / (640.0 * 480):F2}) ");
+                        Console.WriteLine($"miss {seed}: {book[target].Name} h {c.HeightFraction:F2} tilt {c.Tilt:F0} motion {c.MotionPx:F1} hand {c.HandShare:F2} out {c.OutShare:F2} exp {c.Exposure:F2} votes {votes} true {tru} agree {ag} rank {rank} top {string.Join(",", b.LastAgreeing.OrderByDescending(kv => kv.Value).Take(4).Select(kv => kv.Value))} why {why}; {b.LastLookNotes.GetValueOrDefault(target, "")}");
+                    }
                 }
                 whyMissed[why] = whyMissed.GetValueOrDefault(why) + 1;
                 votesOnMiss.Add(votes);
@@ -330,6 +350,7 @@ public static class HardTrackerBench
                 fa.Any(d => d.TargetIndex != target), fb.Any(d => d.TargetIndex != target)));
         }
         Console.WriteLine($"detect_ms_median: before {RecognitionEvaluation.Percentile(msA, 0.5):F2}, after {RecognitionEvaluation.Percentile(msB, 0.5):F2}");
+        Console.WriteLine($"detect_ms_p95: before {RecognitionEvaluation.Percentile(msA, 0.95):F2}, after {RecognitionEvaluation.Percentile(msB, 0.95):F2}; mean: before {msA.Average():F2}, after {msB.Average():F2}");
         Console.WriteLine($"extract_ms_median: before {RecognitionEvaluation.Percentile(exA, 0.5):F2}, after {RecognitionEvaluation.Percentile(exB, 0.5):F2}; match_ms_median: before {RecognitionEvaluation.Percentile(matchA, 0.5):F2}, after {RecognitionEvaluation.Percentile(matchB, 0.5):F2}");
         foreach (var row in Rows)
         {
@@ -341,6 +362,7 @@ public static class HardTrackerBench
         Console.WriteLine("missed_after_why: " + string.Join(", ", whyMissed.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")));
         Console.WriteLine($"missed_after_votes_median: {RecognitionEvaluation.Percentile(votesOnMiss, 0.5)}");
         int fpa = 0, fpb = 0;
+        var negA = new List<double>(); var negB = new List<double>();
         bool tune = first == TuneSeed;
         for (int i = 0; i < negatives; i++)
         {
@@ -349,8 +371,10 @@ public static class HardTrackerBench
             var c = HardScenes.Draw(seed, stranger == null ? 0.707 : (double)stranger.Cols / stranger.Rows);
             using var frame = HardScenes.Render(stranger, c, seed);
             Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
-            if (a.Detect(gray).Count > 0) fpa++;
-            var fbn = b.Detect(gray);
+            var (fan, tna) = Timed(() => a.Detect(gray));
+            if (fan.Count > 0) fpa++;
+            var (fbn, tnb) = Timed(() => b.Detect(gray));
+            negA.Add(tna); negB.Add(tnb);
             if (fbn.Count > 0) fpb++;
             foreach (var w in fbn) Console.WriteLine($"false {seed}: t{w.TargetIndex} via {w.Via}, {w.Inliers} of {w.Matches}");
             if (Environment.GetEnvironmentVariable("HARD_DUMP") is { Length: > 0 } dumpTo && fbn.Count > 0 && stranger != null)
@@ -363,6 +387,8 @@ public static class HardTrackerBench
             }
         }
         Console.WriteLine($"false_positives: before {fpa}, after {fpb} of {negatives}");
+        if (negatives > 0)
+            Console.WriteLine($"negative_detect_ms: median before {RecognitionEvaluation.Percentile(negA, 0.5):F2}, after {RecognitionEvaluation.Percentile(negB, 0.5):F2}; mean before {negA.Average():F2}, after {negB.Average():F2}");
         return 0;
     }
 

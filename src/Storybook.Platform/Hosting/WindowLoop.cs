@@ -27,6 +27,7 @@ public sealed class WindowLoop
         this.engine = engine;
         this.backend = backend;
         Raylib.SetTargetFPS(0); // the loop waits itself: the library's wait ends in a spin
+        engine.BetweenScenes = ReleaseLeftScene;
     }
 
     /// <summary>No wait between frames (benchmarks measure what a frame costs).</summary>

@@ -15,15 +15,15 @@ public sealed record Detection(int TargetIndex, Homography Homography, int Inlie
 }
 
 /// <summary>How a page was found: by its ratio-tested matches, by a second look guided by a rough fit, or by
-/// descriptors computed where its features land.</summary>
-public enum DetectionLook { Matches, Guided, Computed }
+/// descriptors computed where its features land, or by keypoints of the frame warped into its plane.</summary>
+public enum DetectionLook { Matches, Guided, Computed, Rectified }
 
 /// <summary>
 /// Finds the pages of a set of targets in a grey frame: frame features are matched through one shared index,
 /// each match votes for its target, and only the best few targets are verified geometrically. A page is
 /// reported only with enough inliers, a fair inlier share, inliers spread over the page and a plausible quad.
 /// </summary>
-public sealed class Recognizer : IDisposable
+public sealed partial class Recognizer : IDisposable
 {
     public int MaxDistance = 64;
     public float Ratio = 0.82f;
@@ -169,7 +169,9 @@ public sealed class Recognizer : IDisposable
         gridBuilt = false;
         LastSecondLooks = 0;
         LastComputedLooks = 0;
+        LastRectifiedLooks = 0;
         LastComputedNote = "";
+        LastLookNotes.Clear();
         currentGray = gray;
         LastAgreeing.Clear();
         for (int t = 0; t < targets.Count; t++)
@@ -362,13 +364,20 @@ public sealed class Recognizer : IDisposable
         if ((few || bunched) && SecondLook && inliers >= secondLookFrom && !(m != matchesOf[t] && OutAgreed(t))
             && QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
         {
-            var guided = Guided(t, h, frameWidth, frameHeight);
+            var guided = Guided(t, h, frameWidth, frameHeight, out int guidedCount);
             if (guided != null) { LastSecondLooks++; return guided; }
+            LastComputedNote = "";
             if (ComputedLook && tf.HasGeometry)
             {
                 var computed = Computed(t, h, frameWidth, frameHeight);
                 if (computed != null) { LastComputedLooks++; return computed; }
             }
+            if (RectifiedLook && tf.HasGeometry)
+            {
+                var rect = Rectified(t, h, frameWidth, frameHeight);
+                if (rect != null) { LastRectifiedLooks++; return rect; }
+            }
+            LastLookNotes[t] = $"guided {guidedCount}; computed {LastComputedNote}";
         }
         if (few) { LastRejections[t] = $"inliers {inliers}/{m.Count}"; return null; }
         if (bunched) { LastRejections[t] = edges ? "edges only" : "bunched"; return null; }
@@ -491,9 +500,9 @@ public sealed class Recognizer : IDisposable
             }
             LastComputedNote += $", {places.Count} inlier places";
             if (places.Count < ComputedMinInliers || places.Count < 0.5 * src.Count) return null;
-            if ((maxX - minX) * (maxY - minY) < 0.12 * info.ImageWidth * info.ImageHeight) return null;
-            if (!Inside(src, mask, info, ComputedMiddleShare)) return null;
-            if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) return null;
+            if ((maxX - minX) * (maxY - minY) < 0.12 * info.ImageWidth * info.ImageHeight) { LastComputedNote += ", bunched"; return null; }
+            if (!Inside(src, mask, info, ComputedMiddleShare)) { LastComputedNote += ", not in the middle"; return null; }
+            if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) { LastComputedNote += ", quad"; return null; }
             // Pages of one layout match each other's places; the pages voted for most may be such a one. Each
             // must find clearly fewer of its own features there.
             int mine = src.Count;
@@ -567,6 +576,8 @@ public sealed class Recognizer : IDisposable
     }
 
     public string LastComputedNote = "";
+    /// <summary>Diagnostics: what the second looks at a page found in the last frame, when they failed.</summary>
+    public readonly Dictionary<int, string> LastLookNotes = new();
     /// <summary>
     /// A page of another book in the same style (a like heading, border and frame) fits a page's edges: the
     /// inliers of a weak fit must reach into the page's middle quarter too, where its own picture or verses are.
@@ -735,5 +746,7 @@ public sealed class Recognizer : IDisposable
         extractor.Dispose();
         computer?.Dispose();
         computedDesc.Dispose();
+        rectifier?.Dispose();
+        rectified.Dispose(); rectifiedMask.Dispose(); rectifiedDesc.Dispose(); fullMask.Dispose();
     }
 }
