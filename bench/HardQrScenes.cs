@@ -58,14 +58,22 @@ public static class HardQrScenes
         };
     }
 
-    /// <summary>The frame as RGBA bytes; with <paramref name="c"/> null a frame of the desk and printed matter alone.</summary>
-    public static byte[] Render(Conditions? c, int seed)
+    /// <summary>
+    /// The frame as RGBA bytes; with <paramref name="c"/> null a frame of the desk and printed matter alone, which
+    /// <paramref name="smeared"/> smears by 4–7 px of motion (the same frame otherwise).
+    /// </summary>
+    public static byte[] Render(Conditions? c, int seed, bool smeared = false)
     {
         var r = new Random(HardScenes.Mix(seed));
         using var frame = HardScenes.Desk(r);
         if (c != null) PlaceCode(frame, c, r);
         else PlaceSheetWithoutCode(frame, r);
-        Finish(frame, c ?? new Conditions { Noise = 5 + 10 * r.NextDouble(), Exposure = 0.6 + 0.6 * r.NextDouble(), Jpeg = 60 + r.Next(31) }, r);
+        var smear = new Random(HardScenes.Mix(seed ^ 0x51ea7));
+        Finish(frame, c ?? new Conditions
+        {
+            Noise = 5 + 10 * r.NextDouble(), Exposure = 0.6 + 0.6 * r.NextDouble(), Jpeg = 60 + r.Next(31),
+            MotionPx = smeared ? 4 + 3 * smear.NextDouble() : 0, MotionDeg = smear.NextDouble() * 180,
+        }, r);
         using var rgba = new Mat();
         Cv2.CvtColor(frame, rgba, ColorConversionCodes.BGR2RGBA);
         var bytes = new byte[Width * Height * 4];
