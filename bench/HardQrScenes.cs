@@ -58,14 +58,23 @@ public static class HardQrScenes
         };
     }
 
-    /// <summary>The frame as RGBA bytes; with <paramref name="c"/> null a frame of the desk and printed matter alone.</summary>
-    public static byte[] Render(Conditions? c, int seed)
+    /// <summary>
+    /// The frame as RGBA bytes; with <paramref name="c"/> null a frame of the desk and printed matter alone, which
+    /// <paramref name="smeared"/> smears by 4–7 px of motion (the same frame otherwise). <paramref name="noiseSalt"/>
+    /// draws the sensor noise afresh over the same scene, as the next frame of a still camera would.
+    /// </summary>
+    public static byte[] Render(Conditions? c, int seed, bool smeared = false, int noiseSalt = 0)
     {
         var r = new Random(HardScenes.Mix(seed));
         using var frame = HardScenes.Desk(r);
         if (c != null) PlaceCode(frame, c, r);
         else PlaceSheetWithoutCode(frame, r);
-        Finish(frame, c ?? new Conditions { Noise = 5 + 10 * r.NextDouble(), Exposure = 0.6 + 0.6 * r.NextDouble(), Jpeg = 60 + r.Next(31) }, r);
+        var smear = new Random(HardScenes.Mix(seed ^ 0x51ea7));
+        Finish(frame, c ?? new Conditions
+        {
+            Noise = 5 + 10 * r.NextDouble(), Exposure = 0.6 + 0.6 * r.NextDouble(), Jpeg = 60 + r.Next(31),
+            MotionPx = smeared ? 4 + 3 * smear.NextDouble() : 0, MotionDeg = smear.NextDouble() * 180,
+        }, r, noiseSalt);
         using var rgba = new Mat();
         Cv2.CvtColor(frame, rgba, ColorConversionCodes.BGR2RGBA);
         var bytes = new byte[Width * Height * 4];
@@ -163,7 +172,7 @@ public static class HardQrScenes
         return pts;
     }
 
-    static void Finish(Mat frame, Conditions c, Random r)
+    static void Finish(Mat frame, Conditions c, Random r, int noiseSalt = 0)
     {
         frame.ConvertTo(frame, -1, c.Exposure, 0);
         if (c.Defocus > 0) Cv2.GaussianBlur(frame, frame, new Size(0, 0), c.Defocus * 0.8);
@@ -181,7 +190,7 @@ public static class HardQrScenes
         using (var n = new Mat(frame.Size(), MatType.CV_16SC3))
         using (var wide = new Mat())
         {
-            Cv2.SetTheRNG((ulong)r.Next() + 1);
+            Cv2.SetTheRNG((ulong)r.Next() + 1 + (ulong)noiseSalt * 7919);
             Cv2.Randn(n, Scalar.All(0), Scalar.All(c.Noise));
             frame.ConvertTo(wide, MatType.CV_16SC3);
             Cv2.Add(wide, n, wide);

@@ -21,6 +21,7 @@ public static class Program
         ["recognize"] = TrackerBench.RunRecognize,
         ["tracker-close"] = CloseTrackingBench.Run,
         ["tracker-index"] = IndexBench.Run,
+        ["tracker-speed"] = SpeedBench.Run,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
         ["qr-why"] = QrWhy.Run,

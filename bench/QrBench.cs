@@ -9,6 +9,7 @@ namespace Storybook.Bench;
 /// 80–300 px at any rotation and a mild lean (up to 20°) is read, by size and by angle. "plain" figures are a
 /// decoder without the extra attempts, for comparison. First the harder evaluation (<see cref="HardQrBench"/>).
 /// Arguments: [codes per size = 150] [harder frames = 1000] [--hard-only] [--empties N (200)] [--variants].
+/// HARD_TUNE=1 draws the tuning frames; HARD_AB=smear puts the deblur by every direction in the second column.
 /// </summary>
 public static class QrBench
 {
@@ -158,6 +159,8 @@ public static class HardQrBench
         Console.WriteLine($"hard_seeds: {(Tune ? "tuning" : "reported")} from {Seed}");
         var cases = Enumerable.Range(0, frames).Select(i => { var c = HardQrScenes.Draw(Seed + i); return (c, frame: HardQrScenes.Render(c, Seed + i)); }).ToList();
         var empty = Enumerable.Range(0, empties).Select(i => HardQrScenes.Render(null, EmptySeed + i)).ToList();
+        // the same frames without a code, smeared by motion: what a blur-gated step costs, and whether it misreads
+        var smearedEmpty = Enumerable.Range(0, empties).Select(i => HardQrScenes.Render(null, EmptySeed + i, smeared: true)).ToList();
         if (Environment.GetEnvironmentVariable("QR_HARD_DUMP") is { Length: > 0 } dump)
         {
             Directory.CreateDirectory(dump);
@@ -209,6 +212,21 @@ public static class HardQrBench
             if (noDeblur.Decode(e, HardQrScenes.Width, HardQrScenes.Height) != null) falseNoDeblur++;
             msEmptyNoDeblur.Add(sw.Elapsed.TotalMilliseconds);
         }
+        var msSmeared = new[] { new List<double>(), new List<double>(), new List<double>() };
+        var falseSmeared = new int[3];
+        var decoders = new Func<byte[], string?>[]
+        {
+            f => ours.Decode(f, HardQrScenes.Width, HardQrScenes.Height),
+            f => noDeblur.Decode(f, HardQrScenes.Width, HardQrScenes.Height),
+            f => plain.Decode(f, HardQrScenes.Width, HardQrScenes.Height),
+        };
+        foreach (var e in smearedEmpty)
+            for (int d = 0; d < decoders.Length; d++)
+            {
+                sw.Restart();
+                if (decoders[d](e) != null) falseSmeared[d]++;
+                msSmeared[d].Add(sw.Elapsed.TotalMilliseconds);
+            }
         Console.WriteLine($"hard_frames: {frames}");
         Console.WriteLine($"hard_qr_ms_median_with_code: {Median(msOurs):F2}");
         Console.WriteLine($"hard_qr_ms_p95_with_code: {msOurs.Order().ElementAt((int)(0.95 * (msOurs.Count - 1))):F2}");
@@ -216,6 +234,7 @@ public static class HardQrBench
         Console.WriteLine($"hard_nodeblur_ms_median_with_code: {Median(msNoDeblur):F2}");
         Console.WriteLine($"hard_nodeblur_ms_p95_with_code: {msNoDeblur.Order().ElementAt((int)(0.95 * (msNoDeblur.Count - 1))):F2}");
         Console.WriteLine($"hard_nodeblur_ms_median_without_code: {Median(msEmptyNoDeblur):F2}");
+        Console.WriteLine($"hard_qr_ms_median_without_code_smeared: {Median(msSmeared[0]):F2} (p95 {P95(msSmeared[0]):F2}); {without} {Median(msSmeared[1]):F2} (p95 {P95(msSmeared[1]):F2}); plain {Median(msSmeared[2]):F2}");
         Console.WriteLine($"hard_plain_ms_median_with_code: {Median(msPlain):F2}");
         Console.WriteLine($"hard_plain_ms_median_without_code: {Median(msEmptyPlain):F2}");
         var rows = new (string key, Func<HardQrScenes.Conditions, bool> which)[]
@@ -242,6 +261,7 @@ public static class HardQrBench
         Console.WriteLine($"hard_false_reads: {falseOurs} of {empties}");
         Console.WriteLine($"hard_nodeblur_false_reads: {falseNoDeblur} of {empties}");
         Console.WriteLine($"hard_plain_false_reads: {falsePlain} of {empties}");
+        Console.WriteLine($"hard_false_reads_smeared: {falseSmeared[0]} of {empties}; {without} {falseSmeared[1]}; plain {falseSmeared[2]}");
         if (Environment.GetEnvironmentVariable("QR_HARD_MISSES") is { Length: > 0 })
             for (int i = 0; i < frames; i++)
                 if (!okOurs[i])
@@ -252,4 +272,5 @@ public static class HardQrBench
     }
 
     static double Median(List<double> v) { var s = v.Order().ToArray(); return s[s.Length / 2]; }
+    static double P95(List<double> v) => v.Count == 0 ? 0 : v.Order().ElementAt((int)(0.95 * (v.Count - 1)));
 }

@@ -12,7 +12,9 @@ namespace Storybook.Bench;
 /// true corners, then read by ZXing whole; or its modules sampled at their centres and handed to ZXing's decoder).
 /// Smeared misses are also deconvolved whole, by their true smear and by the decoder's searched ones, and read
 /// again (deblur_true_*, deblur_search_*): how much undoing the smear could buy at best.
-/// Arguments: [frames = 400] [--report] (the reported seeds instead of the tuning ones).
+/// With --average K, each miss is also drawn K times with fresh noise and averaged (the best that combining
+/// aligned frames of a still code could do), and read at its true place, by ours, and deblurred by its true smear.
+/// Arguments: [frames = 400] [--report] (the reported seeds instead of the tuning ones) [--average K] [-v].
 /// </summary>
 public static class QrWhy
 {
@@ -24,6 +26,8 @@ public static class QrWhy
         var counts = new Dictionary<string, int>();
         void Count(string k) => counts[k] = counts.GetValueOrDefault(k) + 1;
         bool verbose = args.Contains("-v");
+        int at = Array.IndexOf(args, "--average");
+        int average = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var k0) ? k0 : 0;
         double cvMs = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -86,6 +90,33 @@ public static class QrWhy
             {
                 var cl = (List<(float x, float y, float module)>)candField.GetValue(ours)!;
                 Console.WriteLine($"   code centre {c.Quad.Average(q => q.X):F0},{c.Quad.Average(q => q.Y):F0} mod {c.Size / c.Modules:F1} motion deg {c.MotionDeg:F0}; candidates " + string.Join(" ", cl.Select(q => $"{q.x:F0},{q.y:F0}/{q.module:F1}")));
+            }
+            if (average >= 1)
+            {
+                // the same scene through the same smear, its noise and JPEG drawn afresh each frame, averaged:
+                // what combining perfectly aligned frames of a still code could buy at best
+                using var acc = new Mat(gray.Size(), MatType.CV_32FC1, Scalar.All(0));
+                for (int k = 0; k < average; k++)
+                {
+                    var f = k == 0 ? rgba : HardQrScenes.Render(c, seed0 + i, noiseSalt: k);
+                    using var fs = FrameOps.WrapRgba(f, HardQrScenes.Width, HardQrScenes.Height);
+                    using var fg = new Mat();
+                    Cv2.CvtColor(fs, fg, ColorConversionCodes.RGBA2GRAY);
+                    Cv2.Accumulate(fg, acc, null!);
+                }
+                using var avg = new Mat();
+                acc.ConvertTo(avg, MatType.CV_8UC1, 1.0 / average);
+                if (Grid(avg, c) == c.Text || Rectified(avg, c) == c.Text) Count($"  averaged{average}_readable_placed");
+                var ab = new byte[avg.Cols * avg.Rows];
+                System.Runtime.InteropServices.Marshal.Copy(avg.Data, ab, 0, ab.Length);
+                if (new QrDecoder().DecodeGray(ab, avg.Cols, avg.Rows)?.text == c.Text) Count($"  averaged{average}_ours");
+                if (c.MotionPx > 0)
+                {
+                    using var d = new QrDeblur().Deconvolve(avg, (float)c.MotionPx, (float)c.MotionDeg, 0.02f);
+                    if (Grid(d, c) == c.Text || Rectified(d, c) == c.Text) Count($"  averaged{average}_deblur_true_placed");
+                    System.Runtime.InteropServices.Marshal.Copy(d.Data, ab, 0, ab.Length);
+                    if (new QrDecoder().DecodeGray(ab, d.Cols, d.Rows)?.text == c.Text) Count($"  averaged{average}_deblur_true_ours");
+                }
             }
             if (verbose)
                 Console.WriteLine($"miss {i}: {why} traced {tracedN} cand {candN} finders {near}/{nearFlip} size {c.Size:F0} mod {c.Size / c.Modules:F1}px inv {c.Inverted} tilt {c.Tilt:F0} motion {c.MotionPx:F1} defocus {c.Defocus:F1} noise {c.Noise:F0} exp {c.Exposure:F2} jpeg {c.Jpeg} rect {rect} grid {grid}");

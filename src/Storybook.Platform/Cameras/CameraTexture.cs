@@ -11,7 +11,6 @@ public sealed class CameraTexture : IDisposable
 {
     long shownFrame;
     long refreshedInFrame = -1;
-    byte[]? buffer;
 
     public CameraTexture(ICameraSource source)
     {
@@ -45,9 +44,13 @@ public sealed class CameraTexture : IDisposable
         refreshedInFrame = frame;
         didUpdateThisFrame = false;
         if (source.frameCount == shownFrame) return false;
-        if (!source.TryCopyFrame(ref buffer, out int w, out int h, out long number) || number == shownFrame) return false;
+        // straight into the texture's own bytes when the frame is its size (a frame is a megabyte or more)
+        var own = texture.pixels;
+        byte[]? into = own;
+        if (!source.TryCopyFrame(ref into, out int w, out int h, out long number) || number == shownFrame) return false;
         shownFrame = number;
-        texture.SetPixels(buffer, w, h);
+        if (ReferenceEquals(into, own) && w == texture.width && h == texture.height) texture.Apply();
+        else texture.SetPixels(into!, w, h);
         didUpdateThisFrame = true;
         return true;
     }

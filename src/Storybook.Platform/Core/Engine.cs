@@ -67,6 +67,9 @@ public sealed class Engine : IDisposable
     /// <summary>How many scenes were loaded so far (lets the window free what a left scene used).</summary>
     public int SceneLoads { get; private set; }
 
+    /// <summary>Called when a scene's objects are gone and before the next scene is built (the window host frees memory here).</summary>
+    public Action? BetweenScenes { get; set; }
+
     /// <summary>Set by <see cref="Application.Quit"/> or a closed window.</summary>
     public bool QuitRequested { get; internal set; }
 
@@ -495,11 +498,8 @@ public sealed class Engine : IDisposable
             Log.Error($"Scene \"{name}\" couldn't be loaded: it is not a scene of this program.");
             return;
         }
-        foreach (var root in objects.Where(o => !o.destroyed && o.transform.parent == null && !o.persistent).ToList())
-            DestroyObjectNow(root);
-        ProcessDestroys();
-        foreach (var s in Sequences.Unowned()) s.Stop();
-        Tweens.OnSceneUnloaded();
+        UnloadScene();
+        BetweenScenes?.Invoke();
         Scenes.ActiveSceneName = name;
         SceneLoads++;
         Log.Debug($"Scene \"{name}\" loaded.");
@@ -507,6 +507,22 @@ public sealed class Engine : IDisposable
         try { build(); }
         catch (Exception ex) { Log.Error($"Building scene \"{name}\" failed: {ex}"); }
         finally { EndBatch(); }
+    }
+
+    // A method of its own: its list of the left scene's objects is gone once it returns.
+    void UnloadScene()
+    {
+        foreach (var root in objects.Where(o => !o.destroyed && o.transform.parent == null && !o.persistent).ToList())
+            DestroyObjectNow(root);
+        ProcessDestroys();
+        foreach (var s in Sequences.Unowned()) s.Stop();
+        Tweens.OnSceneUnloaded();
+        // the lists that let go of destroyed parts lazily hold the whole left scene until then
+        components.RemoveAll(c => c.destroyed);
+        componentsDirty = false;
+        frameBuffer = Array.Empty<Component>();
+        invokers.RemoveAll(c => c.IsDestroyed);
+        delayedDestroys.RemoveAll(d => d.go.destroyed);
     }
 
     public void Dispose()

@@ -1045,6 +1045,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         {
             sweptAtLoad = engine.SceneLoads;
             unusedSince = frame;
+            // the still copy of the last scene (a window-sized picture and its depth): made again if this one stands still
+            if (still.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(still);
+                still = default;
+                stillReady = false;
+                stillFrames = 0;
+            }
         }
         else if (frame % 600 == 0) unusedSince = frame - 600;
         else return;

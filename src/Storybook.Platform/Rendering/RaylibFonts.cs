@@ -49,7 +49,7 @@ internal sealed class RaylibFonts : IDisposable
 
     /// <summary>
     /// Rasterises the face, packs the atlas and makes its smaller levels on the CPU (far quicker than the
-    /// software renderer's mipmap generation), then uploads it once.
+    /// software renderer's mipmap generation), then uploads it once and lets the glyph bitmaps go.
     /// </summary>
     static unsafe bool TryLoad(string? path, int[] codepoints, out RL.Font font)
     {
@@ -71,15 +71,22 @@ internal sealed class RaylibFonts : IDisposable
             Log.Warning($"Font \"{path}\" could not be loaded.");
             return false;
         }
-        RL.Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, padding, 0);
+        var atlas = PackAtlas(glyphs, codepoints.Length, padding, out var recs);
         var texture = AlphaOnly(atlas);
         if (texture.Id == 0)
         {
-            Raylib.ImageMipmaps(&atlas);
-            texture = Raylib.LoadTextureFromImage(atlas);
+            var grey = WhiteWithOpacity(atlas);
+            Raylib.ImageMipmaps(&grey);
+            texture = Raylib.LoadTextureFromImage(grey);
+            Raylib.UnloadImage(grey);
         }
         Raylib.UnloadImage(atlas);
+        // the glyphs' own bitmaps are in the atlas now; drawing reads only their places and advances
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
         font = new RL.Font
         {
             BaseSize = AtlasSize, GlyphCount = codepoints.Length, GlyphPadding = padding,
@@ -97,18 +104,51 @@ internal sealed class RaylibFonts : IDisposable
     }
 
     /// <summary>
-    /// The atlas (white, the glyphs in its opacity) uploaded as its opacity alone, read as white: half the memory
-    /// of grey and opacity, which a software driver holds in the program's own memory. No texture (id 0) when
-    /// the atlas is not grey and opacity or the texture cannot be told to read so.
+    /// Packs the glyphs' coverage into one opacity picture, tallest first in shelves across a fixed width, each
+    /// with <paramref name="padding"/> clear pixels around it, as high as they need (the drawing library's own
+    /// packing rounds up to a square twice the size). Their places are made with the drawing library's allocator,
+    /// which frees them with the font.
+    /// </summary>
+    internal static unsafe RL.Image PackAtlas(RL.GlyphInfo* glyphs, int count, int padding, out RL.Rectangle* recs)
+    {
+        const int Width = 1024, Align = 16; // a height the first smaller levels halve exactly
+        var order = Enumerable.Range(0, count).OrderByDescending(i => glyphs[i].Image.Height).ThenBy(i => i).ToArray();
+        var at = new (int x, int y)[count];
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            // cells start on even pixels, so a glyph's first column and row begin a texel of the next level
+            int w = Even(Math.Max(0, glyphs[i].Image.Width) + 2 * padding), h = Even(Math.Max(0, glyphs[i].Image.Height) + 2 * padding);
+            if (x + w > Width && x > 0) { y += shelf; x = 0; shelf = 0; }
+            at[i] = (x + padding, y + padding);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = Math.Max(Align, (y + shelf + Align - 1) / Align * Align);
+        static int Even(int n) => (n + 1) / 2 * 2;
+        recs = (RL.Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(RL.Rectangle)));
+        var data = (byte*)Raylib.MemAlloc((uint)(Width * height));
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            int w = Math.Max(0, img.Width), h = Math.Max(0, img.Height);
+            recs[i] = new RL.Rectangle(at[i].x, at[i].y, w, h);
+            if (img.Data == null || img.Format != RL.PixelFormat.UncompressedGrayscale) continue;
+            var from = (byte*)img.Data;
+            for (int r = 0; r < h; r++)
+                new ReadOnlySpan<byte>(from + r * w, Math.Min(w, Width - at[i].x)).CopyTo(new Span<byte>(data + (at[i].y + r) * Width + at[i].x, Width - at[i].x));
+        }
+        return new RL.Image { Data = data, Width = Width, Height = height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedGrayscale };
+    }
+
+    /// <summary>
+    /// The atlas (the glyphs in its opacity) uploaded as its opacity alone, read as white: half the memory of
+    /// grey and opacity, which a software driver holds in the program's own memory. No texture (id 0) when the
+    /// texture cannot be told to read so.
     /// </summary>
     static unsafe RL.Texture2D AlphaOnly(RL.Image atlas)
     {
-        if (atlas.Format != RL.PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1) return default;
-        int n = atlas.Width * atlas.Height;
-        var opacity = new RL.Image { Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedGrayscale, Data = Raylib.MemAlloc((uint)n) };
-        var from = (byte*)atlas.Data;
-        var to = (byte*)opacity.Data;
-        for (int i = 0; i < n; i++) to[i] = from[2 * i + 1];
+        var opacity = Raylib.ImageCopy(atlas);
         Raylib.ImageMipmaps(&opacity);
         var texture = Raylib.LoadTextureFromImage(opacity);
         Raylib.UnloadImage(opacity);
@@ -120,8 +160,19 @@ internal sealed class RaylibFonts : IDisposable
         return texture;
     }
 
+    /// <summary>The atlas as white with its opacity, for a graphics library that cannot read one channel so.</summary>
+    static unsafe RL.Image WhiteWithOpacity(RL.Image atlas)
+    {
+        int n = atlas.Width * atlas.Height;
+        var grey = new RL.Image { Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedGrayAlpha, Data = Raylib.MemAlloc((uint)(2 * n)) };
+        var from = (byte*)atlas.Data;
+        var to = (byte*)grey.Data;
+        for (int i = 0; i < n; i++) { to[2 * i] = 255; to[2 * i + 1] = from[i]; }
+        return grey;
+    }
+
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A and the usual typographic punctuation.</summary>
-    static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);

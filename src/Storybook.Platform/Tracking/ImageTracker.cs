@@ -66,6 +66,14 @@ public sealed class ImageTracker : IDisposable
     public int MaxCoastFrames = 4;
     /// <summary>Corner movement (pixels) below which a tracked page is held still, so it does not jitter.</summary>
     public float StillThreshold = 0.7f;
+    /// <summary>
+    /// Optical flow: window side (pixels), pyramid levels above the frame, iterations and step (pixels) at which a
+    /// level is done. A window of 15 follows a tilted page more closely than one of 21, whose corners see more of
+    /// the page's slant and of what lies beyond its edge, at two thirds of the cost; smaller ones lose fast or
+    /// noisy pages, and fewer levels fast ones.
+    /// </summary>
+    public int FlowWindow = 15, FlowLevels = 3, FlowIterations = 30;
+    public double FlowEpsilon = 0.01;
 
     readonly List<TargetFeatures> targets = new();
     readonly List<Track> tracks = new();
@@ -208,7 +216,8 @@ public sealed class ImageTracker : IDisposable
     {
         var info = targets[tr.Target].Info;
         if (tr.Pts.Length < 8) return false;
-        Cv2.CalcOpticalFlowPyrLK(prevGray!, gray, tr.Pts, ref tr.Pts, out var status, out var err, new Size(21, 21), 3);
+        Cv2.CalcOpticalFlowPyrLK(prevGray!, gray, tr.Pts, ref tr.Pts, out var status, out var err, new Size(FlowWindow, FlowWindow), FlowLevels,
+            new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, FlowIterations, FlowEpsilon));
         var r = new List<Point2f>(tr.Pts.Length);
         var p = new List<Point2f>(tr.Pts.Length);
         for (int i = 0; i < status.Length; i++)

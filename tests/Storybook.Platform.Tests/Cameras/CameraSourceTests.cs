@@ -125,12 +125,14 @@ public class CameraSourceTests
         Assert.True(tex.didUpdateThisFrame);
         Assert.Equal((64, 48), (tex.width, tex.height));
         Assert.Equal(200, tex.GetPixels()[0]);
+        var bytes = tex.texture.pixels;
         now = 0.04;
         Assert.True(tex.Refresh()); // still the same engine frame: no second copy
         Assert.Equal(200, tex.texture.pixels[0]);
         host.Step();
         Assert.Equal(10, tex.GetPixels()[0]);
         Assert.Equal(200, tex.texture.pixels[1]);
+        Assert.Same(bytes, tex.texture.pixels); // a frame of the same size goes into the texture's own bytes
         host.Step();
         Assert.False(tex.Refresh());
     }

@@ -71,6 +71,36 @@ public class SceneTests
         Assert.True(Log.Contains("Scene \"\" couldn't be loaded", LogLevel.Error));
     }
 
+    sealed class Big : Component
+    {
+        public byte[] bytes = new byte[4 << 20];
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference BigBuffer() => new(GameObject.Find("big")!.GetComponent<Big>()!.bytes);
+
+    [Fact]
+    public void Between_scenes_nothing_holds_the_left_scene_and_the_next_is_not_built_yet()
+    {
+        // the window host frees the left scene's memory at that moment, before the next one allocates its own
+        using var host = HostWithScenes();
+        host.Engine.Scenes.Register("Big", () => new GameObject("big").AddComponent<Big>());
+        host.Load("Big");
+        var held = BigBuffer();
+        (bool alive, bool nextBuilt)? then = null;
+        host.Engine.BetweenScenes = () =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            then = (held.IsAlive, GameObject.Find("two") != null);
+        };
+        SceneManager.LoadScene("Two");
+        host.Step();
+        Assert.Equal((false, false), then);
+        Assert.NotNull(GameObject.Find("two"));
+    }
+
     sealed class Holder : Component
     {
         public GameObject? inside;
