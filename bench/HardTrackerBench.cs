@@ -260,8 +260,8 @@ public static class HardTrackerBench
                 b.ComputedMiddleShare = F("TRK_CMIDDLE", b.ComputedMiddleShare);
                 break;
             case "rectified":
-                // the rectified look against none
-                a.RectifiedLook = false;
+                // the rectified look against none (TRK_RECT_A=1: against it with its own settings)
+                a.RectifiedLook = E("TRK_RECT_A", 0) > 0;
                 b.RectifiedFirstRadius = E("TRK_RRAD0", (int)b.RectifiedFirstRadius);
                 b.RectifiedRadius = E("TRK_RRAD", (int)b.RectifiedRadius);
                 b.RectifiedDistance = E("TRK_RDIST", b.RectifiedDistance);
