@@ -267,6 +267,11 @@ public static class HardTrackerBench
                 b.RectifiedDistance = E("TRK_RDIST", b.RectifiedDistance);
                 b.RectifiedMiddleEnough = E("TRK_RMID", b.RectifiedMiddleEnough);
                 break;
+            case "affine":
+                // the rectified look from an affine fit when the first fit is implausible, against without
+                a.RectifiedFromAffine = false;
+                a.RectifiedMiddleEnough = E("TRK_RMID_A", a.RectifiedMiddleEnough);
+                break;
             case "ratio": b.Ratio = 0.86f; break;
             case "inliers": b.MinInliers = 10; break;
         }

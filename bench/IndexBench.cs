@@ -9,7 +9,8 @@ namespace Storybook.Bench;
 /// <summary>
 /// "tracker-index [frames] [checked]": the descriptor index alone, on the features of harder-evaluation tuning
 /// frames, against 48 and 500 pages: its build time, its matching time a frame, and how often its ratio-tested
-/// match agrees with brute force over every page feature (on <c>checked</c> features a frame).
+/// match agrees with brute force over every page feature (on <c>checked</c> features a frame). INDEX_FETCH
+/// compares how many lines of a bucket are fetched ahead.
 /// </summary>
 public static class IndexBench
 {
@@ -46,6 +47,26 @@ public static class IndexBench
             var sw = Stopwatch.StartNew();
             var index = new DescriptorIndex(targets);
             Console.WriteLine($"index_build_ms_{name}: {sw.Elapsed.TotalMilliseconds:F0} ({index.Count} entries)");
+            if (Environment.GetEnvironmentVariable("INDEX_FETCH") is { Length: > 0 } fetches)
+            {
+                // INDEX_FETCH=1,16,...: lines of a bucket fetched ahead. Each frame's features go through every
+                // setting in turn, five times over, so that the machine's load falls alike on all of them.
+                var q = new ulong[4];
+                var lines = fetches.Split(',').Select(int.Parse).ToArray();
+                var times = lines.Select(_ => new List<double>()).ToArray();
+                int lines0 = index.FetchLines;
+                for (int rep = 0; rep < 5; rep++)
+                    foreach (var s in sets)
+                        for (int c = 0; c < lines.Length; c++)
+                        {
+                            index.FetchLines = lines[c];
+                            long t0 = Stopwatch.GetTimestamp();
+                            for (int i = 0; i < s.Count; i++) { Array.Copy(s.Descriptors, i * 4, q, 0, 4); index.Query(q, 64); }
+                            times[c].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                        }
+                index.FetchLines = lines0;
+                Console.WriteLine($"match_ms_median_{name} by lines fetched: " + string.Join(", ", lines.Select((l, k) => $"{l}: {RecognitionEvaluation.Percentile(times[k], 0.5):F2}")));
+            }
             var (probe0, key0) = (index.CrowdedProbe, index.CrowdedKey);
             foreach (var (p, k) in new[] { (int.MaxValue, int.MaxValue), (16, 64), (8, 32), (4, 16), (0, 16), (0, 0) })
             {

@@ -64,8 +64,11 @@ public static class SafeFile
         try
         {
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-            // Read past the limit by one byte rather than trusting the length, which /proc files do not give.
-            var bytes = new MemoryStream();
+            // Read past the limit by one byte rather than trusting the length, which /proc files do not give;
+            // the length still sizes the buffer, so a file of some megabytes (tracker data) is not grown into
+            // by doubling and then copied out.
+            long length = fs.Length;
+            var bytes = new MemoryStream(length > 0 && length <= maxBytes && length < Array.MaxLength ? (int)length : 0);
             var chunk = new byte[81920];
             int n;
             while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
@@ -77,7 +80,7 @@ public static class SafeFile
                 }
                 bytes.Write(chunk, 0, n);
             }
-            return bytes.ToArray();
+            return bytes.Length == bytes.Capacity ? bytes.GetBuffer() : bytes.ToArray();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -99,7 +99,35 @@ public sealed class WindowLoop
         nextFrame = Math.Max(nextFrame + period, frameStart); // late frames do not pile up a debt
         if (nextFrame > frameStart + period) nextFrame = frameStart + period;
         double left = nextFrame - clock.Elapsed.TotalSeconds;
+        if (left > CompactionSlackSeconds && clock.Elapsed.TotalSeconds >= nextHeapLook)
+        {
+            nextHeapLook = clock.Elapsed.TotalSeconds + HeapLookSeconds;
+            if (CompactIfFragmented())
+            {
+                nextHeapLook = clock.Elapsed.TotalSeconds + CompactionSpacingSeconds;
+                left = nextFrame - clock.Elapsed.TotalSeconds;
+            }
+        }
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
+    /// <summary>Free space in the collector's large-object heap from which a scene's idle time compacts it.</summary>
+    public const long CompactLargeFreeFrom = 8 << 20;
+    const double HeapLookSeconds = 1, CompactionSpacingSeconds = 10, CompactionSlackSeconds = 0.008;
+    double nextHeapLook;
+
+    /// <summary>
+    /// Buffers a scene held when it opened and let go later (a picture's bytes once drawn, a camera's first
+    /// frames) leave holes in the large-object heap that its own collections sweep but never close; the memory
+    /// stays taken for as long as the scene runs, 10–15 MB in the verse camera. Closed in the wait between
+    /// frames, when a frame leaves the time, and seldom.
+    /// </summary>
+    static bool CompactIfFragmented()
+    {
+        if (GC.GetGCMemoryInfo().GenerationInfo[3].FragmentationAfterBytes < CompactLargeFreeFrom) return false;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return true;
     }
 
     /// <summary>

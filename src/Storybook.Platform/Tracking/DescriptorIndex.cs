@@ -236,6 +236,12 @@ public sealed class DescriptorIndex
         return Compare(d, nl, lookTable, ranges, maxDistance, samePointRadius);
     }
 
+    /// <summary>
+    /// Cache lines of a bucket's entries fetched before they are compared. A crowded bucket read line by line
+    /// waits for the memory at each line; asked for at once, its lines come in together.
+    /// </summary>
+    public int FetchLines = 16;
+
     /// <summary>The buckets a query looks at (rank among the buckets worth a look, and table); their ranges are fetched.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int Look(ReadOnlySpan<ulong> d, Span<int> look, Span<byte> lookTable)
@@ -280,8 +286,9 @@ public sealed class DescriptorIndex
             int from = ranges[i * 2] = r[look[i] * 2];
             ranges[i * 2 + 1] = r[look[i] * 2 + 1];
             ref ulong e0 = ref MemoryMarshal.GetArrayDataReference(entries[t]);
-            Prefetch(ref e0, from * Stride);
-            Prefetch(ref e0, from * Stride + Stride - 1);
+            int last = Math.Min(ranges[i * 2 + 1] * Stride, from * Stride + Math.Max(1, FetchLines) * 8) - 1;
+            for (int w = from * Stride; w < last; w += 8) Prefetch(ref e0, w);
+            Prefetch(ref e0, last);
         }
     }
 

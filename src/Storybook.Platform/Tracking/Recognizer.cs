@@ -379,6 +379,20 @@ public sealed partial class Recognizer : IDisposable
             }
             LastLookNotes[t] = $"guided {guidedCount}; computed {LastComputedNote}";
         }
+        else if ((few || bunched) && SecondLook && RectifiedLook && RectifiedFromAffine && tf.HasGeometry
+                 && inliers >= secondLookFrom && !(m != matchesOf[t] && OutAgreed(t)))
+        {
+            // A homography of a few inliers on a slanted page often bends its far corners out of any real view;
+            // an affine fit to the same inliers cannot, and is near enough for the rectified look to start from.
+            LastComputedNote = "";
+            var affine = AffineOf(src, dst, mask);
+            if (affine is { } a && QuadCheck.Plausible(a, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
+            {
+                var rect = Rectified(t, a, frameWidth, frameHeight);
+                if (rect != null) { LastRectifiedLooks++; return rect; }
+            }
+            LastLookNotes[t] = $"rough fit implausible; affine {(affine == null ? "none" : "")}{LastComputedNote}";
+        }
         if (few) { LastRejections[t] = $"inliers {inliers}/{m.Count}"; return null; }
         if (bunched) { LastRejections[t] = edges ? "edges only" : "bunched"; return null; }
         if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) { LastRejections[t] = "quad"; return null; }

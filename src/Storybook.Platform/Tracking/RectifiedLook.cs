@@ -22,7 +22,9 @@ public sealed partial class Recognizer
     /// a page whose middle is fine print keeps its border's features better than its middle's when far or
     /// slanted, and a look-alike page of another book finds next to none of its own there.
     /// </summary>
-    public int RectifiedMiddleEnough = 12;
+    public int RectifiedMiddleEnough = 8;
+    /// <summary>When the first fit is no plausible view, the rectified look starts from an affine fit to its inliers.</summary>
+    public bool RectifiedFromAffine = true;
     /// <summary>Diagnostics: pages the rectified look found in the last frame.</summary>
     public int LastRectifiedLooks;
 
@@ -32,6 +34,19 @@ public sealed partial class Recognizer
 
     /// <summary>Scales (reference pixels per page pixel) of a page's reference features, largest first: a feature's
     /// size is the descriptor's patch over its scale.</summary>
+    /// <summary>An affine map fitted to the inliers of <paramref name="mask"/> (least squares), as a homography; null when too few.</summary>
+    static Homography? AffineOf(Point2d[] src, Point2d[] dst, Mat mask)
+    {
+        var s = new List<Point2f>(); var d = new List<Point2f>();
+        for (int i = 0; i < src.Length; i++)
+            if (mask.At<byte>(i) != 0) { s.Add(new Point2f((float)src[i].X, (float)src[i].Y)); d.Add(new Point2f((float)dst[i].X, (float)dst[i].Y)); }
+        if (s.Count < 3) return null;
+        using var inl = new Mat();
+        using var a = Cv2.EstimateAffine2D(InputArray.Create(s), InputArray.Create(d), inl, RobustEstimationAlgorithms.LMEDS);
+        if (a == null || a.Empty()) return null;
+        return new Homography(new[] { a.At<double>(0, 0), a.At<double>(0, 1), a.At<double>(0, 2), a.At<double>(1, 0), a.At<double>(1, 1), a.At<double>(1, 2), 0, 0, 1.0 });
+    }
+
     float[] LevelsOf(int t)
     {
         if (levelsOf.TryGetValue(t, out var l)) return l;
