@@ -250,6 +250,11 @@ public sealed class QrDecoder
     const float FrameSmearGate = 0.15f;
     /// <summary>Smear lengths tried (px): a deconvolution a little longer than the smear still reads.</summary>
     static readonly float[] RegionLengths = [5.5f, 7f, 8.5f];
+    /// <summary>
+    /// A smeared code's square is denser in edges (mean |gradient|, Sobel at half size, a quarter scale) and
+    /// smeared more one way than most printed clutter's; squares below either are not deconvolved.
+    /// </summary>
+    const float DensePeakGate = 55f, RegionSmearGate = 0.25f;
 
     /// <summary>
     /// Nothing read on a frame smeared one way: a code smeared by motion loses its finder patterns' rings, so none
@@ -285,13 +290,15 @@ public sealed class QrDecoder
             Cv2.MinMaxLoc(density, out _, out double peak, out _, out var at);
             if (peak <= 0) return null;
             int cx = at.X * Cell + Cell / 2, cy = at.Y * Cell + Cell / 2;
+            // the peaks come strongest first
+            if (peak < DensePeakGate) return null;
             // the next peak lies beyond this square
             Cv2.Rectangle(density, new OpenCvSharp.Rect(at.X - DenseSide / 2 - 1, at.Y - DenseSide / 2 - 1, DenseSide + 2, DenseSide + 2), Scalar.All(0), -1);
             if (tried.Width > 0 && tried.Contains(new OpenCvSharp.Point(cx, cy))) continue;
             int side = (int)(DenseSide * Cell * 1.9f);
             int rx = Math.Clamp(cx - side / 2, 0, Math.Max(0, width - side)), ry = Math.Clamp(cy - side / 2, 0, Math.Max(0, height - side));
             int rw = Math.Min(side, width - rx), rh = Math.Min(side, height - ry);
-            if (SmearDirectionIn(luminance, width, height, Math.Max(1, rx), Math.Max(1, ry), Math.Min(width - 2, rx + rw - 1), Math.Min(height - 2, ry + rh - 1), 2, SmearGate) is not float degrees)
+            if (SmearDirectionIn(luminance, width, height, Math.Max(1, rx), Math.Max(1, ry), Math.Min(width - 2, rx + rw - 1), Math.Min(height - 2, ry + rh - 1), 2, RegionSmearGate) is not float degrees)
                 continue;
             using var crop = new Mat(frame, new OpenCvSharp.Rect(rx, ry, rw, rh));
             var bytes = new byte[rw * rh];
