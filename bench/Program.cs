@@ -25,6 +25,7 @@ public static class Program
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
         ["qr-why"] = QrWhy.Run,
+        ["qr-smear-gate"] = QrSmearGate.Run,
         ["fuzz"] = FuzzBench.Run,
         ["loads"] = StorageBench.RunLoads,
         ["twowriters"] = StorageBench.RunTwoWriters,

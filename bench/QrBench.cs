@@ -9,7 +9,8 @@ namespace Storybook.Bench;
 /// 80–300 px at any rotation and a mild lean (up to 20°) is read, by size and by angle. "plain" figures are a
 /// decoder without the extra attempts, for comparison. First the harder evaluation (<see cref="HardQrBench"/>).
 /// Arguments: [codes per size = 150] [harder frames = 1000] [--hard-only] [--empties N (200)] [--variants].
-/// HARD_TUNE=1 draws the tuning frames; HARD_AB=smear puts the deblur by every direction in the second column.
+/// HARD_TUNE=1 draws the tuning frames; HARD_AB=smear puts the deblur by every direction in the second column,
+/// HARD_AB=region the decoder without its search for smeared regions.
 /// </summary>
 public static class QrBench
 {
@@ -176,8 +177,10 @@ public static class HardQrBench
         // the second column: the decoder without its deblurring, or (HARD_AB=smear) deblurring by smears of every
         // direction instead of the one measured
         bool abSmear = Environment.GetEnvironmentVariable("HARD_AB") == "smear";
-        string without = abSmear ? "every direction" : "without deblur";
-        var noDeblur = new QrDecoder(abSmear ? new QrDecoderOptions { measureSmear = false } : new QrDecoderOptions { deblur = false });
+        bool abRegion = Environment.GetEnvironmentVariable("HARD_AB") == "region";
+        string without = abSmear ? "every direction" : abRegion ? "without smeared regions" : "without deblur";
+        var noDeblur = new QrDecoder(abSmear ? new QrDecoderOptions { measureSmear = false }
+            : abRegion ? new QrDecoderOptions { findSmeared = false } : new QrDecoderOptions { deblur = false });
         var plain = new PlainQrReader();
         var sw = new Stopwatch();
         var okOurs = new bool[frames]; var okPlain = new bool[frames]; var okNoDeblur = new bool[frames];

@@ -11,13 +11,15 @@ namespace Storybook.Bench;
 /// on the same harder-evaluation frames rendered beforehand, one thread, each frame detected by both in turn (the
 /// first to go alternating). Prints the stage medians and the rates of both, and the frames on which their
 /// detections differ at all (page, inliers, homography). HARD_TUNE picks the tuning seeds; SPEED_ONLY=B runs B
-/// alone (for a profiler).
+/// alone (for a profiler). "tracker-speed track" does the same for following a page, "tracker-speed orb" for
+/// the frame extractor's FAST threshold.
 /// </summary>
 public static class SpeedBench
 {
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "track") return Track(args[1..]);
+        if (args.Length > 0 && args[0] == "orb") return Orb(args[1..]);
         int frames = args.Length > 0 ? int.Parse(args[0]) : 200;
         int pages = args.Length > 1 ? int.Parse(args[1]) : 48;
         int negatives = args.Length > 2 ? int.Parse(args[2]) : 0;
@@ -193,6 +195,49 @@ public static class SpeedBench
         Console.WriteLine($"load_average_end: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         foreach (var f in frames) f.Dispose();
         foreach (var p in pages) p.Image.Dispose();
+        return 0;
+    }
+
+    /// <summary>
+    /// "tracker-speed orb [frames = 100]": the frame extractor's time by FAST threshold (TRK_FAST, comma-separated),
+    /// each frame through every threshold in turn, and how many of its keypoints the default threshold's has too.
+    /// </summary>
+    static int Orb(string[] args)
+    {
+        int n = args.Length > 0 ? int.Parse(args[0]) : 100;
+        Cv2.SetNumThreads(1);
+        var book = HardTrackerBench.BookPages();
+        var thresholds = (Environment.GetEnvironmentVariable("TRK_FAST") ?? "10,15,20").Split(',').Select(int.Parse).ToArray();
+        var orbs = thresholds.Select(t => ORB.Create(3000, 1.25f, 1, 15, 0, 2, ORBScoreType.Harris, 31, t)).ToArray();
+        var ms = thresholds.Select(_ => new List<double>()).ToArray();
+        var common = thresholds.Select(_ => new List<double>()).ToArray();
+        int identical = 0;
+        using var gray = new Mat();
+        for (int i = 0; i < n; i++)
+        {
+            int seed = HardTrackerBench.TuneSeed + i;
+            var page = book[HardScenes.Mix(seed * 3 + 1) % book.Count];
+            using var frame = HardScenes.Render(page.Image, HardScenes.Draw(seed, (double)page.Image.Cols / page.Image.Rows), seed);
+            Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
+            HashSet<(float, float)>? first = null;
+            bool allSame = true;
+            for (int k = 0; k < orbs.Length; k++)
+            {
+                using var desc = new Mat();
+                long t0 = Stopwatch.GetTimestamp();
+                orbs[k].DetectAndCompute(gray, null, out var kps, desc);
+                ms[k].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                var set = kps.Select(p => (p.Pt.X, p.Pt.Y)).ToHashSet();
+                first ??= set;
+                common[k].Add(set.Count(first.Contains) / (double)Math.Max(1, first.Count));
+                if (!set.SetEquals(first)) allSame = false;
+            }
+            if (allSame) identical++;
+        }
+        for (int k = 0; k < orbs.Length; k++)
+            Console.WriteLine($"fast {thresholds[k]}: extract_ms_median {RecognitionEvaluation.Percentile(ms[k], 0.5):F2}; keypoints shared with fast {thresholds[0]}: median {RecognitionEvaluation.Percentile(common[k], 0.5):F3}, lowest {common[k].Min():F3}");
+        Console.WriteLine($"frames with the same keypoints at every threshold: {identical} of {n}");
+        foreach (var o in orbs) o.Dispose();
         return 0;
     }
 

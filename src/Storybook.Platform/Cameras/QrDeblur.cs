@@ -32,6 +32,78 @@ public sealed class QrDeblur
         return result;
     }
 
+    /// <summary>
+    /// The patch deconvolved by each of <paramref name="lengths"/> in turn along one direction, its spectrum taken
+    /// once; each result goes to <paramref name="use"/> until it answers true. The result lives only for that call.
+    /// </summary>
+    public bool DeconvolveEach(Mat patch, float[] lengths, float degrees, float noise, Func<Mat, bool> use)
+    {
+        int pad = (int)Math.Ceiling(lengths.Max()) + 2;
+        int w = Cv2.GetOptimalDFTSize(patch.Cols + 2 * pad), h = Cv2.GetOptimalDFTSize(patch.Rows + 2 * pad);
+        using var padded = new Mat();
+        Cv2.CopyMakeBorder(patch, padded, pad, h - patch.Rows - pad, pad, w - patch.Cols - pad, BorderTypes.Reflect101);
+        using var f = new Mat();
+        padded.ConvertTo(f, MatType.CV_32FC1);
+        using var spectrum = new Mat();
+        Cv2.Dft(f, spectrum, DftFlags.ComplexOutput);
+        using var filtered = new Mat();
+        using var back = new Mat();
+        using var result = new Mat();
+        foreach (var length in lengths)
+        {
+            Cv2.MulSpectrums(spectrum, LineFilter(w, h, length, degrees, noise), filtered, DftFlags.None);
+            Cv2.Idft(filtered, back, DftFlags.Scale | DftFlags.RealOutput);
+            using (var inner = new Mat(back, new OpenCvSharp.Rect(pad, pad, patch.Cols, patch.Rows)))
+                inner.ConvertTo(result, MatType.CV_8UC1);
+            if (use(result)) return true;
+        }
+        return false;
+    }
+
+    readonly Dictionary<(int w, int h), Mat> lineFilters = new();
+    const int SincSteps = 256;
+    /// <summary>sinc(x) for x from 0 to 16 in steps of 1/<see cref="SincSteps"/>, read by linear interpolation.</summary>
+    static readonly float[] sinc = Enumerable.Range(0, 16 * SincSteps + 1)
+        .Select(i => i == 0 ? 1f : (float)(Math.Sin(Math.PI * i / SincSteps) / (Math.PI * i / SincSteps))).ToArray();
+    float[] tentX = [], tentY = [];
+
+    /// <summary>
+    /// H / (H² + noise) for a straight smear centred on the origin, from its spectrum in closed form: a segment of
+    /// the length along the direction (a sinc), times the subpixel spread of its samples (a tent each way). H is
+    /// real, the smear being symmetric, so this costs one sine a bin rather than a transform. Reused per size.
+    /// </summary>
+    unsafe Mat LineFilter(int w, int h, float length, float degrees, float noise)
+    {
+        if (!lineFilters.TryGetValue((w, h), out var filter))
+        {
+            if (lineFilters.Count > 8) { foreach (var m in lineFilters.Values) m.Dispose(); lineFilters.Clear(); }
+            lineFilters[(w, h)] = filter = new Mat(h, w, MatType.CV_32FC2);
+        }
+        static float Sinc(double x) => Math.Abs(x) < 1e-6 ? 1f : (float)(Math.Sin(Math.PI * x) / (Math.PI * x));
+        static float Freq(int i, int n) => (i <= n / 2 ? i : i - n) / (float)n;
+        if (tentX.Length != w) tentX = new float[w];
+        if (tentY.Length != h) tentY = new float[h];
+        for (int u = 0; u < w; u++) { float t = Sinc(Freq(u, w)); tentX[u] = t * t; }
+        for (int v = 0; v < h; v++) { float t = Sinc(Freq(v, h)); tentY[v] = t * t; }
+        double a = degrees * Math.PI / 180, c = Math.Cos(a) * length, s = Math.Sin(a) * length;
+        for (int v = 0; v < h; v++)
+        {
+            float* row = (float*)filter.Ptr(v);
+            double fv = Freq(v, h) * s;
+            float ty = tentY[v];
+            for (int u = 0; u < w; u++)
+            {
+                double x = Freq(u, w) * c + fv;
+                float at = (float)Math.Abs(x) * SincSteps;
+                int i = (int)at;
+                float H = (i + 1 < sinc.Length ? sinc[i] + (sinc[i + 1] - sinc[i]) * (at - i) : 0f) * tentX[u] * ty;
+                row[2 * u] = H / (H * H + noise);
+                row[2 * u + 1] = 0;
+            }
+        }
+        return filter;
+    }
+
     /// <summary>conj(H) / (|H|² + noise) for the smear, kept per size and kernel.</summary>
     Mat Filter(int w, int h, float length, float degrees, float noise)
     {

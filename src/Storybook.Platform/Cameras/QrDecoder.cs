@@ -26,6 +26,12 @@ public sealed record QrDecoderOptions
     /// </summary>
     public bool measureSmear { get; init; } = true;
 
+    /// <summary>
+    /// When nothing read and no traced pattern led anywhere, look for a smeared code as a dense square of edges and
+    /// deconvolve only there, by the smear measured in it.
+    /// </summary>
+    public bool findSmeared { get; init; } = true;
+
     public static QrDecoderOptions Plain => new() { enhance = false, tryInverted = false };
 }
 
@@ -37,7 +43,9 @@ public sealed record QrDecoderOptions
 /// binarised frame is read flipped only when a light pattern was outlined (light codes on a dark ground), and the
 /// regions around the outlined patterns are tried again enlarged (small codes) and turned by 45° (codes near 45°
 /// defeat the row scans). When a pattern was traced and still nothing read, the region around it is deconvolved
-/// by a few motion smears and read again. Frames without a code rarely show an outline, so they stay cheap.
+/// by a few motion smears and read again. When nothing read and the frame is smeared one way, the densest square
+/// of edges (where a code smeared past any outline lies) is deconvolved along its smear and read. Frames without
+/// a code rarely show an outline or a one-way smear, so they stay cheap.
 /// Not safe to share between threads; make one per thread.
 /// </summary>
 public sealed class QrDecoder
@@ -112,7 +120,9 @@ public sealed class QrDecoder
         }
         // the second look only when a finder pattern's outline was traced somewhere
         if (r == null && options.enhance && candidates.Count > 0 && outlined) r = Retry(frame, width, height);
+        tried = default;
         if (r == null && options.enhance && options.deblur && traced.Count > 0) r = ReadDeblurred(luminance, width, height);
+        if (r == null && options.enhance && options.deblur && options.findSmeared) r = ReadSmearedRegions(luminance, width, height);
         return r;
     }
 
@@ -207,6 +217,7 @@ public sealed class QrDecoder
         int rx = (int)Math.Max(0, x0 - margin), ry = (int)Math.Max(0, y0 - margin);
         int rw = (int)Math.Min(width, x1 + margin) - rx, rh = (int)Math.Min(height, y1 + margin) - ry;
         if (rw < 48 || rh < 48) return null;
+        tried = new OpenCvSharp.Rect(rx, ry, rw, rh);
         using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, luminance);
         using var crop = new Mat(frame, new OpenCvSharp.Rect(rx, ry, rw, rh));
         var bytes = new byte[rw * rh];
@@ -227,12 +238,95 @@ public sealed class QrDecoder
         return null;
     }
 
+    /// <summary>The region <see cref="ReadDeblurred"/> deconvolved on this frame (empty when none).</summary>
+    OpenCvSharp.Rect tried;
+    /// <summary>Edge density is mapped in cells of this many pixels.</summary>
+    const int Cell = 8;
+    /// <summary>The side (cells) of the square the density is summed over: about a small code's width.</summary>
+    const int DenseSide = 11;
+    /// <summary>The densest squares looked at; only the first that shows a smear is deconvolved.</summary>
+    const int DensePeaks = 2;
+    /// <summary>How one-sided a whole frame's gradients must be before a smeared code is looked for.</summary>
+    const float FrameSmearGate = 0.15f;
+    /// <summary>Smear lengths tried (px): a deconvolution a little longer than the smear still reads.</summary>
+    static readonly float[] RegionLengths = [5.5f, 7f, 8.5f];
+    /// <summary>
+    /// A smeared code's square is denser in edges (mean |gradient|, Sobel at half size, a quarter scale) and
+    /// smeared more one way than most printed clutter's; squares below either are not deconvolved.
+    /// </summary>
+    const float DensePeakGate = 55f, RegionSmearGate = 0.25f;
+
+    /// <summary>
+    /// Nothing read on a frame smeared one way: a code smeared by motion loses its finder patterns' rings, so none
+    /// is traced, yet it stays a compact square of dense edges. The densest such square (edge magnitude averaged
+    /// in cells, summed over a small code's width) not deconvolved already is cropped with room to spare and, if
+    /// its own gradients run one way, deconvolved along that smear by a few lengths and read.
+    /// </summary>
+    QrResult? ReadSmearedRegions(byte[] luminance, int width, int height)
+    {
+        if (width < 96 || height < 96) return null;
+        if (SmearIn(luminance, width, height, 1, 1, width - 2, height - 2, 2).share < FrameSmearGate) return null;
+        int cw = width / Cell, ch = height / Cell;
+        using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, luminance);
+        using var density = new Mat();
+        using (var half = new Mat())
+        using (var gx = new Mat())
+        using (var gy = new Mat())
+        using (var mag = new Mat())
+        using (var cells = new Mat())
+        {
+            Cv2.Resize(frame, half, new OpenCvSharp.Size(width / 2, height / 2), 0, 0, InterpolationFlags.Area);
+            Cv2.Sobel(half, gx, MatType.CV_16S, 1, 0);
+            Cv2.Sobel(half, gy, MatType.CV_16S, 0, 1);
+            Cv2.ConvertScaleAbs(gx, gx, 0.25);
+            Cv2.ConvertScaleAbs(gy, gy, 0.25);
+            Cv2.Add(gx, gy, mag);
+            Cv2.Resize(mag, cells, new OpenCvSharp.Size(cw, ch), 0, 0, InterpolationFlags.Area);
+            cells.ConvertTo(cells, MatType.CV_32F);
+            Cv2.BoxFilter(cells, density, MatType.CV_32F, new OpenCvSharp.Size(DenseSide, DenseSide), new OpenCvSharp.Point(-1, -1), true, BorderTypes.Constant);
+        }
+        for (int look = 0; look < DensePeaks; look++)
+        {
+            Cv2.MinMaxLoc(density, out _, out double peak, out _, out var at);
+            if (peak <= 0) return null;
+            int cx = at.X * Cell + Cell / 2, cy = at.Y * Cell + Cell / 2;
+            // the peaks come strongest first
+            if (peak < DensePeakGate) return null;
+            // the next peak lies beyond this square
+            Cv2.Rectangle(density, new OpenCvSharp.Rect(at.X - DenseSide / 2 - 1, at.Y - DenseSide / 2 - 1, DenseSide + 2, DenseSide + 2), Scalar.All(0), -1);
+            if (tried.Width > 0 && tried.Contains(new OpenCvSharp.Point(cx, cy))) continue;
+            int side = (int)(DenseSide * Cell * 1.9f);
+            int rx = Math.Clamp(cx - side / 2, 0, Math.Max(0, width - side)), ry = Math.Clamp(cy - side / 2, 0, Math.Max(0, height - side));
+            int rw = Math.Min(side, width - rx), rh = Math.Min(side, height - ry);
+            if (SmearDirectionIn(luminance, width, height, Math.Max(1, rx), Math.Max(1, ry), Math.Min(width - 2, rx + rw - 1), Math.Min(height - 2, ry + rh - 1), 2, RegionSmearGate) is not float degrees)
+                continue;
+            using var crop = new Mat(frame, new OpenCvSharp.Rect(rx, ry, rw, rh));
+            var bytes = new byte[rw * rh];
+            inner ??= new QrDecoder(options with { deblur = false });
+            QrResult? found = null;
+            deblur.DeconvolveEach(crop, RegionLengths, degrees, WienerNoise, sharpened =>
+            {
+                System.Runtime.InteropServices.Marshal.Copy(sharpened.Data, bytes, 0, bytes.Length);
+                return (found = inner.DecodeGray(bytes, rw, rh)) != null;
+            });
+            return found == null ? null : found with { points = found.points.Select(p => new System.Numerics.Vector2(p.X + rx, p.Y + ry)).ToArray() };
+        }
+        return null;
+    }
+
     /// <summary>
     /// The direction (degrees, image axes) along which the gradients in a window are weakest, from their
     /// structure tensor; null when they are not one-sided beyond <paramref name="gate"/>. A code's own edges run
     /// two ways alike, so a one-sided window is a smear, and the smear runs along its weakest gradients.
     /// </summary>
-    internal static unsafe float? SmearDirectionIn(byte[] luminance, int width, int height, int x0, int y0, int x1, int y1, int stride, float gate)
+    internal static float? SmearDirectionIn(byte[] luminance, int width, int height, int x0, int y0, int x1, int y1, int stride, float gate)
+    {
+        var (degrees, share) = SmearIn(luminance, width, height, x0, y0, x1, y1, stride);
+        return share >= gate && share > 0 ? degrees : null;
+    }
+
+    /// <summary>The direction of the weakest gradients in a window and how one-sided they are (0 alike every way, 1 all one way).</summary>
+    public static unsafe (float degrees, float share) SmearIn(byte[] luminance, int width, int height, int x0, int y0, int x1, int y1, int stride)
     {
         double sxx = 0, syy = 0, sxy = 0;
         fixed (byte* p = luminance)
@@ -246,11 +340,10 @@ public sealed class QrDecoder
                 }
             }
         double trace = sxx + syy;
-        if (trace <= 0) return null;
+        if (trace <= 0) return (0, 0);
         double diff = sxx - syy, spread = Math.Sqrt(diff * diff + 4 * sxy * sxy);
-        if (spread / trace < gate) return null;
         double across = 0.5 * Math.Atan2(2 * sxy, diff) * 180 / Math.PI;
-        return (float)(((across + 90) % 180 + 180) % 180);
+        return ((float)(((across + 90) % 180 + 180) % 180), (float)(spread / trace));
     }
 
     QrResult? Retry(byte[] luminance, int width, int height)

@@ -97,29 +97,51 @@ public sealed class VirtualCamera : CameraSource
         Mat? first = null;
         foreach (var path in paths)
         {
-            using var rgba = ReadPage(path);
-            if (rgba == null)
+            var read = ReadPage(path, out var size, KeptThumbnailHeight, first == null ? MaxPageHeight : 0);
+            if (read == null)
             {
                 Log.Error($"Page picture \"{path}\" could not be read.");
                 continue;
             }
-            sizes.Add(new Vector2(rgba.Width, rgba.Height));
+            sizes.Add(size);
             kept.Add(path);
-            pages.Add(Shrink(rgba, KeptThumbnailHeight));
-            first ??= Shrink(rgba);
+            pages.Add(read[0]!);
+            first ??= read[1];
         }
         if (pages.Count == 0) return new VirtualCamera(null, seed);
         return new VirtualCamera((pages.ToArray(), sizes.ToArray()), seed, kept.ToArray(), first);
     }
 
-    /// <summary>A page picture file as RGBA, or null when it cannot be read.</summary>
-    static Mat? ReadPage(string path)
+    /// <summary>
+    /// A page picture file as RGBA copies no taller than each of <paramref name="heights"/> (0: none made), or null
+    /// when it cannot be read. The copies are made from the file's own colours before they are put in order, so the
+    /// whole page is held once.
+    /// </summary>
+    static Mat?[]? ReadPage(string path, out Vector2 size, params int[] heights)
     {
+        size = default;
         using var read = File.Exists(path) ? Cv2.ImRead(path, ImreadModes.Unchanged) : new Mat();
         if (read.Empty() || (read.Channels() != 3 && read.Channels() != 4)) return null;
-        var rgba = new Mat();
-        Cv2.CvtColor(read, rgba, read.Channels() == 4 ? ColorConversionCodes.BGRA2RGBA : ColorConversionCodes.BGR2RGBA);
-        return rgba;
+        size = new Vector2(read.Width, read.Height);
+        var copies = new Mat?[heights.Length];
+        for (int i = 0; i < heights.Length; i++)
+        {
+            if (heights[i] <= 0) continue;
+            if (read.Channels() == 4)
+            {
+                var small = Shrink(read, heights[i]);
+                Cv2.CvtColor(small, small, ColorConversionCodes.BGRA2RGBA);
+                copies[i] = small;
+            }
+            else
+            {
+                using var small = read.Height <= heights[i] ? null : Shrink(read, heights[i]);
+                var rgba = new Mat();
+                Cv2.CvtColor(small ?? read, rgba, ColorConversionCodes.BGR2RGBA);
+                copies[i] = rgba;
+            }
+        }
+        return copies;
     }
 
     /// <summary>The page at the size it is drawn at; for pages from files, read again when another page was on the desk.</summary>
@@ -127,11 +149,11 @@ public sealed class VirtualCamera : CameraSource
     {
         if (files == null) return pages[index];
         if (onDeskIndex == index && onDesk != null) return onDesk;
-        using var rgba = ReadPage(files[index]);
+        var read = ReadPage(files[index], out _, MaxPageHeight);
         // the file went away since: its thumbnail stands in, blurred but in place
-        if (rgba == null) { Log.Error($"Page picture \"{files[index]}\" could not be read."); return pages[index]; }
+        if (read == null) { Log.Error($"Page picture \"{files[index]}\" could not be read."); return pages[index]; }
         onDesk?.Dispose();
-        onDesk = Shrink(rgba);
+        onDesk = read[0]!;
         onDeskIndex = index;
         return onDesk;
     }

@@ -1036,7 +1036,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// <summary>
     /// Once a newly loaded scene has been drawn, frees the pictures its frame did not use (those of the scenes
     /// before); a picture the scene shows later is uploaded again then. Between loads, pictures nobody drew for a
-    /// while (replaced ones) go too.
+    /// while (replaced ones) go too. Pictures reduced on the card stay (<see cref="KeptAcrossScenes"/>).
     /// </summary>
     void ReleaseTexturesOfLeftScenes(Engine engine)
     {
@@ -1056,12 +1056,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         else if (frame % 600 == 0) unusedSince = frame - 600;
         else return;
-        foreach (var (t, e) in textures.Where(kv => kv.Value.LastUsed < unusedSince).ToList())
+        foreach (var (t, e) in textures.Where(kv => kv.Value.LastUsed < unusedSince && !KeptAcrossScenes(kv.Key, kv.Value)).ToList())
         {
             Raylib.UnloadTexture(e.Texture);
             textures.Remove(t);
         }
     }
+
+    /// <summary>
+    /// A picture read from its file and put on the card reduced stays there: its copy is no larger than the window,
+    /// while reading the file again for the next scene that shows it would hold the whole picture several times over.
+    /// </summary>
+    static bool KeptAcrossScenes(Texture2D t, UploadedTexture e) => e.Reduced && !t.PixelsInMemory && t.FromFile;
 
     /// <summary>Pictures on the graphics card now.</summary>
     public int UploadedTextureCount => textures.Count;

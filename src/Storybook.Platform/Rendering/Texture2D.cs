@@ -40,6 +40,9 @@ public sealed class Texture2D
     /// <summary>Whether the bytes are in memory now (false once let go after an upload).</summary>
     public bool PixelsInMemory => data != null;
 
+    /// <summary>Whether the bytes are still the file's, so they can be read from it again.</summary>
+    internal bool FromFile => file != null && !handedOut;
+
     /// <summary>Whether <see cref="ReleaseUploadedPixels"/> lets the bytes go: the file can give them again and no one else holds them.</summary>
     internal bool WillReleasePixels => file != null && !handedOut && data != null;
 

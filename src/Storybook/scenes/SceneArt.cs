@@ -8,7 +8,7 @@ namespace Storybook.Scenes;
 /// Pictures the scenes are dressed with. A packaged picture under assets/art/ is used when it exists; otherwise a
 /// simple shape is drawn here (white, so an image's colour tints it), so every scene looks whole either way.
 /// Pictures are made once per engine and shared by all scenes; a large packaged picture is kept only while a scene
-/// holds it, and read again when a later scene asks for it.
+/// holds it or its copy reduced to the window stays on the graphics card, and read again when a later scene asks for it.
 /// </summary>
 public static class SceneArt
 {

@@ -156,6 +156,31 @@ public class QrDecoderTests
     }
 
     /// <summary>
+    /// Small codes among lines of text smeared so far (7–8 px) that no finder pattern is outlined: the code is
+    /// found as the densest square of edges, deconvolved there alone and read. The same real frames both ways.
+    /// </summary>
+    [Theory]
+    [InlineData(100, 7f)]
+    [InlineData(120, 8f)]
+    public void Codes_smeared_past_any_outline_are_found_as_dense_edges_and_read(int size, float motion)
+    {
+        var decoder = new QrDecoder();
+        var without = new QrDecoder(new QrDecoderOptions { findSmeared = false });
+        int read = 0, readWithout = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            var text = QrFrameMaker.TextFor(1000 + i);
+            var frame = QrFrameMaker.Keystoned(text, size, 0.95f, 37 * i + 11, false, motion, 41 * i + 4, 1600 + size + i);
+            var result = decoder.Decode(frame, W, H);
+            Assert.True(result == null || result == text, $"read \"{result}\" instead of \"{text}\"");
+            if (result == text) read++;
+            if (without.Decode(frame, W, H) == text) readWithout++;
+        }
+        Assert.True(read >= 9, $"with the dense square found {read} of 12 read (without it {readWithout})");
+        Assert.True(read >= readWithout + 6, $"with the dense square found {read} of 12 read, without it {readWithout}");
+    }
+
+    /// <summary>
     /// The smear's direction, measured from the gradients around a real code smeared along a known one, lands
     /// near it (directions are the same half a turn apart); the same code unsmeared measures as no smear.
     /// </summary>

@@ -129,4 +129,40 @@ public sealed class PictureMemoryTests
         }
         finally { Directory.Delete(folder, true); }
     }
+    [SkippableFact]
+    public void A_picture_reduced_on_the_card_outlasts_its_scene_while_a_whole_one_goes_with_it()
+    {
+        using var display = XvfbDisplay.Acquire(out var reason);
+        Skip.If(display == null, reason);
+        var folder = Path.Combine(Path.GetTempPath(), "storybook-pictures-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string big = Path.Combine(folder, "big.png"), small = Path.Combine(folder, "small.png");
+            using (var m = new Mat(900, 1200, MatType.CV_8UC4, new Scalar(40, 160, 230, 255))) Cv2.ImWrite(big, m);
+            using (var m = new Mat(40, 60, MatType.CV_8UC4, new Scalar(200, 100, 30, 255))) Cv2.ImWrite(small, m);
+            using var host = new HeadlessHost(screenWidth: 400, screenHeight: 300, backend: new RaylibBackend(400, 300));
+            var backend = (RaylibBackend)host.Engine.Backend;
+            Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+            var pictures = new[] { Texture2D.Load(big)!, Texture2D.Load(small)! };
+            host.Engine.Scenes.Register("Shown", () =>
+            {
+                var canvas = Ui.Canvas(referenceResolution: new Vector2(400, 300));
+                Ui.Picture(canvas.transform, "Big", pictures[0], Vector2.Zero, new Vector2(400, 300), preserveAspect: false);
+                Ui.Picture(canvas.transform, "Small", pictures[1], Vector2.Zero, new Vector2(60, 40));
+            });
+            host.Engine.Scenes.Register("Empty", () => { });
+            host.Load("Shown");
+            host.Step(2);
+            Assert.InRange(backend.SizeOnCard(pictures[0])!.Value.width, 400, 401);
+            Assert.NotNull(backend.SizeOnCard(pictures[1]));
+
+            SceneManager.LoadScene("Empty");
+            host.Step(3);
+            Assert.InRange(backend.SizeOnCard(pictures[0])!.Value.width, 400, 401); // not read from its file again next time
+            Assert.False(pictures[0].PixelsInMemory);
+            Assert.Null(backend.SizeOnCard(pictures[1]));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
 }
