@@ -15,20 +15,12 @@ public sealed class QrDeblur
     public Mat Deconvolve(Mat patch, float length, float degrees, float noise)
     {
         int pad = (int)Math.Ceiling(length) + 2;
-        int w = Cv2.GetOptimalDFTSize(patch.Cols + 2 * pad), h = Cv2.GetOptimalDFTSize(patch.Rows + 2 * pad);
-        using var padded = new Mat();
-        Cv2.CopyMakeBorder(patch, padded, pad, h - patch.Rows - pad, pad, w - patch.Cols - pad, BorderTypes.Reflect101);
-        using var f = new Mat();
-        padded.ConvertTo(f, MatType.CV_32FC1);
-        using var spectrum = new Mat();
-        Cv2.Dft(f, spectrum, DftFlags.ComplexOutput);
-        var filter = Filter(w, h, length, degrees, noise);
-        Cv2.MulSpectrums(spectrum, filter, spectrum, DftFlags.None);
+        using var spectrum = Spectrum(patch, pad, out int w, out int h);
+        Cv2.MulSpectrums(spectrum, Filter(w, h, length, degrees, noise), spectrum, DftFlags.None);
         using var back = new Mat();
         Cv2.Idft(spectrum, back, DftFlags.Scale | DftFlags.RealOutput);
         var result = new Mat();
-        using (var inner = new Mat(back, new OpenCvSharp.Rect(pad, pad, patch.Cols, patch.Rows)))
-            inner.ConvertTo(result, MatType.CV_8UC1);
+        Unpad(back, pad, patch, result);
         return result;
     }
 
@@ -39,13 +31,7 @@ public sealed class QrDeblur
     public bool DeconvolveEach(Mat patch, float[] lengths, float degrees, float noise, Func<Mat, bool> use)
     {
         int pad = (int)Math.Ceiling(lengths.Max()) + 2;
-        int w = Cv2.GetOptimalDFTSize(patch.Cols + 2 * pad), h = Cv2.GetOptimalDFTSize(patch.Rows + 2 * pad);
-        using var padded = new Mat();
-        Cv2.CopyMakeBorder(patch, padded, pad, h - patch.Rows - pad, pad, w - patch.Cols - pad, BorderTypes.Reflect101);
-        using var f = new Mat();
-        padded.ConvertTo(f, MatType.CV_32FC1);
-        using var spectrum = new Mat();
-        Cv2.Dft(f, spectrum, DftFlags.ComplexOutput);
+        using var spectrum = Spectrum(patch, pad, out int w, out int h);
         using var filtered = new Mat();
         using var back = new Mat();
         using var result = new Mat();
@@ -53,11 +39,31 @@ public sealed class QrDeblur
         {
             Cv2.MulSpectrums(spectrum, LineFilter(w, h, length, degrees, noise), filtered, DftFlags.None);
             Cv2.Idft(filtered, back, DftFlags.Scale | DftFlags.RealOutput);
-            using (var inner = new Mat(back, new OpenCvSharp.Rect(pad, pad, patch.Cols, patch.Rows)))
-                inner.ConvertTo(result, MatType.CV_8UC1);
+            Unpad(back, pad, patch, result);
             if (use(result)) return true;
         }
         return false;
+    }
+
+    /// <summary>The patch padded by <paramref name="pad"/> of its mirrored edges, to a size the DFT is quick at, and its spectrum.</summary>
+    static Mat Spectrum(Mat patch, int pad, out int w, out int h)
+    {
+        w = Cv2.GetOptimalDFTSize(patch.Cols + 2 * pad);
+        h = Cv2.GetOptimalDFTSize(patch.Rows + 2 * pad);
+        using var padded = new Mat();
+        Cv2.CopyMakeBorder(patch, padded, pad, h - patch.Rows - pad, pad, w - patch.Cols - pad, BorderTypes.Reflect101);
+        using var f = new Mat();
+        padded.ConvertTo(f, MatType.CV_32FC1);
+        var spectrum = new Mat();
+        Cv2.Dft(f, spectrum, DftFlags.ComplexOutput);
+        return spectrum;
+    }
+
+    /// <summary>The patch's own part of the transformed-back padding, as 8-bit grey.</summary>
+    static void Unpad(Mat back, int pad, Mat patch, Mat result)
+    {
+        using var inner = new Mat(back, new OpenCvSharp.Rect(pad, pad, patch.Cols, patch.Rows));
+        inner.ConvertTo(result, MatType.CV_8UC1);
     }
 
     readonly Dictionary<(int w, int h), Mat> lineFilters = new();

@@ -63,7 +63,8 @@ public class RecognitionTests(ITestOutputHelper output)
         Assert.True(ev.Large.Rate >= 0.9, $"pages at least half the frame's height: {ev.Large.Rate:P1}");
     }
 
-    static string PagesFolder([CallerFilePath] string here = "") =>
+    /// <summary>The book's generated page images, beside the tests in the repository.</summary>
+    internal static string PagesFolder([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "assets", "book", "pages"));
 
     [SkippableFact]

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using OpenCvSharp;
 using Storybook.Platform.Tracking;
 using Storybook.Evaluation;
@@ -14,13 +13,10 @@ namespace Storybook.Platform.Tests.Tracking;
 /// </summary>
 public class RectifiedLookTests(ITestOutputHelper output)
 {
-    static string PagesFolder([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "assets", "book", "pages"));
-
     [SkippableFact]
     public void Pages_tilted_far_are_found_in_their_own_plane_and_where_they_lie()
     {
-        var folder = RecognitionEvaluation.Folder(PagesFolder());
+        var folder = RecognitionEvaluation.Folder(RecognitionTests.PagesFolder());
         Skip.If(folder == null, "the book's page images are not generated yet");
         var (book, pageOf) = folder!.Value;
         using var with = new Recognizer(book.Targets);
