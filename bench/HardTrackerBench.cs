@@ -234,6 +234,13 @@ public static class HardTrackerBench
                 b.SecondLookFrom = E("TRK_GFROM", b.SecondLookFrom);
                 break;
             case "candidates": b.MaxCandidates = 8; break;
+            case "refine":
+                // the computed look's refining passes against one look where the first homography puts the features
+                a.ComputedPasses = E("TRK_CPASSES_A", 1);
+                b.ComputedPasses = E("TRK_CPASSES", b.ComputedPasses);
+                b.ComputedSearch = E("TRK_CSEARCH", b.ComputedSearch);
+                b.ComputedFirstPass = E("TRK_CFIRST", b.ComputedFirstPass);
+                break;
             case "agree":
             case "computed":
                 // "agree": the agreeing votes and the computed look against neither; "computed": against the agreeing votes alone

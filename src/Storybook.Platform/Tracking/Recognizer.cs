@@ -70,11 +70,13 @@ public sealed partial class Recognizer : IDisposable
     /// </summary>
     public bool ComputedLook = true;
     /// <summary>
-    /// Largest distance (bits) of a computed match; inliers needed; passes (each places the next); matches the
-    /// first pass needs (it starts from a homography of a few matches, right only near them); pages voted for
-    /// most that are checked as rivals.
+    /// Largest distance (bits) of a computed match; inliers needed; passes (after the first, each looks around where
+    /// the features land, within <see cref="ComputedSearch"/> pixels halved each pass, and refits the homography to
+    /// the best places); matches a refit needs (the first homography is of a few matches, right only near them);
+    /// pages voted for most that are checked as rivals.
     /// </summary>
     public int ComputedDistance = 50, ComputedMinInliers = 25, ComputedPasses = 3, ComputedFirstPass = 8, ComputedRivals = 4;
+    public int ComputedSearch = 4;
     /// <summary>With agreeing votes, the second looks are taken for a page whose agreeing votes are at least this share of any other page's.</summary>
     public float ComputedAgreeingShare = 0.6f;
     /// <summary>Diagnostics: pages the computed look found in the last frame.</summary>
@@ -483,54 +485,76 @@ public sealed partial class Recognizer : IDisposable
     /// <summary>
     /// The computed look: the descriptor of each page feature (one no other page shares) is computed at the frame
     /// point where the homography puts it, with the turn and the pyramid level the homography gives it there; the
-    /// ones within <see cref="ComputedDistance"/> of the page's own are matches. Twice: the homography fitted to the
-    /// first pass's matches places the second's.
+    /// ones within <see cref="ComputedDistance"/> of the page's own are matches. When too few are, the next pass
+    /// looks a few pixels around each place and refits the homography to the best, so it compares nearer the page.
     /// </summary>
-    Detection? Computed(int t, Homography h, int frameWidth, int frameHeight)
+    internal Detection? Computed(int t, Homography h, int frameWidth, int frameHeight)
     {
         var info = targets[t].Info;
         var src = new List<Point2d>();
         var dst = new List<Point2d>();
+        LastComputedNote = "";
         for (int pass = 0; pass < ComputedPasses; pass++)
         {
-            int computedCount = ComputedPairs(t, h, frameWidth, frameHeight, src, dst);
-            if (computedCount < 0) return null;
-            LastComputedNote = $"t{t} pass {pass}: {computedCount} computed, {src.Count} near";
-            if (src.Count < (pass == 0 ? ComputedFirstPass : ComputedMinInliers)) return null;
-            using var mask = new Mat();
-            using var hm = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.USAC_MAGSAC, InlierThreshold, mask, 2000, 0.995);
-            if (hm.Empty()) return null;
-            h = Homography.FromMat(hm);
-            if (pass < ComputedPasses - 1) continue;
-            // inliers: distinct frame places, spread over the page
-            var places = new HashSet<(int, int)>();
-            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-            for (int i = 0; i < src.Count; i++)
+            if (pass > 0)
             {
-                if (mask.At<byte>(i) == 0) continue;
-                places.Add(((int)(dst[i].X / 3), (int)(dst[i].Y / 3)));
-                float x = (float)src[i].X, y = (float)src[i].Y;
-                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                // the homography missed: look around where it puts each feature and refit to the best places
+                int radius = ComputedSearch >> (pass - 1);
+                if (radius < 1) return null;
+                int searched = ComputedPairs(t, h, frameWidth, frameHeight, src, dst, radius);
+                LastComputedNote += $"; refine {radius}px: {searched} computed, {src.Count} near";
+                if (searched < 0 || src.Count < ComputedFirstPass) return null;
+                using var rmask = new Mat();
+                using var rm = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.USAC_MAGSAC, InlierThreshold, rmask, 2000, 0.995);
+                if (rm.Empty() || Cv2.CountNonZero(rmask) < ComputedFirstPass) return null;
+                h = Homography.FromMat(rm);
+                if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) return null;
             }
-            LastComputedNote += $", {places.Count} inlier places";
-            if (places.Count < ComputedMinInliers || places.Count < 0.5 * src.Count) return null;
-            if ((maxX - minX) * (maxY - minY) < 0.12 * info.ImageWidth * info.ImageHeight) { LastComputedNote += ", bunched"; return null; }
-            if (!Inside(src, mask, info, ComputedMiddleShare)) { LastComputedNote += ", not in the middle"; return null; }
-            if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) { LastComputedNote += ", quad"; return null; }
-            // Pages of one layout match each other's places; the pages voted for most may be such a one. Each
-            // must find clearly fewer of its own features there.
-            int mine = src.Count;
-            var rivals = LastVotes.Where(kv => kv.Key != t).OrderByDescending(kv => kv.Value).Take(ComputedRivals).Select(kv => kv.Key)
-                .Concat(LastAgreeing.Where(kv => kv.Key != t).OrderByDescending(kv => kv.Value).Take(ComputedRivals).Select(kv => kv.Key));
-            foreach (int u in rivals.Distinct())
-            {
-                int theirs = ComputedNear(u, h, frameWidth, frameHeight);
-                LastComputedNote += $", rival t{u} {theirs}";
-                if (theirs * 2 > mine) return null;
-            }
-            return new Detection(t, h, places.Count, src.Count) { InlierFrame = NearestKeypoints(dst, mask), Via = DetectionLook.Computed };
+            var found = ComputedAt(t, h, frameWidth, frameHeight, src, dst, out bool settled);
+            // a like page or an implausible place is not what a better homography mends
+            if (found != null || settled) return found;
         }
         return null;
+    }
+
+    /// <summary>The computed look's decision at one homography; <paramref name="settled"/> when a refit would not change it.</summary>
+    Detection? ComputedAt(int t, Homography h, int frameWidth, int frameHeight, List<Point2d> src, List<Point2d> dst, out bool settled)
+    {
+        var info = targets[t].Info;
+        settled = false;
+        int computedCount = ComputedPairs(t, h, frameWidth, frameHeight, src, dst);
+        if (computedCount < 0) return null;
+        LastComputedNote += $"; t{t}: {computedCount} computed, {src.Count} near";
+        if (src.Count < ComputedMinInliers) return null;
+        // every match lies where h puts it: all are inliers
+        using var mask = new Mat(src.Count, 1, MatType.CV_8UC1, Scalar.All(1));
+        // inliers: distinct frame places, spread over the page
+        var places = new HashSet<(int, int)>();
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < src.Count; i++)
+        {
+            places.Add(((int)(dst[i].X / 3), (int)(dst[i].Y / 3)));
+            float x = (float)src[i].X, y = (float)src[i].Y;
+            minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+        }
+        LastComputedNote += $", {places.Count} inlier places";
+        if (places.Count < ComputedMinInliers || places.Count < 0.5 * src.Count) return null;
+        if ((maxX - minX) * (maxY - minY) < 0.12 * info.ImageWidth * info.ImageHeight) { LastComputedNote += ", bunched"; return null; }
+        if (!Inside(src, mask, info, ComputedMiddleShare)) { LastComputedNote += ", not in the middle"; return null; }
+        settled = true;
+        if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) { LastComputedNote += ", quad"; return null; }
+        // Pages of one layout match each other's places; the pages voted for most may be such a one. Each
+        // must find clearly fewer of its own features there.
+        int mine = src.Count;
+        var rivals = LastVotes.Where(kv => kv.Key != t).OrderByDescending(kv => kv.Value).Take(ComputedRivals).Select(kv => kv.Key)
+            .Concat(LastAgreeing.Where(kv => kv.Key != t).OrderByDescending(kv => kv.Value).Take(ComputedRivals).Select(kv => kv.Key));
+        foreach (int u in rivals.Distinct())
+        {
+            int theirs = ComputedNear(u, h, frameWidth, frameHeight);
+            LastComputedNote += $", rival t{u} {theirs}";
+            if (theirs * 2 > mine) return null;
+        }
+        return new Detection(t, h, places.Count, src.Count) { InlierFrame = NearestKeypoints(dst, mask), Via = DetectionLook.Computed };
     }
     /// <summary>Page features of no other page whose descriptor, computed where <paramref name="h"/> puts them, is near their own.</summary>
     int ComputedNear(int t, Homography h, int frameWidth, int frameHeight)
@@ -542,9 +566,10 @@ public sealed partial class Recognizer : IDisposable
 
     /// <summary>
     /// Computes the descriptors of page <paramref name="t"/>'s features (those no other page shares) where
-    /// <paramref name="h"/> puts them, and lists those near their own. Returns how many were computed, -1 when too few.
+    /// <paramref name="h"/> puts them, and lists those near their own: with a <paramref name="radius"/>, the nearest
+    /// of that place and the eight around it at that distance. Returns how many were computed, -1 when too few.
     /// </summary>
-    int ComputedPairs(int t, Homography h, int frameWidth, int frameHeight, List<Point2d> src, List<Point2d> dst)
+    int ComputedPairs(int t, Homography h, int frameWidth, int frameHeight, List<Point2d> src, List<Point2d> dst, int radius = 0)
     {
         var tf = targets[t];
         if (!tf.HasGeometry || currentGray == null) return -1;
@@ -555,7 +580,8 @@ public sealed partial class Recognizer : IDisposable
         {
             if (tf.IsShared(k)) continue;
             var p = h.Apply(tf.X[k], tf.Y[k]);
-            if (p.X < 20 || p.Y < 20 || p.X >= frameWidth - 20 || p.Y >= frameHeight - 20) continue;
+            int margin = 20 + radius;
+            if (p.X < margin || p.Y < margin || p.X >= frameWidth - margin || p.Y >= frameHeight - margin) continue;
             float step = tf.Size[k] / 8f, a = tf.Angle[k] * MathF.PI / 180f;
             var q = h.Apply(tf.X[k] + step * MathF.Cos(a), tf.Y[k] + step * MathF.Sin(a));
             double dx = q.X - p.X, dy = q.Y - p.Y;
@@ -565,16 +591,20 @@ public sealed partial class Recognizer : IDisposable
             if (o < 0 || o > 3) continue;
             float angle = (float)(Math.Atan2(dy, dx) * 180 / Math.PI);
             if (angle < 0) angle += 360f;
-            kps.Add(new KeyPoint((float)p.X, (float)p.Y, 31f * MathF.Pow(1.25f, o), angle, 0, o, k));
+            if (radius == 0) { kps.Add(new KeyPoint((float)p.X, (float)p.Y, 31f * MathF.Pow(1.25f, o), angle, 0, o, k)); continue; }
+            for (int oy = -1; oy <= 1; oy++)
+                for (int ox = -1; ox <= 1; ox++)
+                    kps.Add(new KeyPoint((float)p.X + ox * radius, (float)p.Y + oy * radius, 31f * MathF.Pow(1.25f, o), angle, 0, o, k));
         }
         src.Clear(); dst.Clear();
-        if (kps.Count < ComputedMinInliers) return -1;
+        if (kps.Count < (radius == 0 ? ComputedMinInliers : ComputedFirstPass * 9)) return -1;
         var arr = kps.ToArray();
         computer.Compute(currentGray, ref arr, computedDesc);
         if (computedDesc.Empty() || computedDesc.Rows != arr.Length) return -1;
         if (computedWords.Length < computedDesc.Rows * 4) computedWords = new ulong[computedDesc.Rows * 4];
         Features.PackInto(computedDesc, computedWords);
         var words = computedWords;
+        int best = -1, bestDist = int.MaxValue;
         for (int i = 0; i < arr.Length; i++)
         {
             int k = arr[i].ClassId;
@@ -582,11 +612,17 @@ public sealed partial class Recognizer : IDisposable
                        System.Numerics.BitOperations.PopCount(words[i * 4 + 1] ^ tf.Descriptors[k * 4 + 1]) +
                        System.Numerics.BitOperations.PopCount(words[i * 4 + 2] ^ tf.Descriptors[k * 4 + 2]) +
                        System.Numerics.BitOperations.PopCount(words[i * 4 + 3] ^ tf.Descriptors[k * 4 + 3]);
-            if (dist > ComputedDistance) continue;
-            src.Add(new Point2d(tf.X[k], tf.Y[k]));
-            dst.Add(new Point2d(arr[i].Pt.X, arr[i].Pt.Y));
+            // the places of one feature come one after another: keep the nearest of them
+            if (dist < bestDist) { bestDist = dist; best = i; }
+            if (i + 1 < arr.Length && arr[i + 1].ClassId == k) continue;
+            if (bestDist <= ComputedDistance)
+            {
+                src.Add(new Point2d(tf.X[k], tf.Y[k]));
+                dst.Add(new Point2d(arr[best].Pt.X, arr[best].Pt.Y));
+            }
+            best = -1; bestDist = int.MaxValue;
         }
-        return arr.Length;
+        return radius == 0 ? arr.Length : arr.Length / 9;
     }
 
     public string LastComputedNote = "";
