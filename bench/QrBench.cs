@@ -10,7 +10,8 @@ namespace Storybook.Bench;
 /// decoder without the extra attempts, for comparison. First the harder evaluation (<see cref="HardQrBench"/>).
 /// Arguments: [codes per size = 150] [harder frames = 1000] [--hard-only] [--empties N (200)] [--variants].
 /// HARD_TUNE=1 draws the tuning frames; HARD_AB=smear puts the deblur by every direction in the second column,
-/// HARD_AB=region the decoder without its search for smeared regions.
+/// HARD_AB=region the decoder without its search for smeared regions, HARD_AB=squares the decoder with the looser gates
+/// on which dense squares of edges are deconvolved.
 /// </summary>
 public static class QrBench
 {
@@ -178,9 +179,11 @@ public static class HardQrBench
         // direction instead of the one measured
         bool abSmear = Environment.GetEnvironmentVariable("HARD_AB") == "smear";
         bool abRegion = Environment.GetEnvironmentVariable("HARD_AB") == "region";
-        string without = abSmear ? "every direction" : abRegion ? "without smeared regions" : "without deblur";
+        bool abSquares = Environment.GetEnvironmentVariable("HARD_AB") == "squares";
+        string without = abSmear ? "every direction" : abRegion ? "without smeared regions" : abSquares ? "looser square gates" : "without deblur";
         var noDeblur = new QrDecoder(abSmear ? new QrDecoderOptions { measureSmear = false }
-            : abRegion ? new QrDecoderOptions { findSmeared = false } : new QrDecoderOptions { deblur = false });
+            : abRegion ? new QrDecoderOptions { findSmeared = false }
+            : abSquares ? new QrDecoderOptions { strictSmearedSquares = false } : new QrDecoderOptions { deblur = false });
         var plain = new PlainQrReader();
         var sw = new Stopwatch();
         var okOurs = new bool[frames]; var okPlain = new bool[frames]; var okNoDeblur = new bool[frames];

@@ -32,6 +32,12 @@ public sealed record QrDecoderOptions
     /// </summary>
     public bool findSmeared { get; init; } = true;
 
+    /// <summary>
+    /// A dense square is deconvolved only when it also stands out from the frame's own edge density and is smeared
+    /// plainly one way: printed clutter smeared by motion is dense all over, a code is one dense patch.
+    /// </summary>
+    public bool strictSmearedSquares { get; init; } = true;
+
     public static QrDecoderOptions Plain => new() { enhance = false, tryInverted = false };
 }
 
@@ -255,6 +261,11 @@ public sealed class QrDecoder
     /// smeared more one way than most printed clutter's; squares below either are not deconvolved.
     /// </summary>
     const float DensePeakGate = 55f, RegionSmearGate = 0.25f;
+    /// <summary>
+    /// The stricter gates: the square's density against the frame's mean square (a code 3.8–17 times it on the
+    /// tuning frames, smeared clutter mostly 3–5), a higher floor, and a plainer smear.
+    /// </summary>
+    const float StrictPeakGate = 60f, StrictRelativeGate = 3.3f, StrictSmearGate = 0.28f;
 
     /// <summary>
     /// Nothing read on a frame smeared one way: a code smeared by motion loses its finder patterns' rings, so none
@@ -285,20 +296,23 @@ public sealed class QrDecoder
             cells.ConvertTo(cells, MatType.CV_32F);
             Cv2.BoxFilter(cells, density, MatType.CV_32F, new OpenCvSharp.Size(DenseSide, DenseSide), new OpenCvSharp.Point(-1, -1), true, BorderTypes.Constant);
         }
+        bool strict = options.strictSmearedSquares;
+        double floor = strict ? Math.Max(StrictPeakGate, StrictRelativeGate * Cv2.Mean(density).Val0) : DensePeakGate;
+        float smearGate = strict ? StrictSmearGate : RegionSmearGate;
         for (int look = 0; look < DensePeaks; look++)
         {
             Cv2.MinMaxLoc(density, out _, out double peak, out _, out var at);
             if (peak <= 0) return null;
             int cx = at.X * Cell + Cell / 2, cy = at.Y * Cell + Cell / 2;
             // the peaks come strongest first
-            if (peak < DensePeakGate) return null;
+            if (peak < floor) return null;
             // the next peak lies beyond this square
             Cv2.Rectangle(density, new OpenCvSharp.Rect(at.X - DenseSide / 2 - 1, at.Y - DenseSide / 2 - 1, DenseSide + 2, DenseSide + 2), Scalar.All(0), -1);
             if (tried.Width > 0 && tried.Contains(new OpenCvSharp.Point(cx, cy))) continue;
             int side = (int)(DenseSide * Cell * 1.9f);
             int rx = Math.Clamp(cx - side / 2, 0, Math.Max(0, width - side)), ry = Math.Clamp(cy - side / 2, 0, Math.Max(0, height - side));
             int rw = Math.Min(side, width - rx), rh = Math.Min(side, height - ry);
-            if (SmearDirectionIn(luminance, width, height, Math.Max(1, rx), Math.Max(1, ry), Math.Min(width - 2, rx + rw - 1), Math.Min(height - 2, ry + rh - 1), 2, RegionSmearGate) is not float degrees)
+            if (SmearDirectionIn(luminance, width, height, Math.Max(1, rx), Math.Max(1, ry), Math.Min(width - 2, rx + rw - 1), Math.Min(height - 2, ry + rh - 1), 2, smearGate) is not float degrees)
                 continue;
             using var crop = new Mat(frame, new OpenCvSharp.Rect(rx, ry, rw, rh));
             var bytes = new byte[rw * rh];
