@@ -225,21 +225,18 @@ public sealed class QrDecoder
         if (rw < 48 || rh < 48) return null;
         tried = new OpenCvSharp.Rect(rx, ry, rw, rh);
         using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, luminance);
-        using var crop = new Mat(frame, new OpenCvSharp.Rect(rx, ry, rw, rh));
+        using var crop = new Mat(frame, tried);
         var bytes = new byte[rw * rh];
-        inner ??= new QrDecoder(options with { deblur = false });
         float[] directions;
         if (!options.measureSmear) directions = AllDirections;
-        else if (SmearDirectionIn(luminance, width, height, Math.Max(1, rx), Math.Max(1, ry), Math.Min(width - 2, rx + rw - 1), Math.Min(height - 2, ry + rh - 1), 1, SmearGate) is float along)
+        else if (SmearDirectionAround(luminance, width, height, tried, 1, SmearGate) is float along)
             directions = SmearSpread.Select(d => along + d).ToArray();
         else return null;
         foreach (var length in Lengths)
             foreach (var angle in directions)
             {
                 using var sharpened = deblur.Deconvolve(crop, length, angle, WienerNoise);
-                System.Runtime.InteropServices.Marshal.Copy(sharpened.Data, bytes, 0, bytes.Length);
-                var r = inner.DecodeGray(bytes, rw, rh);
-                if (r != null) return r with { points = r.points.Select(p => new System.Numerics.Vector2(p.X + rx, p.Y + ry)).ToArray() };
+                if (ReadSharpened(sharpened, bytes, tried) is QrResult r) return r;
             }
         return null;
     }
@@ -312,21 +309,31 @@ public sealed class QrDecoder
             int side = (int)(DenseSide * Cell * 1.9f);
             int rx = Math.Clamp(cx - side / 2, 0, Math.Max(0, width - side)), ry = Math.Clamp(cy - side / 2, 0, Math.Max(0, height - side));
             int rw = Math.Min(side, width - rx), rh = Math.Min(side, height - ry);
-            if (SmearDirectionIn(luminance, width, height, Math.Max(1, rx), Math.Max(1, ry), Math.Min(width - 2, rx + rw - 1), Math.Min(height - 2, ry + rh - 1), 2, smearGate) is not float degrees)
+            var region = new OpenCvSharp.Rect(rx, ry, rw, rh);
+            if (SmearDirectionAround(luminance, width, height, region, 2, smearGate) is not float degrees)
                 continue;
-            using var crop = new Mat(frame, new OpenCvSharp.Rect(rx, ry, rw, rh));
+            using var crop = new Mat(frame, region);
             var bytes = new byte[rw * rh];
-            inner ??= new QrDecoder(options with { deblur = false });
             QrResult? found = null;
-            deblur.DeconvolveEach(crop, RegionLengths, degrees, WienerNoise, sharpened =>
-            {
-                System.Runtime.InteropServices.Marshal.Copy(sharpened.Data, bytes, 0, bytes.Length);
-                return (found = inner.DecodeGray(bytes, rw, rh)) != null;
-            });
-            return found == null ? null : found with { points = found.points.Select(p => new System.Numerics.Vector2(p.X + rx, p.Y + ry)).ToArray() };
+            deblur.DeconvolveEach(crop, RegionLengths, degrees, WienerNoise, sharpened => (found = ReadSharpened(sharpened, bytes, region)) != null);
+            return found;
         }
         return null;
     }
+
+    /// <summary>A deconvolved crop of the frame read as it stands; the code's points in frame coordinates.</summary>
+    QrResult? ReadSharpened(Mat sharpened, byte[] bytes, OpenCvSharp.Rect region)
+    {
+        inner ??= new QrDecoder(options with { deblur = false });
+        System.Runtime.InteropServices.Marshal.Copy(sharpened.Data, bytes, 0, bytes.Length);
+        var r = inner.DecodeGray(bytes, region.Width, region.Height);
+        return r == null ? null : r with { points = r.points.Select(p => new System.Numerics.Vector2(p.X + region.X, p.Y + region.Y)).ToArray() };
+    }
+
+    /// <summary>The smear in a region of the frame, its window kept one pixel inside the frame for the gradients.</summary>
+    static float? SmearDirectionAround(byte[] luminance, int width, int height, OpenCvSharp.Rect region, int stride, float gate) =>
+        SmearDirectionIn(luminance, width, height, Math.Max(1, region.X), Math.Max(1, region.Y),
+            Math.Min(width - 2, region.X + region.Width - 1), Math.Min(height - 2, region.Y + region.Height - 1), stride, gate);
 
     /// <summary>
     /// The direction (degrees, image axes) along which the gradients in a window are weakest, from their

@@ -125,9 +125,15 @@ public sealed class WindowLoop
     static bool CompactIfFragmented()
     {
         if (GC.GetGCMemoryInfo().GenerationInfo[3].FragmentationAfterBytes < CompactLargeFreeFrom) return false;
+        CompactHeap();
+        return true;
+    }
+
+    /// <summary>A full collection that compacts the large buffers too and hands emptied memory back at once.</summary>
+    static void CompactHeap()
+    {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        return true;
     }
 
     /// <summary>
@@ -139,8 +145,7 @@ public sealed class WindowLoop
     /// </summary>
     static void ReleaseLeftScene()
     {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        CompactHeap();
         // the native side (drawing library, OpenCV) frees into the C heap, which keeps freed pages unless asked
         NativeHeap.Trim();
     }
