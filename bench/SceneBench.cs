@@ -184,7 +184,8 @@ public static class SceneBench
 
     /// <summary>
     /// Where the resident bytes are: the peak since the phase began, anonymous (heaps) and the rest (mapped
-    /// libraries and the code the runtime compiled), the managed heap; STORYBOOK_BENCH_MAPS=1 lists the largest mappings.
+    /// libraries and the code the runtime compiled), the managed heap; STORYBOOK_BENCH_MAPS=1 lists the largest mappings,
+    /// STORYBOOK_BENCH_SMAPS=folder keeps the whole mapping table there.
     /// </summary>
     static void PrintMemory(string name)
     {
@@ -202,7 +203,22 @@ public static class SceneBench
         Console.WriteLine($"{name}_file_mb: {file - anon:F0}");
         var large = gc.GenerationInfo[3];
         Console.WriteLine($"{name}_heap_mb: {gc.HeapSizeBytes / 1048576.0:F0} (committed {gc.TotalCommittedBytes / 1048576.0:F0}, large objects {large.SizeAfterBytes / 1048576.0:F0} of which free {large.FragmentationAfterBytes / 1048576.0:F0})");
+        Console.WriteLine($"{name}_jit: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled, {System.Runtime.JitInfo.GetCompiledILBytes() / 1024} KB of IL");
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                var c = mallinfo2();
+                Console.WriteLine($"{name}_c_heap_mb: in use {c.uordblks / 1048576.0:F1}, free in the heap {c.fordblks / 1048576.0:F1} (of it at the top {c.keepcost / 1048576.0:F1}), own pages {c.hblkhd / 1048576.0:F1} in {c.hblks}");
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        }
         if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_MAPS") == "1") PrintMaps(name);
+        if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_SMAPS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, name + ".smaps"), File.ReadAllText("/proc/self/smaps"));
+        }
     }
 
     /// <summary>The largest resident mappings: files summed by path, anonymous ones each by its address range.</summary>
@@ -226,6 +242,13 @@ public static class SceneBench
         foreach (var (k, v) in sizes.OrderByDescending(kv => kv.Value).Take(25))
             Console.WriteLine($"  {name}_map: {v,7:F1} {k}");
     }
+
+    /// <summary>glibc's heap figures, all arenas.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct MallInfo2 { public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost; }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern MallInfo2 mallinfo2();
 
     static double peakBeforePhases;
 
