@@ -206,12 +206,8 @@ public static class SceneBench
         Console.WriteLine($"{name}_jit: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled, {System.Runtime.JitInfo.GetCompiledILBytes() / 1024} KB of IL");
         if (OperatingSystem.IsLinux())
         {
-            try
-            {
-                var c = mallinfo2();
-                Console.WriteLine($"{name}_c_heap_mb: in use {c.uordblks / 1048576.0:F1}, free in the heap {c.fordblks / 1048576.0:F1} (of it at the top {c.keepcost / 1048576.0:F1}), own pages {c.hblkhd / 1048576.0:F1} in {c.hblks}");
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+            var m = mallinfo2();
+            Console.WriteLine($"{name}_c_heap_mb: {(m.arena + m.hblkhd) / 1048576.0:F0} (in use {(m.uordblks + m.hblkhd) / 1048576.0:F0}, free {m.fordblks / 1048576.0:F0} of which at the top {m.keepcost / 1048576.0:F0}, own pages {m.hblkhd / 1048576.0:F0})");
         }
         if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_MAPS") == "1") PrintMaps(name);
         if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_SMAPS") is { Length: > 0 } folder)
@@ -220,6 +216,13 @@ public static class SceneBench
             File.WriteAllText(Path.Combine(folder, name + ".smaps"), File.ReadAllText("/proc/self/smaps"));
         }
     }
+
+    /// <summary>The C heap's own figures (all arenas; blocks with pages of their own counted apart).</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct MallInfo2 { public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost; }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern MallInfo2 mallinfo2();
 
     /// <summary>The largest resident mappings: files summed by path, anonymous ones each by its address range.</summary>
     static void PrintMaps(string name)
@@ -242,13 +245,6 @@ public static class SceneBench
         foreach (var (k, v) in sizes.OrderByDescending(kv => kv.Value).Take(25))
             Console.WriteLine($"  {name}_map: {v,7:F1} {k}");
     }
-
-    /// <summary>glibc's heap figures, all arenas.</summary>
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-    struct MallInfo2 { public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost; }
-
-    [System.Runtime.InteropServices.DllImport("libc")]
-    static extern MallInfo2 mallinfo2();
 
     static double peakBeforePhases;
 
