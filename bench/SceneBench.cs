@@ -184,7 +184,8 @@ public static class SceneBench
 
     /// <summary>
     /// Where the resident bytes are: the peak since the phase began, anonymous (heaps) and the rest (mapped
-    /// libraries and the code the runtime compiled), the managed heap; STORYBOOK_BENCH_MAPS=1 lists the largest mappings.
+    /// libraries and the code the runtime compiled), the managed heap; STORYBOOK_BENCH_MAPS=1 lists the largest mappings,
+    /// STORYBOOK_BENCH_SMAPS=folder keeps the whole mapping table there.
     /// </summary>
     static void PrintMemory(string name)
     {
@@ -202,8 +203,26 @@ public static class SceneBench
         Console.WriteLine($"{name}_file_mb: {file - anon:F0}");
         var large = gc.GenerationInfo[3];
         Console.WriteLine($"{name}_heap_mb: {gc.HeapSizeBytes / 1048576.0:F0} (committed {gc.TotalCommittedBytes / 1048576.0:F0}, large objects {large.SizeAfterBytes / 1048576.0:F0} of which free {large.FragmentationAfterBytes / 1048576.0:F0})");
+        Console.WriteLine($"{name}_jit: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled, {System.Runtime.JitInfo.GetCompiledILBytes() / 1024} KB of IL");
+        if (OperatingSystem.IsLinux())
+        {
+            var m = mallinfo2();
+            Console.WriteLine($"{name}_c_heap_mb: {(m.arena + m.hblkhd) / 1048576.0:F0} (in use {(m.uordblks + m.hblkhd) / 1048576.0:F0}, free {m.fordblks / 1048576.0:F0} of which at the top {m.keepcost / 1048576.0:F0}, own pages {m.hblkhd / 1048576.0:F0})");
+        }
         if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_MAPS") == "1") PrintMaps(name);
+        if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_SMAPS") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, name + ".smaps"), File.ReadAllText("/proc/self/smaps"));
+        }
     }
+
+    /// <summary>The C heap's own figures (all arenas; blocks with pages of their own counted apart).</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct MallInfo2 { public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost; }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern MallInfo2 mallinfo2();
 
     /// <summary>The largest resident mappings: files summed by path, anonymous ones each by its address range.</summary>
     static void PrintMaps(string name)

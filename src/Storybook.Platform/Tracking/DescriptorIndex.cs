@@ -23,7 +23,7 @@ public sealed class DescriptorIndex
     readonly int count;
     readonly int[][] bitOf;            // per table: descriptor bit positions forming the key
     // Per table: 2^keyBits + 1 offsets, several times the entries. Queries never read them (the ranges below
-    // hold what they need), so they are let go once built and counted again if another kind of look asks.
+    // hold what they need), so they are only counted if another kind of look asks.
     int[][]? bucketStart;
     readonly ulong[][] entries;        // per table: the entries in bucket order, Stride words each
     // What a query reads, per table, kept small so that it stays in cache: for each run of 64 buckets, one bit a
@@ -64,13 +64,6 @@ public sealed class DescriptorIndex
     {
         Tables = tables;
         int n = count = targets.Sum(t => t.Count);
-        var descriptors = new ulong[n * 4];
-        var firstOf = new int[targets.Count + 1];
-        for (int t = 0; t < targets.Count; t++)
-        {
-            Array.Copy(targets[t].Descriptors, 0, descriptors, firstOf[t] * 4, targets[t].Count * 4);
-            firstOf[t + 1] = firstOf[t] + targets[t].Count;
-        }
         // Page descriptors bunch (similar corners, the same point at several scales), so the tables have a few
         // times more buckets than entries; never fewer than 12 bits, so tiny books still filter well.
         keyBits = Math.Clamp((int)Math.Ceiling(Math.Log2(Math.Max(1, n))) + extraKeyBits, 12, 20);
@@ -78,78 +71,113 @@ public sealed class DescriptorIndex
         // A sample of some thousands of entries tells the balance well enough.
         var ones = new int[256];
         int stride = Math.Max(1, n / 8192), sampled = 0;
-        for (int i = 0; i < n; i += stride, sampled++)
+        for (int i = 0, target = 0, first = 0; i < n; i += stride, sampled++)
+        {
+            while (i >= first + targets[target].Count) first += targets[target++].Count;
+            var d = targets[target].Descriptors;
             for (int w = 0; w < 4; w++)
             {
-                ulong word = descriptors[i * 4 + w];
+                ulong word = d[(i - first) * 4 + w];
                 for (int b = 0; b < 64; b++) ones[w * 64 + b] += (int)((word >> b) & 1UL);
             }
+        }
         var balanced = Enumerable.Range(0, 256).OrderBy(b => Math.Abs(ones[b] - sampled / 2)).ThenBy(b => b).Take(160).ToArray();
         var rng = new Random(7919);
         bitOf = new int[Tables][];
         for (int t = 0; t < Tables; t++) bitOf[t] = balanced.OrderBy(_ => rng.Next()).Take(keyBits).ToArray();
-        var starts = new int[Tables][];
         entries = new ulong[Tables][];
-        int buckets = 1 << keyBits;
-        // The tables are independent: built side by side, so a shelf of pages loads in a fraction of a second.
-        Parallel.For(0, Tables, t =>
-        {
-            var keys = new int[n];
-            var start = new int[buckets + 1];
-            for (int i = 0; i < n; i++) { keys[i] = Key(t, descriptors.AsSpan(i * 4, 4)); start[keys[i] + 1]++; }
-            for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
-            // filled through the offsets themselves (each ends at its bucket's end), then shifted back
-            var table = new ulong[(long)n * Stride];
-            for (int target = 0; target < targets.Count; target++)
-            {
-                var f = targets[target];
-                for (int k = 0, i = firstOf[target]; k < f.Count; k++, i++)
-                {
-                    int at = start[keys[i]]++ * Stride;
-                    table[at] = descriptors[i * 4]; table[at + 1] = descriptors[i * 4 + 1];
-                    table[at + 2] = descriptors[i * 4 + 2]; table[at + 3] = descriptors[i * 4 + 3];
-                    table[at + 4] = (ulong)(uint)target << 32 | (uint)k;
-                    table[at + 5] = (ulong)BitConverter.SingleToUInt32Bits(f.X[k]) << 32 | BitConverter.SingleToUInt32Bits(f.Y[k]);
-                }
-            }
-            for (int b = buckets; b > 0; b--) start[b] = start[b - 1];
-            start[0] = 0;
-            starts[t] = start;
-            entries[t] = table;
-        });
         okBits = new ulong[Tables][];
         okRank = new int[Tables][];
         okRange = new int[Tables][];
         bool crowding = n >= CrowdingFrom;
-        SetCrowding(crowdedProbe > 0 ? crowdedProbe : crowding ? DefaultCrowdedProbe : int.MaxValue,
-            crowdedKey > 0 ? crowdedKey : crowding ? DefaultCrowdedKey : int.MaxValue, starts);
+        int probe = crowdedProbe > 0 ? crowdedProbe : crowding ? DefaultCrowdedProbe : int.MaxValue;
+        int most = crowdedKey > 0 ? crowdedKey : crowding ? DefaultCrowdedKey : int.MaxValue;
+        CrowdedProbe = Math.Min(probe, most);
+        CrowdedKey = most;
+        // The tables are independent: built side by side, so a shelf of pages loads in a fraction of a second.
+        // Each is put in bucket order by sorting its keys (key, then entry: a bucket keeps the pages' order),
+        // which needs no offsets per bucket, several times the entries, beside it while it is built.
+        Parallel.For(0, Tables, t =>
+        {
+            var order = new long[n];
+            for (int target = 0, i = 0; target < targets.Count; target++)
+            {
+                var d = targets[target].Descriptors;
+                for (int k = 0; k < targets[target].Count; k++, i++) order[i] = (long)Key(t, d.AsSpan(k * 4, 4)) << 32 | (uint)i;
+            }
+            Array.Sort(order);
+            var firstOf = new int[targets.Count + 1];
+            for (int target = 0; target < targets.Count; target++) firstOf[target + 1] = firstOf[target] + targets[target].Count;
+            var table = new ulong[(long)n * Stride];
+            for (int j = 0; j < n; j++)
+            {
+                int i = (int)order[j];
+                int target = Array.BinarySearch(firstOf, i);
+                if (target < 0) target = ~target - 1;
+                else while (firstOf[target + 1] == i) target++; // pages without features share an offset
+                var f = targets[target];
+                int k = i - firstOf[target], at = j * Stride;
+                var d = f.Descriptors;
+                table[at] = d[k * 4]; table[at + 1] = d[k * 4 + 1]; table[at + 2] = d[k * 4 + 2]; table[at + 3] = d[k * 4 + 3];
+                table[at + 4] = (ulong)(uint)target << 32 | (uint)k;
+                table[at + 5] = (ulong)BitConverter.SingleToUInt32Bits(f.X[k]) << 32 | BitConverter.SingleToUInt32Bits(f.Y[k]);
+                order[j] >>= 32; // the entry's key, for the ranges below
+            }
+            entries[t] = table;
+            Crowd(t, order);
+        });
     }
 
     /// <summary>Which buckets are looked at: at a query's key up to <paramref name="key"/> entries, one bit away up to <paramref name="probe"/>.</summary>
-    public void SetCrowding(int probe, int key) => SetCrowding(probe, key, BucketStarts());
-
-    void SetCrowding(int probe, int key, int[][] starts)
+    public void SetCrowding(int probe, int key)
     {
-        CrowdedProbe = probe = Math.Min(probe, key);
+        CrowdedProbe = Math.Min(probe, key);
         CrowdedKey = key;
-        int buckets = 1 << keyBits, runs = (buckets + 63) / 64;
+        var keys = new long[count];
         for (int t = 0; t < Tables; t++)
         {
-            var bits = okBits[t] = new ulong[runs * 2];
-            var rank = okRank[t] = new int[runs + 1];
-            var start = starts[t];
-            var ranges = new List<int>();
-            for (int b = 0; b < buckets; b++)
+            var table = entries[t];
+            for (int j = 0; j < count; j++) keys[j] = Key(t, table.AsSpan(j * Stride, 4));
+            Crowd(t, keys);
+        }
+    }
+
+    /// <summary>A table's buckets worth a look, from the key of each of its entries (in bucket order).</summary>
+    void Crowd(int t, ReadOnlySpan<long> keys)
+    {
+        int probe = CrowdedProbe, most = CrowdedKey;
+        int buckets = 1 << keyBits, runs = (buckets + 63) / 64;
+        var bits = new ulong[runs * 2];
+        var rank = new int[runs + 1];
+        int kept = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var ranges = pass == 0 ? null : new int[kept * 2];
+            int r = 0, run = 0;
+            for (int j = 0; j < keys.Length;)
             {
-                if ((b & 63) == 0) rank[b >> 6] = ranges.Count / 2;
-                int size = start[b + 1] - start[b];
-                if (size == 0 || size > key) continue;
-                bits[(b >> 6) * 2] |= 1UL << (b & 63);
-                if (size <= probe) bits[(b >> 6) * 2 + 1] |= 1UL << (b & 63);
-                ranges.Add(start[b]); ranges.Add(start[b + 1]);
+                int b = (int)keys[j], end = j + 1;
+                while (end < keys.Length && keys[end] == b) end++;
+                int size = end - j;
+                if (size <= most)
+                {
+                    if (ranges == null) kept++;
+                    else
+                    {
+                        while (run <= b >> 6) rank[run++] = r;
+                        bits[(b >> 6) * 2] |= 1UL << (b & 63);
+                        if (size <= probe) bits[(b >> 6) * 2 + 1] |= 1UL << (b & 63);
+                        ranges[r * 2] = j; ranges[r * 2 + 1] = end;
+                        r++;
+                    }
+                }
+                j = end;
             }
-            rank[runs] = ranges.Count / 2;
-            okRange[t] = ranges.ToArray();
+            if (ranges == null) continue;
+            while (run <= runs) rank[run++] = r;
+            okBits[t] = bits;
+            okRank[t] = rank;
+            okRange[t] = ranges;
         }
     }
 

@@ -166,16 +166,10 @@ public sealed class ImageTracker : IDisposable
             Reset();
             return new TrackingState { Frame = frame, Width = 0, Height = 0, Targets = Array.Empty<TrackedTarget>() };
         }
-        var fmt = format ?? image.Channels() switch { 1 => FrameFormat.Gray, 3 => FrameFormat.Bgr, _ => FrameFormat.Bgra };
-        if (image.Depth() != MatType.CV_8U || image.Channels() != Channels(fmt))
-            throw new ArgumentException($"a {fmt} frame needs {Channels(fmt)} channels of bytes, not {image.Type()}");
-        switch (fmt)
+        if (!ToGray(image, format, gray))
         {
-            case FrameFormat.Gray: image.CopyTo(gray); break;
-            case FrameFormat.Bgr: Cv2.CvtColor(image, gray, ColorConversionCodes.BGR2GRAY); break;
-            case FrameFormat.Rgb: Cv2.CvtColor(image, gray, ColorConversionCodes.RGB2GRAY); break;
-            case FrameFormat.Bgra: Cv2.CvtColor(image, gray, ColorConversionCodes.BGRA2GRAY); break;
-            case FrameFormat.Rgba: Cv2.CvtColor(image, gray, ColorConversionCodes.RGBA2GRAY); break;
+            var fmt = FormatOf(image, format);
+            throw new ArgumentException($"a {fmt} frame needs {Channels(fmt)} channels of bytes, not {image.Type()}");
         }
         if (FlipHorizontally) Cv2.Flip(gray, gray, FlipMode.Y);
         // Tracks live in the previous frames' pixels: a new size or a turned-over picture starts afresh.
@@ -195,6 +189,25 @@ public sealed class ImageTracker : IDisposable
         prevGray ??= new Mat();
         gray.CopyTo(prevGray);
         return State();
+    }
+
+    static FrameFormat FormatOf(Mat image, FrameFormat? format) =>
+        format ?? image.Channels() switch { 1 => FrameFormat.Gray, 3 => FrameFormat.Bgr, _ => FrameFormat.Bgra };
+
+    /// <summary>The frame's grey, which is all the tracker looks at; false when its bytes are not of its format.</summary>
+    internal static bool ToGray(Mat image, FrameFormat? format, Mat into)
+    {
+        var fmt = FormatOf(image, format);
+        if (image.Depth() != MatType.CV_8U || image.Channels() != Channels(fmt)) return false;
+        switch (fmt)
+        {
+            case FrameFormat.Gray: image.CopyTo(into); break;
+            case FrameFormat.Bgr: Cv2.CvtColor(image, into, ColorConversionCodes.BGR2GRAY); break;
+            case FrameFormat.Rgb: Cv2.CvtColor(image, into, ColorConversionCodes.RGB2GRAY); break;
+            case FrameFormat.Bgra: Cv2.CvtColor(image, into, ColorConversionCodes.BGRA2GRAY); break;
+            case FrameFormat.Rgba: Cv2.CvtColor(image, into, ColorConversionCodes.RGBA2GRAY); break;
+        }
+        return true;
     }
 
     static int Channels(FrameFormat format) => format switch { FrameFormat.Gray => 1, FrameFormat.Bgr or FrameFormat.Rgb => 3, _ => 4 };

@@ -81,6 +81,12 @@ public sealed partial class Recognizer : IDisposable
     public int ComputedSearch = 4;
     /// <summary>With agreeing votes, the second looks are taken for a page whose agreeing votes are at least this share of any other page's.</summary>
     public float ComputedAgreeingShare = 0.6f;
+    /// <summary>
+    /// Candidates that cannot be found are not fitted: the result is the same, and the fit of a page that is not in
+    /// view costs as much as any. Off only to measure what it saves.
+    /// </summary>
+    public bool SkipHopeless = true;
+    readonly List<int> skipped = new();
     /// <summary>Diagnostics: pages the computed look found in the last frame.</summary>
     public int LastComputedLooks;
     ORB? computer;
@@ -187,8 +193,17 @@ public sealed partial class Recognizer : IDisposable
             if (consistent && agreeing[t].Count > 0) LastAgreeing[t] = agreeing[t].Count;
         }
         var verified = new List<Detection>();
+        skipped.Clear();
         foreach (int t in order)
         {
+            // Far fewer agreeing votes than another page: no second look is taken for it, so its bunch alone would
+            // have to hold the inliers a page needs. With fewer than that the page cannot be found: not fitted.
+            if (SkipHopeless && consistent && agreeing[t].Count < MinInliers && OutAgreed(t))
+            {
+                skipped.Add(t);
+                LastRejections[t] = $"agreeing {agreeing[t].Count}, out-agreed";
+                continue;
+            }
             var det = Verify(t, consistent ? agreeing[t] : matchesOf[t], consistent ? ConsistentSecondLookFrom : SecondLookFrom, gray.Cols, gray.Rows);
             if (det != null) verified.Add(det);
         }
@@ -214,7 +229,7 @@ public sealed partial class Recognizer : IDisposable
         }
         found.AddRange(byPlace.Where(p => !p.Ambiguous).Select(p => p.Best));
         found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
-        Candidate(found.Count == 0, gray.Rows);
+        Candidate(found.Count == 0, gray.Cols, gray.Rows);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastExtractMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastMatchMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -222,7 +237,7 @@ public sealed partial class Recognizer : IDisposable
         return found;
     }
 
-    void Candidate(bool wanted, int frameHeight)
+    void Candidate(bool wanted, int frameWidth, int frameHeight)
     {
         LastCandidateVotes = 0;
         LastCandidateHeight = 0;
@@ -232,6 +247,8 @@ public sealed partial class Recognizer : IDisposable
             if (matchesOf[t].Count >= 6 && (best < 0 || matchesOf[t].Count > matchesOf[best].Count)) best = t;
         if (best < 0) return;
         LastCandidateVotes = matchesOf[best].Count;
+        // a page passed over unfitted gets the rough fit (and height) its fitting would have left
+        if (skipped.Contains(best)) Verify(best, agreeing[best], ConsistentSecondLookFrom, frameWidth, frameHeight);
         if (rejectedHeight.TryGetValue(best, out var h)) { LastCandidateHeight = h; return; }
         var m = matchesOf[best];
         // A far page's matches bunch on it, stray ones lie anywhere: the densest bunch, if it holds a good share

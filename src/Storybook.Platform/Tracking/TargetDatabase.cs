@@ -80,8 +80,9 @@ public sealed class TargetDatabase
             if (!File.Exists(xml)) { Log.Error("Tracker data: missing target list " + xml); return null; }
             if (!File.Exists(dat)) { Log.Error("Tracker data: missing feature file " + dat); return null; }
             var list = Data.SafeFile.ReadText(xml, MaxListBytes, out var why) ?? throw new InvalidDataException("target list: " + why);
-            var features = Data.SafeFile.ReadBytes(dat, MaxFeatureBytes, out why) ?? throw new InvalidDataException("features: " + why);
-            return new TargetDatabase(Path.GetFileNameWithoutExtension(dat), ReadDat(features, ReadXml(list)));
+            var infos = ReadXml(list);
+            using var features = OpenFeatures(dat);
+            return new TargetDatabase(Path.GetFileNameWithoutExtension(dat), ReadDat(features, features.Length, infos));
         }
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException
                                       or System.Xml.XmlException or FormatException or OverflowException
@@ -95,7 +96,12 @@ public sealed class TargetDatabase
     /// <summary>A file pair's contents (the target list's text, the features' bytes); null with an error logged when broken. Never throws.</summary>
     public static TargetDatabase? Parse(string name, string targetList, byte[] features)
     {
-        try { return new TargetDatabase(name, ReadDat(features ?? [], ReadXml(targetList ?? ""))); }
+        try
+        {
+            var infos = ReadXml(targetList ?? "");
+            using var bytes = new MemoryStream(features ?? [], writable: false);
+            return new TargetDatabase(name, ReadDat(bytes, bytes.Length, infos));
+        }
         catch (Exception e) when (e is InvalidDataException or System.Xml.XmlException or FormatException or OverflowException
                                       or ArgumentException or InvalidOperationException)
         {
@@ -106,6 +112,24 @@ public sealed class TargetDatabase
 
     /// <summary>Far above a real book's files; planted giants are refused before they are read.</summary>
     public const long MaxListBytes = 16L << 20, MaxFeatureBytes = 512L << 20;
+
+    /// <summary>The feature file, opened to be read in pieces (a shelf's file is tens of megabytes, never held whole).</summary>
+    static FileStream OpenFeatures(string dat)
+    {
+        switch (Data.SafeFile.KindOf(dat))
+        {
+            case Data.SafeFile.Kind.Missing: throw new InvalidDataException("features: file not found");
+            case Data.SafeFile.Kind.Directory: throw new InvalidDataException("features: a folder, not a file");
+            case Data.SafeFile.Kind.Other: throw new InvalidDataException("features: not a regular file");
+        }
+        var fs = new FileStream(dat, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        if (fs.Length > MaxFeatureBytes)
+        {
+            fs.Dispose();
+            throw new InvalidDataException($"features: larger than {MaxFeatureBytes} bytes");
+        }
+        return fs;
+    }
 
     /// <summary>The targets of a target list's text (read with depth and size limits).</summary>
     internal static Dictionary<int, TargetInfo> ReadXml(string text)
@@ -133,76 +157,134 @@ public sealed class TargetDatabase
     static float Float(XElement e, string name) =>
         float.Parse((string?)e.Attribute(name) ?? throw new InvalidDataException($"missing attribute {name}"), CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The features of a feature file of <paramref name="length"/> bytes, read from the stream in pieces; its body
+    /// is summed as it is read and the whole refused when the sum at its end differs.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    static List<TargetFeatures> ReadDat(byte[] data, Dictionary<int, TargetInfo> infos)
+    static List<TargetFeatures> ReadDat(Stream stream, long length, Dictionary<int, TargetInfo> infos)
     {
-        if (data.Length < Magic.Length + 8 + 8 || !data.AsSpan(0, Magic.Length).SequenceEqual(Magic))
-            throw new InvalidDataException("not a tracker feature file");
-        var body = data.AsSpan(0, data.Length - 8);
-        ulong stored = BinaryPrimitives.ReadUInt64LittleEndian(data.AsSpan(data.Length - 8));
-        if (Checksum(body) != stored) throw new InvalidDataException("checksum mismatch (file broken or truncated)");
-        int pos = Magic.Length;
-        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(body[pos..]); pos += 2;
+        if (length < Magic.Length + 8 + 8) throw new InvalidDataException("not a tracker feature file");
+        var body = new BodyReader(stream, length - 8);
+        if (!body.Take(Magic.Length).SequenceEqual(Magic)) throw new InvalidDataException("not a tracker feature file");
+        var head = body.Take(8);
+        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(head);
         if (version != Version && version != VersionWithoutViews && version != VersionWithoutGeometry) throw new InvalidDataException($"unsupported version {version}");
         bool geometry = version >= 2;
-        pos += 2; // reserved
-        int count = BinaryPrimitives.ReadInt32LittleEndian(body[pos..]); pos += 4;
+        // two bytes reserved
+        int count = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
         if (count != infos.Count) throw new InvalidDataException($"{count} targets in the features, {infos.Count} in the list");
         var list = new List<TargetFeatures>(count);
         for (int t = 0; t < count; t++)
         {
-            Need(body, pos, 8);
-            int id = BinaryPrimitives.ReadInt32LittleEndian(body[pos..]); pos += 4;
-            int n = BinaryPrimitives.ReadInt32LittleEndian(body[pos..]); pos += 4;
+            var th = body.Take(8);
+            int id = BinaryPrimitives.ReadInt32LittleEndian(th);
+            int n = BinaryPrimitives.ReadInt32LittleEndian(th[4..]);
             if (!infos.TryGetValue(id, out var info)) throw new InvalidDataException($"target id {id} is not in the list");
             if (n < 0 || n > 1_000_000) throw new InvalidDataException($"bad feature count {n}");
-            Need(body, pos, (long)n * (8 + 32 + 1));
+            body.Need((long)n * (8 + 32 + 1));
             var x = new float[n];
             var y = new float[n];
             var d = new ulong[n * 4];
-            for (int i = 0; i < n; i++)
-            {
-                x[i] = BinaryPrimitives.ReadSingleLittleEndian(body[pos..]);
-                y[i] = BinaryPrimitives.ReadSingleLittleEndian(body[(pos + 4)..]);
-                pos += 8;
-                if (!(x[i] >= 0 && x[i] <= info.ImageWidth && y[i] >= 0 && y[i] <= info.ImageHeight))
-                    throw new InvalidDataException($"feature outside target {info.Name}");
-            }
-            for (int i = 0; i < n * 4; i++) { d[i] = BinaryPrimitives.ReadUInt64LittleEndian(body[pos..]); pos += 8; }
+            for (int i = 0; i < n;)
+                for (var run = body.Run(n - i, 8); !run.IsEmpty; run = run[8..], i++)
+                {
+                    x[i] = BinaryPrimitives.ReadSingleLittleEndian(run);
+                    y[i] = BinaryPrimitives.ReadSingleLittleEndian(run[4..]);
+                    if (!(x[i] >= 0 && x[i] <= info.ImageWidth && y[i] >= 0 && y[i] <= info.ImageHeight))
+                        throw new InvalidDataException($"feature outside target {info.Name}");
+                }
+            for (int i = 0; i < n * 4;)
+                for (var run = body.Run(n * 4 - i, 8); !run.IsEmpty; run = run[8..], i++) d[i] = BinaryPrimitives.ReadUInt64LittleEndian(run);
             var shared = new bool[n];
             var slanted = new bool[version >= Version ? n : 0];
             int highestFlags = version >= Version ? 3 : 1;
-            for (int i = 0; i < n; i++)
-            {
-                byte flags = body[pos++];
-                if (flags > highestFlags) throw new InvalidDataException($"bad feature flags in target {info.Name}");
-                shared[i] = (flags & 1) != 0;
-                if ((flags & 2) != 0) slanted[i] = true;
-            }
+            for (int i = 0; i < n;)
+                for (var run = body.Run(n - i, 1); !run.IsEmpty; run = run[1..], i++)
+                {
+                    if (run[0] > highestFlags) throw new InvalidDataException($"bad feature flags in target {info.Name}");
+                    shared[i] = (run[0] & 1) != 0;
+                    if ((run[0] & 2) != 0) slanted[i] = true;
+                }
             float[] angle = Array.Empty<float>(), size = Array.Empty<float>();
             if (geometry)
             {
-                Need(body, pos, (long)n * 4);
+                body.Need((long)n * 4);
                 angle = new float[n];
                 size = new float[n];
-                for (int i = 0; i < n; i++) { angle[i] = BinaryPrimitives.ReadUInt16LittleEndian(body[pos..]) * (360f / 65536f); pos += 2; }
-                for (int i = 0; i < n; i++)
-                {
-                    size[i] = (float)BinaryPrimitives.ReadHalfLittleEndian(body[pos..]); pos += 2;
-                    if (!(size[i] > 0 && size[i] < 65000)) throw new InvalidDataException($"bad feature size in target {info.Name}");
-                }
+                for (int i = 0; i < n;)
+                    for (var run = body.Run(n - i, 2); !run.IsEmpty; run = run[2..], i++) angle[i] = BinaryPrimitives.ReadUInt16LittleEndian(run) * (360f / 65536f);
+                for (int i = 0; i < n;)
+                    for (var run = body.Run(n - i, 2); !run.IsEmpty; run = run[2..], i++)
+                    {
+                        size[i] = (float)BinaryPrimitives.ReadHalfLittleEndian(run);
+                        if (!(size[i] > 0 && size[i] < 65000)) throw new InvalidDataException($"bad feature size in target {info.Name}");
+                    }
             }
             list.Add(new TargetFeatures { Info = info, X = x, Y = y, Descriptors = d, Shared = shared, Angle = angle, Size = size, Slanted = slanted.Contains(true) ? slanted : Array.Empty<bool>() });
         }
-        if (pos != body.Length) throw new InvalidDataException("trailing bytes");
+        if (!body.AtEnd) throw new InvalidDataException("trailing bytes");
+        ulong sum = body.Sum;
+        if (sum != body.Stored()) throw new InvalidDataException("checksum mismatch (file broken or truncated)");
         if (!geometry && count > 0)
             Log.Warning("Tracker data: features of version 1, without keypoint orientations; pages are recognised less well until the data is rebuilt");
         return list;
     }
 
-    static void Need(ReadOnlySpan<byte> body, int pos, long bytes)
+    /// <summary>A file's body read through a small buffer and summed as it goes, then the stored sum after it.</summary>
+    sealed class BodyReader(Stream stream, long bodyLength)
     {
-        if (pos + bytes > body.Length) throw new InvalidDataException("file truncated");
+        readonly byte[] buffer = new byte[64 << 10];
+        int at, end;
+        long taken;
+        public ulong Sum { get; private set; } = ChecksumStart;
+        public bool AtEnd => taken == bodyLength;
+
+        public void Need(long bytes)
+        {
+            if (taken + bytes > bodyLength) throw new InvalidDataException("file truncated");
+        }
+
+        /// <summary>The next <paramref name="bytes"/> bytes of the body (a few; at most the buffer).</summary>
+        public ReadOnlySpan<byte> Take(int bytes)
+        {
+            Need(bytes);
+            if (end - at < bytes) Fill(bytes);
+            var span = buffer.AsSpan(at, bytes);
+            at += bytes;
+            taken += bytes;
+            Sum = Checksum(span, Sum);
+            return span;
+        }
+
+        /// <summary>As many of the next <paramref name="items"/> items of <paramref name="size"/> bytes as lie in the buffer, at least one.</summary>
+        public ReadOnlySpan<byte> Run(int items, int size)
+        {
+            Need(size);
+            if (end - at < size) Fill(size);
+            return Take(Math.Min(items, (end - at) / size) * size);
+        }
+
+        /// <summary>The sum stored after the body.</summary>
+        public ulong Stored()
+        {
+            bodyLength += 8;
+            var span = Take(8);
+            return BinaryPrimitives.ReadUInt64LittleEndian(span);
+        }
+
+        void Fill(int bytes)
+        {
+            buffer.AsSpan(at, end - at).CopyTo(buffer);
+            end -= at;
+            at = 0;
+            while (end < bytes)
+            {
+                int n = stream.Read(buffer, end, buffer.Length - end);
+                if (n <= 0) throw new InvalidDataException("file truncated");
+                end += n;
+            }
+        }
     }
 
     /// <summary>Writes the pair to dat path and its ".xml" sibling.</summary>
@@ -256,11 +338,12 @@ public sealed class TargetDatabase
         File.WriteAllBytes(dat, all);
     }
 
-    /// <summary>64-bit FNV-1a over the file body.</summary>
+    const ulong ChecksumStart = 14695981039346656037UL;
+
+    /// <summary>64-bit FNV-1a over the file body (continued from <paramref name="h"/> over a piece of it).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    static ulong Checksum(ReadOnlySpan<byte> data)
+    static ulong Checksum(ReadOnlySpan<byte> data, ulong h = ChecksumStart)
     {
-        ulong h = 14695981039346656037UL;
         foreach (var b in data) { h ^= b; h *= 1099511628211UL; }
         return h;
     }

@@ -14,7 +14,7 @@ public sealed class TrackerWorker : IDisposable
     readonly object gate = new();
     readonly AutoResetEvent wake = new(false);
     Mat? pending;
-    Mat? spare; // a processed frame's matrix, filled again by the next submit (a frame is a megabyte or more)
+    Mat? spare; // a processed frame's matrix, filled again by the next submit
     FrameFormat? pendingFormat;
     TrackingState? latest;
     bool stopping;
@@ -39,13 +39,16 @@ public sealed class TrackerWorker : IDisposable
             spare = null;
         }
         copy ??= new Mat();
-        frame.CopyTo(copy);
+        // handed over as the grey the tracker looks at, a quarter of a colour frame's bytes; a frame not of its
+        // format goes as it is, for the worker to refuse
+        bool grey = !frame.Empty() && ImageTracker.ToGray(frame, format, copy);
+        if (!grey) frame.CopyTo(copy);
         lock (gate)
         {
             if (stopping) { copy.Dispose(); return; }
             if (pending != null) { spare?.Dispose(); spare = pending; }
             pending = copy;
-            pendingFormat = format;
+            pendingFormat = grey ? FrameFormat.Gray : format;
         }
         wake.Set();
     }

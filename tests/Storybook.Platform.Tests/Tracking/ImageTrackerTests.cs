@@ -214,6 +214,26 @@ public class TrackerWorkerTests
             state = worker.TryTake() ?? state;
         }
         Assert.Equal("page13", state.Targets[0].Name);
+
+        // a frame whose bytes are not of its stated format is refused on the worker, logged; the next one is tracked
+        Log.Clear();
+        worker.Submit(frame, FrameFormat.Rgba);
+        deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!Log.Contains("Tracker: frame failed", LogLevel.Error))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the misstated frame was not refused");
+            Thread.Sleep(10);
+        }
+        worker.TryTake();
+        state = null;
+        while (state == null)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no result after the refused frame");
+            worker.Submit(frame, FrameFormat.Bgr);
+            Thread.Sleep(20);
+            state = worker.TryTake();
+        }
+        Assert.Equal("page13", Assert.Single(state.Targets).Name);
         worker.Dispose();
         worker.TryTake();
         Assert.Null(worker.TryTake()); // a result is taken once

@@ -27,8 +27,10 @@ public class TargetDatabaseTests
     public void The_pair_written_by_the_builder_loads_back_the_same_targets_and_features()
     {
         using var folder = new TempFolder();
-        WriteSmallBook(folder, out var written);
+        var dat = WriteSmallBook(folder, out var written);
         Assert.True(File.Exists(folder.File("book.xml")));
+        // larger than the piece the features are read in: read in several pieces
+        Assert.True(new FileInfo(dat).Length > 3 * (64 << 10), $"only {new FileInfo(dat).Length} bytes");
         var db = TargetDatabase.Load(folder.File("book.xml"));
         Assert.NotNull(db);
         Assert.Equal(["Page_0", "Page_1", "Page_2"], db.Targets.Select(t => t.Info.Name));
