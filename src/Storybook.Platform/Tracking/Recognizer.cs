@@ -43,6 +43,8 @@ public sealed partial class Recognizer : IDisposable
     public float GuidedRadius = 8f;
     /// <summary>Inliers the second look needs: more than the first, since its matches are not ratio-tested.</summary>
     public int GuidedMinInliers = 30;
+    /// <summary>The second look also pairs the features of slanted views.</summary>
+    public bool GuidedSlanted = false;
     /// <summary>Inliers of the first homography from which a second look is taken.</summary>
     public int SecondLookFrom = 5;
     /// <summary>Diagnostics: pages the second look found in the last frame.</summary>
@@ -110,6 +112,8 @@ public sealed partial class Recognizer : IDisposable
     public readonly Dictionary<int, int> LastAgreeing = new();
     /// <summary>Diagnostics: why the last verifications failed, per target.</summary>
     public readonly Dictionary<int, string> LastRejections = new();
+    /// <summary>Diagnostics: the first fit's inliers among the flat page's features, and all its inliers, per target.</summary>
+    public readonly Dictionary<int, (int Flat, int All)> LastFlatInliers = new();
 
     public FeatureSet LastFrameFeatures => frame;
     /// <summary>Diagnostics: the last frame's matches of a target (frame keypoint, target feature).</summary>
@@ -173,6 +177,7 @@ public sealed partial class Recognizer : IDisposable
                 .OrderByDescending(t => matchesOf[t].Count).Take(MaxCandidates);
         LastVotes.Clear();
         LastRejections.Clear();
+        LastFlatInliers.Clear();
         rejectedHeight.Clear();
         gridBuilt = false;
         LastSecondLooks = 0;
@@ -344,15 +349,18 @@ public sealed partial class Recognizer : IDisposable
         int inliers = 0;
         var inlierFrame = new List<int>();
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        int flatInliers = 0;
         for (int i = 0; i < m.Count; i++)
         {
             if (mask.At<byte>(i) == 0) continue;
             inliers++;
+            if (!tf.IsSlanted(m[i].feature)) flatInliers++;
             inlierFrame.Add(m[i].frameIdx);
             float x = (float)src[i].X, y = (float)src[i].Y;
             minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
         }
         var info = tf.Info;
+        LastFlatInliers[t] = (flatInliers, inliers);
         if (inliers >= 6)
         {
             var c = h.Corners(info.ImageWidth, info.ImageHeight);
@@ -393,7 +401,7 @@ public sealed partial class Recognizer : IDisposable
             }
             if (RectifiedLook && tf.HasGeometry)
             {
-                var rect = Rectified(t, h, frameWidth, frameHeight);
+                var rect = Rectified(t, h, frameWidth, frameHeight, RectifiedNeeds(flatInliers, inliers));
                 if (rect != null) { LastRectifiedLooks++; return rect; }
             }
             LastLookNotes[t] = $"guided {guidedCount}; computed {LastComputedNote}";
@@ -407,7 +415,7 @@ public sealed partial class Recognizer : IDisposable
             var affine = AffineOf(src, dst, mask);
             if (affine is { } a && QuadCheck.Plausible(a, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
             {
-                var rect = Rectified(t, a, frameWidth, frameHeight);
+                var rect = Rectified(t, a, frameWidth, frameHeight, RectifiedNeeds(flatInliers, inliers));
                 if (rect != null) { LastRectifiedLooks++; return rect; }
             }
             LastLookNotes[t] = $"rough fit implausible; affine {(affine == null ? "none" : "")}{LastComputedNote}";
@@ -417,6 +425,8 @@ public sealed partial class Recognizer : IDisposable
         if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) { LastRejections[t] = "quad"; return null; }
         return new Detection(t, h, inliers, m.Count) { InlierFrame = inlierFrame.ToArray() };
     }
+
+    int RectifiedNeeds(int flatInliers, int inliers) => flatInliers * 2 < inliers ? RectifiedFromSlantedMinInliers : ComputedMinInliers;
 
     /// <summary>
     /// The second look: every feature of the page that no other page shares, projected through the first
@@ -443,7 +453,8 @@ public sealed partial class Recognizer : IDisposable
         int reach = (int)Math.Ceiling(radius / Cell);
         for (int k = 0; k < tf.Count; k++)
         {
-            if (tf.IsShared(k)) continue;
+            // a slanted view's features only vote: near where the page's own land, a like page's would pass too
+            if (tf.IsShared(k) || (tf.IsSlanted(k) && !GuidedSlanted)) continue;
             var p = h.Apply(tf.X[k], tf.Y[k]);
             if (p.X < 0 || p.Y < 0 || p.X >= frameWidth || p.Y >= frameHeight) continue;
             int gx = (int)(p.X / Cell), gy = (int)(p.Y / Cell);
@@ -595,7 +606,8 @@ public sealed partial class Recognizer : IDisposable
         var kps = new List<KeyPoint>();
         for (int k = 0; k < tf.Count; k++)
         {
-            if (tf.IsShared(k)) continue;
+            // a slanted view's feature has the view's orientation, not the one the homography gives
+            if (tf.IsShared(k) || tf.IsSlanted(k)) continue;
             var p = h.Apply(tf.X[k], tf.Y[k]);
             int margin = 20 + radius;
             if (p.X < margin || p.Y < margin || p.X >= frameWidth - margin || p.Y >= frameHeight - margin) continue;
