@@ -12,7 +12,7 @@ namespace Storybook.Bench;
 /// first to go alternating). Prints the stage medians and the rates of both, and the frames on which their
 /// detections differ at all (page, inliers, homography). HARD_TUNE picks the tuning seeds; SPEED_ONLY=B runs B
 /// alone (for a profiler). "tracker-speed track" does the same for following a page, "tracker-speed orb" for
-/// the frame extractor's FAST threshold.
+/// the frame extractor's FAST threshold, "tracker-speed orbparts" for where the extractor's time goes.
 /// </summary>
 public static class SpeedBench
 {
@@ -20,6 +20,7 @@ public static class SpeedBench
     {
         if (args.Length > 0 && args[0] == "track") return Track(args[1..]);
         if (args.Length > 0 && args[0] == "orb") return Orb(args[1..]);
+        if (args.Length > 0 && args[0] == "orbparts") return OrbParts(args[1..]);
         int frames = args.Length > 0 ? int.Parse(args[0]) : 200;
         int pages = args.Length > 1 ? int.Parse(args[1]) : 48;
         int negatives = args.Length > 2 ? int.Parse(args[2]) : 0;
@@ -100,7 +101,7 @@ public static class SpeedBench
         }
         string M(List<double> l) => RecognitionEvaluation.Percentile(l, 0.5).ToString("F2");
         for (int who = onlyB ? 1 : 0; who < 2; who++)
-            Console.WriteLine($"{(who == 0 ? "A" : "B")}: detect_ms_median {M(ms[who])} (extract {M(stages[who][0])}, match {M(stages[who][1])}, verify {M(stages[who][2])}); " +
+            Console.WriteLine($"{(who == 0 ? "A" : "B")}: detect_ms_median {M(ms[who])}, p95 {RecognitionEvaluation.Percentile(ms[who], 0.95):F2} (extract {M(stages[who][0])}, match {M(stages[who][1])}, verify {M(stages[who][2])}); " +
                               $"right {right[who] / (double)Math.Max(1, frames):F4} ({right[who]}/{frames}), wrong {wrong[who]}, false positives {falsePos[who]} of {negatives}");
         if (!onlyB) Console.WriteLine($"frames_with_differing_detections: {differ} of {grays.Count}");
         Console.WriteLine($"load_average_end: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
@@ -241,6 +242,77 @@ public static class SpeedBench
         return 0;
     }
 
+    /// <summary>"tracker-speed orbparts [frames = 100]": where the frame extractor's time goes.</summary>
+    static int OrbParts(string[] args)
+    {
+        int n = args.Length > 0 ? int.Parse(args[0]) : 100;
+        Cv2.SetNumThreads(1);
+        var book = HardTrackerBench.BookPages();
+        var names = new List<string>();
+        var ms = new Dictionary<string, List<double>>();
+        void T(string name, Action a)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            a();
+            if (!ms.TryGetValue(name, out var l)) { ms[name] = l = new List<double>(); names.Add(name); }
+            l.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        using var orb3000 = ORB.Create(3000, 1.25f, 1, 15, 0, 2, ORBScoreType.Harris, 31, 10);
+        using var orb1000 = ORB.Create(1000, 1.25f, 1, 15, 0, 2, ORBScoreType.Harris, 31, 10);
+        using var orbFast = ORB.Create(3000, 1.25f, 1, 15, 0, 2, ORBScoreType.Fast, 31, 10);
+        using var orbHalf = ORB.Create(1000, 1.25f, 1, 15, 0, 2, ORBScoreType.Harris, 31, 10);
+        using var fast = FastFeatureDetector.Create(10, true);
+        using var gray = new Mat();
+        using var half = new Mat();
+        using var blur = new Mat();
+        var counts = new List<double>();
+        for (int i = 0; i < n; i++)
+        {
+            int seed = HardTrackerBench.TuneSeed + i;
+            var page = book[HardScenes.Mix(seed * 3 + 1) % book.Count];
+            using var frame = HardScenes.Render(page.Image, HardScenes.Draw(seed, (double)page.Image.Cols / page.Image.Rows), seed);
+            Cv2.CvtColor(frame, gray, ColorConversionCodes.BGR2GRAY);
+            using var d1 = new Mat(); using var d2 = new Mat(); using var d3 = new Mat(); using var d4 = new Mat(); using var d5 = new Mat();
+            KeyPoint[] k3000 = [];
+            T("orb3000", () => orb3000.DetectAndCompute(gray, null, out k3000, d1));
+            T("orb1000", () => orb1000.DetectAndCompute(gray, null, out _, d2));
+            T("orb3000fastscore", () => orbFast.DetectAndCompute(gray, null, out _, d3));
+            T("orb3000detectonly", () => orb3000.Detect(gray));
+            T("fast10", () => counts.Add(fast.Detect(gray).Length));
+            T("blur7", () => Cv2.GaussianBlur(gray, blur, new Size(7, 7), 2, 2, BorderTypes.Reflect101));
+            var kk = k3000;
+            T("compute3000", () => orb3000.Compute(gray, ref kk, d4));
+            {
+                var det = orb3000.Detect(gray);
+                var order = Enumerable.Range(0, det.Length).OrderByDescending(j => det[j].Response).ThenBy(j => j).ToArray();
+                var strong = order.Take(1000).Select(j => det[j]).ToArray();
+                var rest = order.Skip(1000).Select(j => det[j]).ToArray();
+                using var ds = new Mat(); using var dr = new Mat();
+                orb3000.Compute(gray, ref strong, ds);
+                orb3000.Compute(gray, ref rest, dr);
+                bool same = det.Length == k3000.Length && strong.Length + rest.Length == det.Length;
+                for (int j = 0; same && j < det.Length; j++) same = det[j].Pt == k3000[j].Pt && det[j].Angle == k3000[j].Angle;
+                for (int j = 0; same && j < 1000; j++)
+                {
+                    int o = order[j];
+                    same = strong[j].Pt == k3000[o].Pt;
+                    for (int b = 0; same && b < 32; b++) same = ds.At<byte>(j, b) == d1.At<byte>(o, b);
+                }
+                for (int j = 0; same && j < rest.Length; j++)
+                {
+                    int o = order[1000 + j];
+                    same = rest[j].Pt == k3000[o].Pt;
+                    for (int b = 0; same && b < 32; b++) same = dr.At<byte>(j, b) == d1.At<byte>(o, b);
+                }
+                if (!same) Console.WriteLine($"frame {i}: split compute differs");
+            }
+            T("half+orb1000", () => { Cv2.Resize(gray, half, new Size(gray.Cols / 2, gray.Rows / 2), 0, 0, InterpolationFlags.Area); orbHalf.DetectAndCompute(half, null, out _, d5); });
+        }
+        foreach (var name in names) Console.WriteLine($"{name}: median {RecognitionEvaluation.Percentile(ms[name], 0.5):F2} ms");
+        Console.WriteLine($"fast keypoints median {RecognitionEvaluation.Percentile(counts, 0.5):F0}");
+        return 0;
+    }
+
     static bool Same(List<Detection> x, List<Detection> y)
     {
         if (x.Count != y.Count) return false;
@@ -253,7 +325,7 @@ public static class SpeedBench
         return true;
     }
 
-    /// <summary>The switches B is given: "fetch1" (lines of a bucket fetched ahead), "candidates3", "passes2" (of the computed look), "computed0", "secondlook0".</summary>
+    /// <summary>The switches B is given: "fetch1" (lines of a bucket fetched ahead), "candidates3", "passes2" (of the computed look), "computed0", "secondlook0", "hopeless0" (candidates that cannot be found fitted all the same).</summary>
     static void Apply(Recognizer b, string[] switches)
     {
         foreach (var s in switches)
@@ -264,6 +336,7 @@ public static class SpeedBench
             else if (s.StartsWith("passes")) b.ComputedPasses = v;
             else if (s.StartsWith("computed")) b.ComputedLook = v != 0;
             else if (s.StartsWith("secondlook")) b.SecondLook = v != 0;
+            else if (s.StartsWith("hopeless")) b.SkipHopeless = v != 0;
             else throw new ArgumentException("unknown speed switch " + s);
         }
     }

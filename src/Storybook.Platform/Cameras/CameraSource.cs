@@ -81,6 +81,26 @@ public abstract class CameraSource : ICameraSource
         }
     }
 
+    /// <summary>Reads a frame's RGBA bytes (top row first, <c>width × height × 4</c> of them) while it is handed over; keeps nothing.</summary>
+    public delegate void FrameReader(byte[] rgba, int width, int height);
+
+    /// <summary>
+    /// Hands the latest frame to <paramref name="read"/> in place, under the hand-over lock, instead of copying it
+    /// out: for a reader that takes what it needs at about a copy's cost (the camera's next frame waits as long).
+    /// False, with nothing read, while there is no frame yet.
+    /// </summary>
+    public bool TryReadFrame(FrameReader read, out long frameNumber)
+    {
+        Poll();
+        lock (gate)
+        {
+            frameNumber = count;
+            if (count == 0) return false;
+            read(latest, latestWidth, latestHeight);
+            return true;
+        }
+    }
+
     /// <summary>A buffer for the next frame that no reader holds: fill it, then <see cref="Publish"/> it.</summary>
     protected byte[] RentBuffer(int frameWidth, int frameHeight)
     {

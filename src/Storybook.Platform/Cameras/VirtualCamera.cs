@@ -213,20 +213,29 @@ public sealed class VirtualCamera : CameraSource
         set { lock (gate) currentPose = value.Clamped(); }
     }
 
-    /// <summary>A small picture of a page for choosing it, at most <paramref name="maxHeight"/> pixels high.</summary>
+    /// <summary>
+    /// A small picture of a page for choosing it, at most <paramref name="maxHeight"/> pixels high. A page read from
+    /// a file is kept from then on at that size, the size it is shown at (its file gives it larger if asked).
+    /// </summary>
     public Texture2D Thumbnail(int index, int maxHeight)
     {
         index = Math.Clamp(index, 0, pages.Length - 1);
-        using var small = new Mat();
+        var small = new Mat();
         lock (pageGate)
         {
             var page = files != null && maxHeight > pages[index].Height ? Full(index) : pages[index];
             int h = Math.Clamp(maxHeight, 1, page.Height), w = Math.Max(1, page.Width * h / page.Height);
             Cv2.Resize(page, small, new Size(w, h), 0, 0, InterpolationFlags.Area);
+            var tex = new Texture2D(small.Width, small.Height, "Page " + (index + 1));
+            System.Runtime.InteropServices.Marshal.Copy(small.Data, tex.pixels, 0, tex.pixels.Length);
+            if (files != null && small.Height < pages[index].Height)
+            {
+                pages[index].Dispose();
+                pages[index] = small;
+            }
+            else small.Dispose();
+            return tex;
         }
-        var tex = new Texture2D(small.Width, small.Height, "Page " + (index + 1));
-        System.Runtime.InteropServices.Marshal.Copy(small.Data, tex.pixels, 0, tex.pixels.Length);
-        return tex;
     }
 
     /// <summary>Size in pixels of the page picture as given (corners refer to it).</summary>

@@ -43,6 +43,8 @@ public sealed partial class Recognizer : IDisposable
     public float GuidedRadius = 8f;
     /// <summary>Inliers the second look needs: more than the first, since its matches are not ratio-tested.</summary>
     public int GuidedMinInliers = 30;
+    /// <summary>The second look also pairs the features of slanted views.</summary>
+    public bool GuidedSlanted = false;
     /// <summary>Inliers of the first homography from which a second look is taken.</summary>
     public int SecondLookFrom = 5;
     /// <summary>Diagnostics: pages the second look found in the last frame.</summary>
@@ -79,6 +81,12 @@ public sealed partial class Recognizer : IDisposable
     public int ComputedSearch = 4;
     /// <summary>With agreeing votes, the second looks are taken for a page whose agreeing votes are at least this share of any other page's.</summary>
     public float ComputedAgreeingShare = 0.6f;
+    /// <summary>
+    /// Candidates that cannot be found are not fitted: the result is the same, and the fit of a page that is not in
+    /// view costs as much as any. Off only to measure what it saves.
+    /// </summary>
+    public bool SkipHopeless = true;
+    readonly List<int> skipped = new();
     /// <summary>Diagnostics: pages the computed look found in the last frame.</summary>
     public int LastComputedLooks;
     ORB? computer;
@@ -104,6 +112,8 @@ public sealed partial class Recognizer : IDisposable
     public readonly Dictionary<int, int> LastAgreeing = new();
     /// <summary>Diagnostics: why the last verifications failed, per target.</summary>
     public readonly Dictionary<int, string> LastRejections = new();
+    /// <summary>Diagnostics: the first fit's inliers among the flat page's features, and all its inliers, per target.</summary>
+    public readonly Dictionary<int, (int Flat, int All)> LastFlatInliers = new();
 
     public FeatureSet LastFrameFeatures => frame;
     /// <summary>Diagnostics: the last frame's matches of a target (frame keypoint, target feature).</summary>
@@ -167,6 +177,7 @@ public sealed partial class Recognizer : IDisposable
                 .OrderByDescending(t => matchesOf[t].Count).Take(MaxCandidates);
         LastVotes.Clear();
         LastRejections.Clear();
+        LastFlatInliers.Clear();
         rejectedHeight.Clear();
         gridBuilt = false;
         LastSecondLooks = 0;
@@ -182,8 +193,17 @@ public sealed partial class Recognizer : IDisposable
             if (consistent && agreeing[t].Count > 0) LastAgreeing[t] = agreeing[t].Count;
         }
         var verified = new List<Detection>();
+        skipped.Clear();
         foreach (int t in order)
         {
+            // Far fewer agreeing votes than another page: no second look is taken for it, so its bunch alone would
+            // have to hold the inliers a page needs. With fewer than that the page cannot be found: not fitted.
+            if (SkipHopeless && consistent && agreeing[t].Count < MinInliers && OutAgreed(t))
+            {
+                skipped.Add(t);
+                LastRejections[t] = $"agreeing {agreeing[t].Count}, out-agreed";
+                continue;
+            }
             var det = Verify(t, consistent ? agreeing[t] : matchesOf[t], consistent ? ConsistentSecondLookFrom : SecondLookFrom, gray.Cols, gray.Rows);
             if (det != null) verified.Add(det);
         }
@@ -209,7 +229,7 @@ public sealed partial class Recognizer : IDisposable
         }
         found.AddRange(byPlace.Where(p => !p.Ambiguous).Select(p => p.Best));
         found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
-        Candidate(found.Count == 0, gray.Rows);
+        Candidate(found.Count == 0, gray.Cols, gray.Rows);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastExtractMs = (t1 - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         LastMatchMs = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -217,7 +237,7 @@ public sealed partial class Recognizer : IDisposable
         return found;
     }
 
-    void Candidate(bool wanted, int frameHeight)
+    void Candidate(bool wanted, int frameWidth, int frameHeight)
     {
         LastCandidateVotes = 0;
         LastCandidateHeight = 0;
@@ -227,6 +247,8 @@ public sealed partial class Recognizer : IDisposable
             if (matchesOf[t].Count >= 6 && (best < 0 || matchesOf[t].Count > matchesOf[best].Count)) best = t;
         if (best < 0) return;
         LastCandidateVotes = matchesOf[best].Count;
+        // a page passed over unfitted gets the rough fit (and height) its fitting would have left
+        if (skipped.Contains(best)) Verify(best, agreeing[best], ConsistentSecondLookFrom, frameWidth, frameHeight);
         if (rejectedHeight.TryGetValue(best, out var h)) { LastCandidateHeight = h; return; }
         var m = matchesOf[best];
         // A far page's matches bunch on it, stray ones lie anywhere: the densest bunch, if it holds a good share
@@ -327,15 +349,18 @@ public sealed partial class Recognizer : IDisposable
         int inliers = 0;
         var inlierFrame = new List<int>();
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        int flatInliers = 0;
         for (int i = 0; i < m.Count; i++)
         {
             if (mask.At<byte>(i) == 0) continue;
             inliers++;
+            if (!tf.IsSlanted(m[i].feature)) flatInliers++;
             inlierFrame.Add(m[i].frameIdx);
             float x = (float)src[i].X, y = (float)src[i].Y;
             minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
         }
         var info = tf.Info;
+        LastFlatInliers[t] = (flatInliers, inliers);
         if (inliers >= 6)
         {
             var c = h.Corners(info.ImageWidth, info.ImageHeight);
@@ -376,7 +401,7 @@ public sealed partial class Recognizer : IDisposable
             }
             if (RectifiedLook && tf.HasGeometry)
             {
-                var rect = Rectified(t, h, frameWidth, frameHeight);
+                var rect = Rectified(t, h, frameWidth, frameHeight, RectifiedNeeds(flatInliers, inliers));
                 if (rect != null) { LastRectifiedLooks++; return rect; }
             }
             LastLookNotes[t] = $"guided {guidedCount}; computed {LastComputedNote}";
@@ -390,7 +415,7 @@ public sealed partial class Recognizer : IDisposable
             var affine = AffineOf(src, dst, mask);
             if (affine is { } a && QuadCheck.Plausible(a, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
             {
-                var rect = Rectified(t, a, frameWidth, frameHeight);
+                var rect = Rectified(t, a, frameWidth, frameHeight, RectifiedNeeds(flatInliers, inliers));
                 if (rect != null) { LastRectifiedLooks++; return rect; }
             }
             LastLookNotes[t] = $"rough fit implausible; affine {(affine == null ? "none" : "")}{LastComputedNote}";
@@ -400,6 +425,8 @@ public sealed partial class Recognizer : IDisposable
         if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) { LastRejections[t] = "quad"; return null; }
         return new Detection(t, h, inliers, m.Count) { InlierFrame = inlierFrame.ToArray() };
     }
+
+    int RectifiedNeeds(int flatInliers, int inliers) => flatInliers * 2 < inliers ? RectifiedFromSlantedMinInliers : ComputedMinInliers;
 
     /// <summary>
     /// The second look: every feature of the page that no other page shares, projected through the first
@@ -426,7 +453,8 @@ public sealed partial class Recognizer : IDisposable
         int reach = (int)Math.Ceiling(radius / Cell);
         for (int k = 0; k < tf.Count; k++)
         {
-            if (tf.IsShared(k)) continue;
+            // a slanted view's features only vote: near where the page's own land, a like page's would pass too
+            if (tf.IsShared(k) || (tf.IsSlanted(k) && !GuidedSlanted)) continue;
             var p = h.Apply(tf.X[k], tf.Y[k]);
             if (p.X < 0 || p.Y < 0 || p.X >= frameWidth || p.Y >= frameHeight) continue;
             int gx = (int)(p.X / Cell), gy = (int)(p.Y / Cell);
@@ -578,7 +606,8 @@ public sealed partial class Recognizer : IDisposable
         var kps = new List<KeyPoint>();
         for (int k = 0; k < tf.Count; k++)
         {
-            if (tf.IsShared(k)) continue;
+            // a slanted view's feature has the view's orientation, not the one the homography gives
+            if (tf.IsShared(k) || tf.IsSlanted(k)) continue;
             var p = h.Apply(tf.X[k], tf.Y[k]);
             int margin = 20 + radius;
             if (p.X < margin || p.Y < margin || p.X >= frameWidth - margin || p.Y >= frameHeight - margin) continue;

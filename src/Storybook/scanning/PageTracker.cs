@@ -22,6 +22,7 @@ public sealed class PageTracker : IDisposable
     ImageTracker? tracker;
     TrackerWorker? worker;
     byte[]? frame;
+    CameraSource.FrameReader? submit;
     long lastFrame;
     bool trackerRunning;
 
@@ -141,11 +142,24 @@ public sealed class PageTracker : IDisposable
         var source = cameraTexture.source;
         if (worker != null)
         {
-            if (source.frameCount != lastFrame && source.TryCopyFrame(ref frame, out int w, out int h, out long n))
+            if (source.frameCount != lastFrame)
             {
-                lastFrame = n;
-                using var mat = FrameOps.WrapRgba(frame!, w, h);
-                worker.Submit(mat, FrameFormat.Rgba);
+                // handed to the worker straight from the camera's own frame, which takes its grey from it
+                if (source is CameraSource own)
+                {
+                    submit ??= (rgba, w, h) =>
+                    {
+                        using var mat = FrameOps.WrapRgba(rgba, w, h);
+                        worker?.Submit(mat, FrameFormat.Rgba);
+                    };
+                    if (own.TryReadFrame(submit, out long n)) lastFrame = n;
+                }
+                else if (source.TryCopyFrame(ref frame, out int w, out int h, out long n))
+                {
+                    lastFrame = n;
+                    using var mat = FrameOps.WrapRgba(frame!, w, h);
+                    worker.Submit(mat, FrameFormat.Rgba);
+                }
             }
             return worker.TryTake();
         }

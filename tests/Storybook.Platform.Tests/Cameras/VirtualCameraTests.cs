@@ -210,6 +210,16 @@ public class VirtualCameraTests
                 for (int i = 0; i < a.Length; i++) if (Math.Abs(a[i] - b[i]) > 2) differ++;
                 Assert.True(differ < a.Length / 1000, $"page {page}: {differ} bytes differ");
             }
+            // a page is kept at the size of its thumbnail from then on; a larger one later is read from its file
+            foreach (int height in new[] { 80, 300 })
+            {
+                var a = fromFiles.Thumbnail(1, height);
+                var b = fromPictures.Thumbnail(1, height);
+                Assert.Equal((b.width, b.height), (a.width, a.height));
+                int differ = 0;
+                for (int i = 0; i < a.pixels.Length; i++) if (Math.Abs(a.pixels[i] - b.pixels[i]) > 12) differ++;
+                Assert.True(differ < a.pixels.Length / 50, $"thumbnail {height} px high: {differ} bytes differ");
+            }
         }
         finally
         {
