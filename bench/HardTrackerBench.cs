@@ -167,10 +167,14 @@ public static class HardTrackerBench
     /// The 500-page shelf's data: the book and 482 pages of other books. Its making takes minutes, so it is kept in
     /// the temporary folder under a name that changes with the features of the book's pages.
     /// </summary>
-    internal static string Shelf500(List<BookPage> book, TargetDatabase db48)
+    internal static string Shelf500(List<BookPage> book, TargetDatabase db48, ReferenceViews? views = null)
     {
+        views ??= db48.Targets.Any(t => t.Slanted.Length > 0) ? ReferenceViews.Default : null;
         ulong h = 14695981039346656037UL;
         h = unchecked((h ^ TargetDatabase.Version) * 1099511628211UL);
+        // the others' slanted views, which the book's descriptors below do not show
+        foreach (char ch in views == null ? "" : $"{views.Squeeze}/{views.Directions}/{string.Join(",", views.Scales)}/{views.BudgetShare}")
+            h = unchecked((h ^ ch) * 1099511628211UL);
         foreach (var t in db48.Targets.Take(book.Count))
         {
             h = (h ^ (ulong)t.Count) * 1099511628211UL;
@@ -179,7 +183,7 @@ public static class HardTrackerBench
         var path = Path.Combine(Path.GetTempPath(), $"storybook-shelf500-{h:x16}.dat");
         if (File.Exists(path) && File.Exists(Path.ChangeExtension(path, ".xml"))) return path;
         var sw = Stopwatch.StartNew();
-        var b = new TargetDatabaseBuilder();
+        var b = new TargetDatabaseBuilder { Views = views };
         foreach (var p in book) b.Add(p.Name, p.Image, 210f);
         for (int i = 0; i < 500 - book.Count; i++)
         {
@@ -203,20 +207,45 @@ public static class HardTrackerBench
         Console.WriteLine($"load_average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         var book = BookPages();
         var others = Enumerable.Range(0, 48 - book.Count).Select(i => HardScenes.ForeignPage(ShelfSeed + i)).ToList();
-        var b48 = new TargetDatabaseBuilder();
-        foreach (var p in book) b48.Add(p.Name, p.Image, 210f);
-        for (int i = 0; i < others.Count; i++) b48.Add("other" + i, others[i], 148f);
-        var db = b48.Build("shelf48");
-        // HARD_AB_PAGES=500: against the 500-page shelf
-        if (Environment.GetEnvironmentVariable("HARD_AB_PAGES") == "500") db = TargetDatabase.Load(Shelf500(book, db))!;
         static int E(string n, int v) => int.TryParse(Environment.GetEnvironmentVariable(n), out var x) ? x : v;
+        static float F(string n, float v) => float.TryParse(Environment.GetEnvironmentVariable(n), System.Globalization.CultureInfo.InvariantCulture, out var x) ? x : v;
         var change = Environment.GetEnvironmentVariable("HARD_AB") ?? "secondlook";
+        // "views": the reference pages' slanted views (TRK_VSQUEEZE, TRK_VDIRS, TRK_VSCALES=1,2,3, TRK_VSHARE) against none
+        ReferenceViews? viewsB = ReferenceViews.Default, viewsA = ReferenceViews.Default;
+        if (change == "views")
+        {
+            viewsA = E("TRK_VIEWS_A", 0) > 0 ? ReferenceViews.Default : null;
+            viewsB = new ReferenceViews
+            {
+                Squeeze = F("TRK_VSQUEEZE", viewsB.Squeeze), Directions = E("TRK_VDIRS", viewsB.Directions), BudgetShare = F("TRK_VSHARE", viewsB.BudgetShare),
+                Scales = Environment.GetEnvironmentVariable("TRK_VSCALES") is { Length: > 0 } vs ? vs.Split(',').Select(int.Parse).ToArray() : viewsB.Scales,
+            };
+        }
+        TargetDatabase Shelf48(ReferenceViews? views)
+        {
+            var b48 = new TargetDatabaseBuilder { Views = views };
+            foreach (var p in book) b48.Add(p.Name, p.Image, 210f);
+            for (int i = 0; i < others.Count; i++) b48.Add("other" + i, others[i], 148f);
+            var built = b48.Build("shelf48");
+            // HARD_AB_PAGES=500: against the 500-page shelf
+            return Environment.GetEnvironmentVariable("HARD_AB_PAGES") == "500" ? TargetDatabase.Load(Shelf500(book, built, views))! : built;
+        }
+        var db = Shelf48(viewsB);
+        var dbA = change == "views" ? Shelf48(viewsA) : db;
+        Console.WriteLine($"reference_features_per_page: before {dbA.Targets.Average(t => t.Count):F0}, after {db.Targets.Average(t => t.Count):F0}");
+        long heap0 = GC.GetTotalMemory(true);
         using var a = change == "index"
             ? new Recognizer(db.Targets, E("TRK_FEATURES_A", 2500), 4, 3, E("TRK_LEVELS_A", 2))
-            : new Recognizer(db.Targets);
+            : new Recognizer(dbA.Targets);
+        long heap1 = GC.GetTotalMemory(true);
         using var b = change == "index"
             ? new Recognizer(db.Targets, E("TRK_FEATURES", 2500), E("TRK_TABLES", 4), E("TRK_EXTRABITS", 3), E("TRK_LEVELS", 2))
-            : new Recognizer(db.Targets);
+            : new Recognizer(db.Targets, E("TRK_FEATURES", 3000));
+        long heap2 = GC.GetTotalMemory(true);
+        Console.WriteLine($"recognizer_heap_mb: before {(heap1 - heap0) / 1048576.0:F1}, after {(heap2 - heap1) / 1048576.0:F1}");
+        b.GuidedSlanted = E("TRK_GSLANT", 0) > 0;
+        b.RectifiedFromSlantedMinInliers = E("TRK_RSLANTMIN", b.RectifiedFromSlantedMinInliers);
+        var viaA = new Dictionary<DetectionLook, int>(); var viaB = new Dictionary<DetectionLook, int>();
         switch (change)
         {
             case "index":
@@ -246,7 +275,6 @@ public static class HardTrackerBench
                 // "agree": the agreeing votes and the computed look against neither; "computed": against the agreeing votes alone
                 a.ComputedLook = false;
                 if (change == "agree") a.ConsistentVotes = false;
-                static float F(string n, float v) => float.TryParse(Environment.GetEnvironmentVariable(n), System.Globalization.CultureInfo.InvariantCulture, out var x) ? x : v;
                 b.TurnBin = F("TRK_TURN", b.TurnBin);
                 b.ScaleBin = F("TRK_SCALE", b.ScaleBin);
                 b.PlaceBin = F("TRK_PLACE", b.PlaceBin);
@@ -358,6 +386,11 @@ public static class HardTrackerBench
             }
             foreach (var w in fb.Where(d => d.TargetIndex != target))
                 Console.WriteLine($"wrong {seed}: t{w.TargetIndex} for t{target} via {w.Via}, {w.Inliers} of {w.Matches}; h {c.HeightFraction:F2} tilt {c.Tilt:F0}; {b.LastComputedNote}; votes {string.Join(",", b.LastVotes.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"t{kv.Key}:{kv.Value}"))}; agree {string.Join(",", b.LastAgreeing.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"t{kv.Key}:{kv.Value}"))}; found {string.Join(",", fb.Select(d => $"t{d.TargetIndex} {d.Via} {d.Inliers}"))}; true page {b.LastRejections.GetValueOrDefault(target, "-")}");
+            foreach (var d in fa.Where(d => d.TargetIndex == target)) viaA[d.Via] = viaA.GetValueOrDefault(d.Via) + 1;
+            foreach (var d in fb.Where(d => d.TargetIndex == target)) viaB[d.Via] = viaB.GetValueOrDefault(d.Via) + 1;
+            if (Environment.GetEnvironmentVariable("HARD_VIA") != null)
+                foreach (var d in fb.Where(d => d.Via != DetectionLook.Matches))
+                    Console.WriteLine($"via {seed}: {d.Via} {(d.TargetIndex == target ? "right" : "WRONG")} inliers {d.Inliers} of {d.Matches}; first fit flat {b.LastFlatInliers.GetValueOrDefault(d.TargetIndex)}");
             res.Add((c, book[target], fa.Any(d => d.TargetIndex == target), fb.Any(d => d.TargetIndex == target),
                 fa.Any(d => d.TargetIndex != target), fb.Any(d => d.TargetIndex != target)));
         }
@@ -371,6 +404,7 @@ public static class HardTrackerBench
             Console.WriteLine($"right_page_{row.Key}: before {sel.Count(r => r.a) / (double)sel.Count:F4}, after {sel.Count(r => r.b) / (double)sel.Count:F4} of {sel.Count}");
         }
         Console.WriteLine($"wrong_page_frames: before {res.Count(r => r.wa)}, after {res.Count(r => r.wb)}");
+        Console.WriteLine($"found_by: before {string.Join(", ", viaA.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key} {kv.Value}"))}; after {string.Join(", ", viaB.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key} {kv.Value}"))}");
         Console.WriteLine("missed_after_why: " + string.Join(", ", whyMissed.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")));
         Console.WriteLine($"missed_after_votes_median: {RecognitionEvaluation.Percentile(votesOnMiss, 0.5)}");
         int fpa = 0, fpb = 0;
@@ -388,7 +422,7 @@ public static class HardTrackerBench
             var (fbn, tnb) = Timed(() => b.Detect(gray));
             negA.Add(tna); negB.Add(tnb);
             if (fbn.Count > 0) fpb++;
-            foreach (var w in fbn) Console.WriteLine($"false {seed}: t{w.TargetIndex} via {w.Via}, {w.Inliers} of {w.Matches}");
+            foreach (var w in fbn) Console.WriteLine($"false {seed}: t{w.TargetIndex} via {w.Via}, {w.Inliers} of {w.Matches}; first fit flat {b.LastFlatInliers.GetValueOrDefault(w.TargetIndex)}");
             if (Environment.GetEnvironmentVariable("HARD_DUMP") is { Length: > 0 } dumpTo && fbn.Count > 0 && stranger != null)
             {
                 Directory.CreateDirectory(dumpTo);

@@ -11,7 +11,7 @@ namespace Storybook.Bench;
 /// Arguments: [codes per size = 150] [harder frames = 1000] [--hard-only] [--empties N (200)] [--variants].
 /// HARD_TUNE=1 draws the tuning frames; HARD_AB=smear puts the deblur by every direction in the second column,
 /// HARD_AB=region the decoder without its search for smeared regions, HARD_AB=squares the decoder with the looser gates
-/// on which dense squares of edges are deconvolved.
+/// on which dense squares of edges are deconvolved, HARD_AB=texture the decoder without reading a dense square by its texture.
 /// </summary>
 public static class QrBench
 {
@@ -180,8 +180,11 @@ public static class HardQrBench
         bool abSmear = Environment.GetEnvironmentVariable("HARD_AB") == "smear";
         bool abRegion = Environment.GetEnvironmentVariable("HARD_AB") == "region";
         bool abSquares = Environment.GetEnvironmentVariable("HARD_AB") == "squares";
-        string without = abSmear ? "every direction" : abRegion ? "without smeared regions" : abSquares ? "looser square gates" : "without deblur";
+        bool abTexture = Environment.GetEnvironmentVariable("HARD_AB") == "texture";
+        string without = abSmear ? "every direction" : abRegion ? "without smeared regions" : abSquares ? "looser square gates"
+            : abTexture ? "without texture" : "without deblur";
         var noDeblur = new QrDecoder(abSmear ? new QrDecoderOptions { measureSmear = false }
+            : abTexture ? new QrDecoderOptions { readTexture = false }
             : abRegion ? new QrDecoderOptions { findSmeared = false }
             : abSquares ? new QrDecoderOptions { strictSmearedSquares = false } : new QrDecoderOptions { deblur = false });
         var plain = new PlainQrReader();

@@ -14,6 +14,9 @@ namespace Storybook.Bench;
 /// again (deblur_true_*, deblur_search_*): how much undoing the smear could buy at best.
 /// With --average K, each miss is also drawn K times with fresh noise and averaged (the best that combining
 /// aligned frames of a still code could do), and read at its true place, by ours, and deblurred by its true smear.
+/// placed_judged / placed_equalised: the decoder's own grid reader at the true place, its modules judged as
+/// sampled or with their blur into each other undone; QR_WHY_JITTER=J moves the true corners by up to J px
+/// first, and placed_refined counts what the texture read's corner refinement recovers from there.
 /// Arguments: [frames = 400] [--report] (the reported seeds instead of the tuning ones) [--average K] [-v].
 /// </summary>
 public static class QrWhy
@@ -63,6 +66,31 @@ public static class QrWhy
                     }
                 if (anyGrid) Count("  deblur_search_grid");
                 if (anyOurs) Count("  deblur_search_ours");
+            }
+            foreach (var eq in new[] { false, true })
+            {
+                var geoType = typeof(QrDecoder).Assembly.GetType("Storybook.Platform.Cameras.QrGeometry")!;
+                var geo = Activator.CreateInstance(geoType, true)!;
+                geoType.GetProperty("Equalise")!.SetValue(geo, eq);
+                var jitter = new Random(i);
+                double jit = double.TryParse(Environment.GetEnvironmentVariable("QR_WHY_JITTER"), out var jj) ? jj : 0;
+                var quad0 = c.Quad;
+                c.Quad = quad0.Select(q => new Point2f(q.X + (float)(jit * (2 * jitter.NextDouble() - 1)), q.Y + (float)(jit * (2 * jitter.NextDouble() - 1)))).ToArray();
+                using var hm = Homography(c, 1, 0);
+                c.Quad = quad0;
+                using var hinv = hm.Inv().ToMat();
+                var hh = new double[9];
+                for (int q = 0; q < 9; q++) hh[q] = hinv.At<double>(q / 3, q % 3);
+                var readModules = geoType.GetMethod("ReadModules", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                if (eq && jit > 0)
+                {
+                    var readNear = geoType.GetMethod("ReadNear", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                    var jq = quad0.Select(q => new Point2f(q.X + (float)(jit * (2 * jitter.NextDouble() - 1)), q.Y + (float)(jit * (2 * jitter.NextDouble() - 1)))).ToArray();
+                    var swr = System.Diagnostics.Stopwatch.StartNew();
+                    if ((readNear.Invoke(geo, [gray, jq, c.Modules, c.Inverted]) as QrResult)?.text == c.Text) Count("  placed_refined");
+                    if (verbose) Console.WriteLine($"   refined from corners off by up to {jit} px in {swr.Elapsed.TotalMilliseconds:F1} ms");
+                }
+                if ((readModules.Invoke(geo, [gray, hh, c.Modules, c.Inverted]) as QrResult)?.text == c.Text) Count(eq ? "  placed_equalised" : "  placed_judged");
             }
             bool rect = Rectified(gray, c) == c.Text;
             bool grid = Grid(gray, c) == c.Text;
@@ -118,6 +146,8 @@ public static class QrWhy
                     if (new QrDecoder().DecodeGray(ab, d.Cols, d.Rows)?.text == c.Text) Count($"  averaged{average}_deblur_true_ours");
                 }
             }
+            if (verbose)
+                Console.WriteLine($"   true quad {string.Join(" ", c.Quad.Select(q => $"{q.X:F0},{q.Y:F0}"))} modules {c.Modules} motion {c.MotionPx:F1}@{c.MotionDeg:F0}");
             if (verbose)
                 Console.WriteLine($"miss {i}: {why} traced {tracedN} cand {candN} finders {near}/{nearFlip} size {c.Size:F0} mod {c.Size / c.Modules:F1}px inv {c.Inverted} tilt {c.Tilt:F0} motion {c.MotionPx:F1} defocus {c.Defocus:F1} noise {c.Noise:F0} exp {c.Exposure:F2} jpeg {c.Jpeg} rect {rect} grid {grid}");
         }

@@ -104,13 +104,14 @@ public sealed class RecognitionEvaluation
     /// The page images of a folder (PNG or JPEG, in name order) scaled to at most 800 pixels tall, as a book and as
     /// a page source for <see cref="RunPositives"/>. Null when the folder holds no readable page.
     /// </summary>
-    public static (TargetDatabase Book, Func<int, Mat> Page)? Folder(string folder, float widthMm = 210f, int? sharedFeatureDistance = null)
+    public static (TargetDatabase Book, Func<int, Mat> Page)? Folder(string folder, float widthMm = 210f, int? sharedFeatureDistance = null, bool slantedViews = true)
     {
         var files = Directory.Exists(folder)
             ? Directory.GetFiles(folder).Where(p => p.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ||
                                                     p.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal).ToArray()
             : Array.Empty<string>();
         var b = new TargetDatabaseBuilder();
+        if (!slantedViews) b.Views = null;
         if (sharedFeatureDistance != null) b.SharedFeatureDistance = sharedFeatureDistance.Value;
         var images = new List<Mat>();
         foreach (var f in files)

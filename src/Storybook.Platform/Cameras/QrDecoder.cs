@@ -38,6 +38,12 @@ public sealed record QrDecoderOptions
     /// </summary>
     public bool strictSmearedSquares { get; init; } = true;
 
+    /// <summary>
+    /// A dense square that still reads as nothing after its deconvolution is read as a code found by its texture:
+    /// its outline's corners refined until a code's fixed modules agree with the frame, its modules unblurred.
+    /// </summary>
+    public bool readTexture { get; init; } = true;
+
     public static QrDecoderOptions Plain => new() { enhance = false, tryInverted = false };
 }
 
@@ -50,7 +56,9 @@ public sealed record QrDecoderOptions
 /// regions around the outlined patterns are tried again enlarged (small codes) and turned by 45° (codes near 45°
 /// defeat the row scans). When a pattern was traced and still nothing read, the region around it is deconvolved
 /// by a few motion smears and read again. When nothing read and the frame is smeared one way, the densest square
-/// of edges (where a code smeared past any outline lies) is deconvolved along its smear and read. Frames without
+/// of edges (where a code smeared past any outline lies) is deconvolved along its smear and read, and failing that
+/// read by its texture (<see cref="QrGeometry.ReadTexture"/>): its outline refined until a code's fixed modules
+/// agree with the frame there, its modules read with their blur into each other undone. Frames without
 /// a code rarely show an outline or a one-way smear, so they stay cheap.
 /// Not safe to share between threads; make one per thread.
 /// </summary>
@@ -316,6 +324,7 @@ public sealed class QrDecoder
             var bytes = new byte[rw * rh];
             QrResult? found = null;
             deblur.DeconvolveEach(crop, RegionLengths, degrees, WienerNoise, sharpened => (found = ReadSharpened(sharpened, bytes, region)) != null);
+            if (found == null && options.readTexture) found = geometry.ReadTexture(frame, region, new OpenCvSharp.Point(cx, cy));
             return found;
         }
         return null;

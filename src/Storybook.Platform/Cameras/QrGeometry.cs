@@ -422,14 +422,14 @@ sealed class QrGeometry
         return m;
     }
 
-    static (double x, double y) Project(double[] h, double x, double y)
+    internal static (double x, double y) Project(double[] h, double x, double y)
     {
         double w = h[6] * x + h[7] * y + h[8];
         return ((h[0] * x + h[1] * y + h[2]) / w, (h[3] * x + h[4] * y + h[5]) / w);
     }
 
     /// <summary>The grey level at a point of the frame (pixel centres at whole numbers), or -1 outside it.</summary>
-    static unsafe float Sample(Mat gray, double x, double y)
+    internal static unsafe float Sample(Mat gray, double x, double y)
     {
         int cols = gray.Cols, rows = gray.Rows;
         if (x < 0 || y < 0 || x >= cols - 1 || y >= rows - 1) return -1;
@@ -468,7 +468,7 @@ sealed class QrGeometry
         return new Point2f((float)x, (float)y);
     }
 
-    QrResult? ReadModules(Mat gray, double[] h, int dim, bool light)
+    internal QrResult? ReadModules(Mat gray, double[] h, int dim, bool light)
     {
         var v = new float[dim * dim];
         for (int y = 0; y < dim; y++)
@@ -480,12 +480,179 @@ sealed class QrGeometry
                 v[y * dim + x] = s;
             }
         var bits = Judge(v, dim, light);
+        var plain = DecodeBits(bits);
+        if (plain != null || !Equalise) return plain;
+        return equaliser.Read(gray, h, dim, light, DecodeBits);
+    }
+
+    /// <summary>
+    /// Reads a code of <paramref name="dim"/> modules whose outer corners (top left, top right, bottom right,
+    /// bottom left) lie near <paramref name="quad"/>: the corners are moved, a pixel coordinate at a time in ever
+    /// smaller steps, while the code's fixed modules agree better with the frame there; then its grid is read.
+    /// </summary>
+    internal QrResult? ReadNear(Mat gray, Point2f[] quad, int dim, bool light)
+    {
+        var corners = quad.ToArray();
+        double best = Agreement(gray, corners, dim, light);
+        if (best <= 0) return null;
+        foreach (float step in RefineSteps)
+        {
+            for (int round = 0; round < 3; round++)
+            {
+                bool moved = false;
+                for (int c = 0; c < 8; c++)
+                    foreach (float sign in new[] { 1f, -1f })
+                    {
+                        var trial = corners.ToArray();
+                        if (c % 2 == 0) trial[c / 2].X += sign * step; else trial[c / 2].Y += sign * step;
+                        double a = Agreement(gray, trial, dim, light);
+                        if (a > best) { best = a; corners = trial; moved = true; break; }
+                    }
+                if (!moved) break;
+            }
+            // codes that read stood at 0.87 or more after the first step on the tuning frames, clutter mostly below
+            if (step == RefineSteps[0] && best < RefinedGate) return null;
+        }
+        return GridTo(corners, dim) is double[] h ? ReadModules(gray, h, dim, light) : null;
+    }
+
+    const double RefinedGate = 0.75;
+
+    /// <summary>Module sizes (px) a code found by its texture is looked for at.</summary>
+    const float TextureMinModule = 1.9f, TextureMaxModule = 6f;
+    const int TextureMaxDimension = 57;
+    /// <summary>Hypotheses (size, turn, inset) refined; the rest are judged at their first place only.</summary>
+    const int TextureRefined = 2;
+    /// <summary>A first place whose fixed modules agree with the frame less than this is no code.</summary>
+    /// <summary>Codes that read stood at 0.37 or more at their first place on the tuning frames.</summary>
+    const double TextureGate = 0.3;
+
+    /// <summary>
+    /// A code no finder outline was traced for (blurred past its rings), looked for as a patch of dense edges
+    /// about <paramref name="at"/> within <paramref name="region"/>: the patch's outline gives four corners, the
+    /// quiet ground around it the colour, and each module count and turn of the corners is judged by how well a
+    /// code's fixed modules agree with the frame there; the best few are refined (<see cref="ReadNear"/>) and read.
+    /// </summary>
+    internal QrResult? ReadTexture(Mat gray, OpenCvSharp.Rect region, OpenCvSharp.Point at)
+    {
+        region = region.Intersect(new OpenCvSharp.Rect(0, 0, gray.Cols, gray.Rows));
+        if (region.Width < 40 || region.Height < 40) return null;
+        using var crop = new Mat(gray, region);
+        using var gx = new Mat();
+        using var gy = new Mat();
+        using var mag = new Mat();
+        using var bin = new Mat();
+        Cv2.Sobel(crop, gx, MatType.CV_16S, 1, 0);
+        Cv2.Sobel(crop, gy, MatType.CV_16S, 0, 1);
+        Cv2.ConvertScaleAbs(gx, gx, 0.25);
+        Cv2.ConvertScaleAbs(gy, gy, 0.25);
+        Cv2.Add(gx, gy, mag);
+        Cv2.Blur(mag, mag, new OpenCvSharp.Size(9, 9));
+        Cv2.Threshold(mag, bin, 0, 255, ThresholdTypes.Binary | ThresholdTypes.Otsu);
+        Cv2.FindContours(bin, out Point[][] contours, out _, RetrievalModes.External, ContourApproximationModes.ApproxSimple);
+        var inside = new Point2f(at.X - region.X, at.Y - region.Y);
+        Point[]? blob = null;
+        double blobArea = 0;
+        foreach (var c in contours)
+        {
+            double area = Cv2.ContourArea(c);
+            if (area > blobArea && Cv2.PointPolygonTest(c, inside, false) >= 0) { blob = c; blobArea = area; }
+        }
+        if (blob == null || blobArea < 40 * 40) return null;
+        var hull = Cv2.ConvexHull(blob);
+        if (hull.Length < 4) return null;
+        var quad = Corners(hull);
+        if (quad == null) return null;
+        for (int i = 0; i < 4; i++) quad[i] = new Point2f(quad[i].X + region.X, quad[i].Y + region.Y);
+        double side = Math.Sqrt(Math.Abs(Cv2.ContourArea(quad)));
+        bool light = LightCode(gray, quad);
+        var hypotheses = new List<(double agree, Point2f[] corners, int dim)>();
+        float cx = quad.Average(q => q.X), cy = quad.Average(q => q.Y);
+        foreach (float inset in new[] { 1.5f, 4f })
+        {
+            var shrunk = quad.Select(q =>
+            {
+                float dx = cx - q.X, dy = cy - q.Y, len = MathF.Max(1, MathF.Sqrt(dx * dx + dy * dy));
+                return new Point2f(q.X + inset * 1.414f * dx / len, q.Y + inset * 1.414f * dy / len);
+            }).ToArray();
+            for (int dim = MinDimension; dim <= TextureMaxDimension; dim += 4)
+            {
+                double module = side / dim;
+                if (module < TextureMinModule || module > TextureMaxModule) continue;
+                for (int turn = 0; turn < 4; turn++)
+                {
+                    var corners = new[] { shrunk[turn], shrunk[(turn + 1) % 4], shrunk[(turn + 2) % 4], shrunk[(turn + 3) % 4] };
+                    // the corners must run clockwise in the frame (y down), as the grid's do
+                    if (Cross(corners) < 0) (corners[1], corners[3]) = (corners[3], corners[1]);
+                    hypotheses.Add((Agreement(gray, corners, dim, light), corners, dim));
+                }
+            }
+        }
+        hypotheses.Sort((p, q) => q.agree.CompareTo(p.agree));
+        for (int k = 0; k < Math.Min(TextureRefined, hypotheses.Count); k++)
+        {
+            if (hypotheses[k].agree < TextureGate) break;
+            var r = ReadNear(gray, hypotheses[k].corners, hypotheses[k].dim, light);
+            if (r != null) return r with { points = hypotheses[k].corners.Select(q => new System.Numerics.Vector2(q.X, q.Y)).ToArray() };
+        }
+        return null;
+    }
+
+    static float Cross(Point2f[] q) => (q[1].X - q[0].X) * (q[3].Y - q[0].Y) - (q[1].Y - q[0].Y) * (q[3].X - q[0].X);
+
+    /// <summary>A light code on a dark ground: the ground just outside the patch is darker than the patch.</summary>
+    static bool LightCode(Mat gray, Point2f[] quad)
+    {
+        float cx = quad.Average(q => q.X), cy = quad.Average(q => q.Y);
+        double inside = 0, outside = 0; int ni = 0, no = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = quad[i]; var b = quad[(i + 1) % 4];
+            for (int k = 0; k < 16; k++)
+            {
+                float f = (k + 0.5f) / 16, x = a.X + (b.X - a.X) * f, y = a.Y + (b.Y - a.Y) * f;
+                float dx = x - cx, dy = y - cy;
+                float vi = Sample(gray, cx + dx * 0.7f, cy + dy * 0.7f), vo = Sample(gray, cx + dx * 1.12f, cy + dy * 1.12f);
+                if (vi >= 0) { inside += vi; ni++; }
+                if (vo >= 0) { outside += vo; no++; }
+            }
+        }
+        return ni > 0 && no > 0 && outside / no < inside / ni;
+    }
+    static readonly float[] RefineSteps = [2f, 1f, 0.5f, 0.25f];
+
+    /// <summary>How well a code of <paramref name="dim"/> modules with these outer corners agrees with the frame (0 to 1).</summary>
+    internal double Agreement(Mat gray, Point2f[] corners, int dim, bool light) =>
+        GridTo(corners, dim) is double[] h ? equaliser.Agreement(gray, h, dim, light) : 0;
+
+    /// <summary>The homography taking the grid's outer corners (0,0), (dim,0), (dim,dim), (0,dim) to <paramref name="corners"/>.</summary>
+    static double[]? GridTo(Point2f[] corners, int dim)
+    {
+        // the unit square to the quadrilateral in closed form, then the grid scaled into the unit square
+        double x0 = corners[0].X, y0 = corners[0].Y, x1 = corners[1].X, y1 = corners[1].Y;
+        double x2 = corners[2].X, y2 = corners[2].Y, x3 = corners[3].X, y3 = corners[3].Y;
+        double dx1 = x1 - x2, dx2 = x3 - x2, dy1 = y1 - y2, dy2 = y3 - y2;
+        double sx = x0 - x1 + x2 - x3, sy = y0 - y1 + y2 - y3;
+        double det = dx1 * dy2 - dx2 * dy1;
+        if (Math.Abs(det) < 1e-9) return null;
+        double g = (sx * dy2 - dx2 * sy) / det, h = (dx1 * sy - sx * dy1) / det;
+        double a = x1 - x0 + g * x1, b = x3 - x0 + h * x3, d = y1 - y0 + g * y1, e = y3 - y0 + h * y3;
+        return [a / dim, b / dim, x0, d / dim, e / dim, y0, g / dim, h / dim, 1];
+    }
+
+    /// <summary>Whether a grid that does not read as judged is read again with its blur between modules undone.</summary>
+    public bool Equalise { get; set; } = true;
+    readonly QrEqualiser equaliser = new();
+
+    QrResult? DecodeBits(BitMatrix bits)
+    {
         try
         {
             var result = decoder.decode(bits, null);
             return result?.Text == null ? null : new QrResult(result.Text, []);
         }
-        catch (Exception ex) when (ex is ReaderException or ArgumentException or IndexOutOfRangeException)
+        // a grid of the wrong size can leave the decoder without a version
+        catch (Exception ex) when (ex is ReaderException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
         {
             return null;
         }

@@ -15,7 +15,27 @@ public sealed class FeatureSet
     /// <summary>Keypoint orientation (degrees, 0–360, y down) and size (the image's own pixels), per keypoint.</summary>
     public float[] Angle = Array.Empty<float>();
     public float[] Size = Array.Empty<float>();
+    /// <summary>Per keypoint: found in a slanted view of a reference page (empty: none were).</summary>
+    public bool[] Slanted = Array.Empty<bool>();
     public int Count;
+}
+
+/// <summary>
+/// Slanted views of a reference page: the page squeezed along a few directions, as a page tilted about an axis in
+/// its own plane is foreshortened across that axis. A corner seen that way has another descriptor than seen flat,
+/// so a tilted small page otherwise keeps too few of its own. Their keypoints are kept at the page-plane place they
+/// came from, with the orientation and size seen in the view, which is what a frame of the tilted page shows.
+/// </summary>
+public sealed class ReferenceViews
+{
+    /// <summary>Squeeze across the axis (the cosine of the tilt), directions in half a turn, the reference scales
+    /// viewed (indices, largest first), and each view's keypoints as a share of that scale's own.</summary>
+    public float Squeeze = 0.75f;
+    public int Directions = 4;
+    public int[] Scales = [2, 3, 4, 5];
+    public float BudgetShare = 0.2f;
+
+    public static ReferenceViews Default => new();
 }
 
 /// <summary>ORB features for reference pages (several scales, so small pages in a frame still match) and frames.</summary>
@@ -29,7 +49,7 @@ public static class Features
     static readonly int[] ReferenceBudget = { 700, 600, 500, 400, 300, 200 };
 
     /// <summary>Multi-scale features of a page image (any channel count), positions in the page's own pixels.</summary>
-    public static FeatureSet ExtractReference(Mat page)
+    public static FeatureSet ExtractReference(Mat page, ReferenceViews? views = null)
     {
         using var gray = ToGray(page);
         double norm = (double)ReferenceHeight / gray.Rows;
@@ -57,7 +77,65 @@ public static class Features
                 for (int w = 0; w < 4; w++) ds.Add(words[i * 4 + w]);
             }
         }
-        return new FeatureSet { X = xs.ToArray(), Y = ys.ToArray(), Descriptors = ds.ToArray(), Angle = angles.ToArray(), Size = sizes.ToArray(), Count = xs.Count };
+        int plain = xs.Count;
+        if (views != null)
+            foreach (int s in views.Scales)
+            {
+                if (s < 0 || s >= ReferenceScales.Length) continue;
+                double k = norm * ReferenceScales[s];
+                using var scaled = new Mat();
+                Cv2.Resize(gray, scaled, new Size(Math.Max(8, (int)Math.Round(gray.Cols * k)), Math.Max(8, (int)Math.Round(gray.Rows * k))),
+                    0, 0, InterpolationFlags.Area);
+                int budget = Math.Max(10, (int)(ReferenceBudget[s] * views.BudgetShare));
+                for (int dir = 0; dir < views.Directions; dir++)
+                    SlantedView(scaled, k, Math.PI * dir / views.Directions, views.Squeeze, budget, gray.Cols, gray.Rows, xs, ys, ds, angles, sizes);
+            }
+        var slanted = xs.Count > plain ? Enumerable.Range(0, xs.Count).Select(i => i >= plain).ToArray() : Array.Empty<bool>();
+        return new FeatureSet { X = xs.ToArray(), Y = ys.ToArray(), Descriptors = ds.ToArray(), Angle = angles.ToArray(), Size = sizes.ToArray(), Slanted = slanted, Count = xs.Count };
+    }
+
+    /// <summary>
+    /// Keypoints of <paramref name="scaled"/> (the page at scale <paramref name="k"/>) squeezed by
+    /// <paramref name="squeeze"/> across direction <paramref name="dir"/>, found inside the page only and placed back
+    /// on the page.
+    /// </summary>
+    static void SlantedView(Mat scaled, double k, double dir, float squeeze, int budget, int pageWidth, int pageHeight,
+        List<float> xs, List<float> ys, List<ulong> ds, List<float> angles, List<float> sizes)
+    {
+        double c = Math.Cos(dir), s = Math.Sin(dir);
+        // R(dir) · diag(squeeze, 1) · R(-dir)
+        double a = c * c * squeeze + s * s, b = c * s * (squeeze - 1), d = s * s * squeeze + c * c;
+        var corners = new[] { (0.0, 0.0), (scaled.Cols, 0.0), (0.0, scaled.Rows), (scaled.Cols, scaled.Rows) }
+            .Select(p => (a * p.Item1 + b * p.Item2, b * p.Item1 + d * p.Item2)).ToArray();
+        double minX = corners.Min(p => p.Item1), minY = corners.Min(p => p.Item2);
+        int w = (int)Math.Ceiling(corners.Max(p => p.Item1) - minX), h = (int)Math.Ceiling(corners.Max(p => p.Item2) - minY);
+        if (w < 40 || h < 40) return;
+        using var m = new Mat(2, 3, MatType.CV_64FC1);
+        m.Set(0, 0, a); m.Set(0, 1, b); m.Set(0, 2, -minX);
+        m.Set(1, 0, b); m.Set(1, 1, d); m.Set(1, 2, -minY);
+        using var view = new Mat();
+        using var mask = new Mat();
+        Cv2.WarpAffine(scaled, view, m, new Size(w, h), InterpolationFlags.Linear, BorderTypes.Replicate);
+        using (var full = new Mat(scaled.Rows, scaled.Cols, MatType.CV_8UC1, Scalar.All(255)))
+            Cv2.WarpAffine(full, mask, m, new Size(w, h), InterpolationFlags.Nearest, BorderTypes.Constant, Scalar.All(0));
+        // keypoints as far inside the page as the flat scales' are inside their image
+        using (var kernel = Cv2.GetStructuringElement(MorphShapes.Rect, new Size(41, 41)))
+            Cv2.Erode(mask, mask, kernel);
+        using var orb = ORB.Create(budget, 1.2f, 1, 15, 0, 2, ORBScoreType.Harris, 31, 10);
+        using var desc = new Mat();
+        orb.DetectAndCompute(view, mask, out var kps, desc);
+        var words = Pack(desc);
+        double det = a * d - b * b;
+        for (int i = 0; i < kps.Length; i++)
+        {
+            double u = kps[i].Pt.X + minX, v = kps[i].Pt.Y + minY;
+            double px = (d * u - b * v) / det / k, py = (-b * u + a * v) / det / k;
+            xs.Add((float)Math.Clamp(px, 0, pageWidth));
+            ys.Add((float)Math.Clamp(py, 0, pageHeight));
+            angles.Add(kps[i].Angle);
+            sizes.Add((float)(kps[i].Size / k));
+            for (int q = 0; q < 4; q++) ds.Add(words[i * 4 + q]);
+        }
     }
 
     /// <summary>Features of a grey frame.</summary>
@@ -71,9 +149,13 @@ public static class Features
         /// small page needs a few dozen of its own.
         /// </param>
         /// <param name="levels">Pyramid levels of the frame (the reference pages have their own scales).</param>
-        public FrameExtractor(int features = 3000, int levels = 1)
+        /// <param name="score">
+        /// How the kept keypoints are ranked. Harris's score costs about 0.6 ms more a frame than FAST's own, but
+        /// keeps corners that tell a shelf of 500 pages apart better.
+        /// </param>
+        public FrameExtractor(int features = 3000, int levels = 1, ORBScoreType score = ORBScoreType.Harris)
         {
-            orb = ORB.Create(features, 1.25f, levels, 15, 0, 2, ORBScoreType.Harris, 31, 10);
+            orb = ORB.Create(features, 1.25f, levels, 15, 0, 2, score, 31, 10);
         }
 
         public FeatureSet Extract(Mat gray, FeatureSet into)

@@ -43,6 +43,8 @@ public sealed partial class Recognizer : IDisposable
     public float GuidedRadius = 8f;
     /// <summary>Inliers the second look needs: more than the first, since its matches are not ratio-tested.</summary>
     public int GuidedMinInliers = 30;
+    /// <summary>The second look also pairs the features of slanted views.</summary>
+    public bool GuidedSlanted = false;
     /// <summary>Inliers of the first homography from which a second look is taken.</summary>
     public int SecondLookFrom = 5;
     /// <summary>Diagnostics: pages the second look found in the last frame.</summary>
@@ -110,6 +112,8 @@ public sealed partial class Recognizer : IDisposable
     public readonly Dictionary<int, int> LastAgreeing = new();
     /// <summary>Diagnostics: why the last verifications failed, per target.</summary>
     public readonly Dictionary<int, string> LastRejections = new();
+    /// <summary>Diagnostics: the first fit's inliers among the flat page's features, and all its inliers, per target.</summary>
+    public readonly Dictionary<int, (int Flat, int All)> LastFlatInliers = new();
 
     public FeatureSet LastFrameFeatures => frame;
     /// <summary>Diagnostics: the last frame's matches of a target (frame keypoint, target feature).</summary>
@@ -125,11 +129,12 @@ public sealed partial class Recognizer : IDisposable
     readonly Dictionary<int, double> rejectedHeight = new();
     public IReadOnlyList<TargetFeatures> Targets => targets;
 
-    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 3000, int tables = 4, int extraKeyBits = 3, int frameLevels = 1)
+    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 3000, int tables = 4, int extraKeyBits = 3, int frameLevels = 1,
+        ORBScoreType frameScore = ORBScoreType.Harris)
     {
         this.targets = targets;
         index = new DescriptorIndex(targets, tables, extraKeyBits);
-        extractor = new Features.FrameExtractor(frameFeatures, frameLevels);
+        extractor = new Features.FrameExtractor(frameFeatures, frameLevels, frameScore);
         matchesOf = new List<(int, int)>[targets.Count];
         for (int i = 0; i < targets.Count; i++) matchesOf[i] = new List<(int, int)>();
         agreeing = new List<(int, int)>[targets.Count];
@@ -173,6 +178,7 @@ public sealed partial class Recognizer : IDisposable
                 .OrderByDescending(t => matchesOf[t].Count).Take(MaxCandidates);
         LastVotes.Clear();
         LastRejections.Clear();
+        LastFlatInliers.Clear();
         rejectedHeight.Clear();
         gridBuilt = false;
         LastSecondLooks = 0;
@@ -267,7 +273,8 @@ public sealed partial class Recognizer : IDisposable
         LastCandidateHeight = Math.Max(xs[hi] - xs[lo], ys[hi] - ys[lo]) * 1.25;
     }
 
-    long[] binKeys = Array.Empty<long>(), sortedKeys = Array.Empty<long>();
+    long[] binKeys = Array.Empty<long>(), binSlots = Array.Empty<long>();
+    int[] binCounts = Array.Empty<int>();
 
     /// <summary>
     /// The largest bunch of a page's matches that agree on the page's turn, scale and place in the frame: each match
@@ -278,7 +285,7 @@ public sealed partial class Recognizer : IDisposable
         var m = matchesOf[t];
         var tf = targets[t];
         const int PerMatch = 16;
-        if (binKeys.Length < m.Count * PerMatch) { binKeys = new long[m.Count * PerMatch]; sortedKeys = new long[m.Count * PerMatch]; }
+        if (binKeys.Length < m.Count * PerMatch) binKeys = new long[m.Count * PerMatch];
         float cx = tf.Info.ImageWidth / 2f, cy = tf.Info.ImageHeight / 2f;
         float side = Math.Max(tf.Info.ImageWidth, tf.Info.ImageHeight);
         int turns = Math.Max(1, (int)MathF.Round(360f / TurnBin));
@@ -310,20 +317,32 @@ public sealed partial class Recognizer : IDisposable
                 }
             }
         }
-        int total = m.Count * PerMatch;
-        Array.Copy(binKeys, sortedKeys, total);
-        Array.Sort(sortedKeys, 0, total);
-        long best = 0; int bestRun = 0;
-        for (int i = 0; i < total;)
-        {
-            int j = i + 1;
-            while (j < total && sortedKeys[j] == sortedKeys[i]) j++;
-            if (j - i > bestRun) { bestRun = j - i; best = sortedKeys[i]; }
-            i = j;
-        }
+        long best = FullestBin(binKeys.AsSpan(0, m.Count * PerMatch), ref binSlots, ref binCounts);
         for (int i = 0; i < m.Count; i++)
             for (int q = 0; q < PerMatch; q++)
                 if (binKeys[i * PerMatch + q] == best) { into.Add(m[i]); break; }
+    }
+
+    /// <summary>
+    /// The key met most often in <paramref name="keys"/> (none negative), the lowest of them when several are; counted
+    /// in a hash table (<paramref name="slots"/>, <paramref name="counts"/>: reused between calls) rather than sorted.
+    /// </summary>
+    internal static long FullestBin(ReadOnlySpan<long> keys, ref long[] slots, ref int[] counts)
+    {
+        int bits = Math.Max(6, 1 + (int)Math.Ceiling(Math.Log2(Math.Max(1, keys.Length))));
+        int size = 1 << bits, mask = size - 1;
+        if (slots.Length < size) { slots = new long[size]; counts = new int[size]; }
+        Array.Fill(slots, -1L, 0, size); // -1: a free slot
+        long best = 0; int bestRun = 0;
+        foreach (long key in keys)
+        {
+            int at = (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> (64 - bits));
+            while (slots[at] != key && slots[at] != -1) at = (at + 1) & mask;
+            int n = slots[at] == key ? ++counts[at] : counts[at] = 1;
+            slots[at] = key;
+            if (n > bestRun || (n == bestRun && key < best)) { bestRun = n; best = key; }
+        }
+        return best;
     }
 
     Detection? Verify(int t, List<(int frameIdx, int feature)> m, int secondLookFrom, int frameWidth, int frameHeight)
@@ -344,15 +363,18 @@ public sealed partial class Recognizer : IDisposable
         int inliers = 0;
         var inlierFrame = new List<int>();
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        int flatInliers = 0;
         for (int i = 0; i < m.Count; i++)
         {
             if (mask.At<byte>(i) == 0) continue;
             inliers++;
+            if (!tf.IsSlanted(m[i].feature)) flatInliers++;
             inlierFrame.Add(m[i].frameIdx);
             float x = (float)src[i].X, y = (float)src[i].Y;
             minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
         }
         var info = tf.Info;
+        LastFlatInliers[t] = (flatInliers, inliers);
         if (inliers >= 6)
         {
             var c = h.Corners(info.ImageWidth, info.ImageHeight);
@@ -393,7 +415,7 @@ public sealed partial class Recognizer : IDisposable
             }
             if (RectifiedLook && tf.HasGeometry)
             {
-                var rect = Rectified(t, h, frameWidth, frameHeight);
+                var rect = Rectified(t, h, frameWidth, frameHeight, RectifiedNeeds(flatInliers, inliers));
                 if (rect != null) { LastRectifiedLooks++; return rect; }
             }
             LastLookNotes[t] = $"guided {guidedCount}; computed {LastComputedNote}";
@@ -407,7 +429,7 @@ public sealed partial class Recognizer : IDisposable
             var affine = AffineOf(src, dst, mask);
             if (affine is { } a && QuadCheck.Plausible(a, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
             {
-                var rect = Rectified(t, a, frameWidth, frameHeight);
+                var rect = Rectified(t, a, frameWidth, frameHeight, RectifiedNeeds(flatInliers, inliers));
                 if (rect != null) { LastRectifiedLooks++; return rect; }
             }
             LastLookNotes[t] = $"rough fit implausible; affine {(affine == null ? "none" : "")}{LastComputedNote}";
@@ -417,6 +439,8 @@ public sealed partial class Recognizer : IDisposable
         if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) { LastRejections[t] = "quad"; return null; }
         return new Detection(t, h, inliers, m.Count) { InlierFrame = inlierFrame.ToArray() };
     }
+
+    int RectifiedNeeds(int flatInliers, int inliers) => flatInliers * 2 < inliers ? RectifiedFromSlantedMinInliers : ComputedMinInliers;
 
     /// <summary>
     /// The second look: every feature of the page that no other page shares, projected through the first
@@ -443,7 +467,8 @@ public sealed partial class Recognizer : IDisposable
         int reach = (int)Math.Ceiling(radius / Cell);
         for (int k = 0; k < tf.Count; k++)
         {
-            if (tf.IsShared(k)) continue;
+            // a slanted view's features only vote: near where the page's own land, a like page's would pass too
+            if (tf.IsShared(k) || (tf.IsSlanted(k) && !GuidedSlanted)) continue;
             var p = h.Apply(tf.X[k], tf.Y[k]);
             if (p.X < 0 || p.Y < 0 || p.X >= frameWidth || p.Y >= frameHeight) continue;
             int gx = (int)(p.X / Cell), gy = (int)(p.Y / Cell);
@@ -595,7 +620,8 @@ public sealed partial class Recognizer : IDisposable
         var kps = new List<KeyPoint>();
         for (int k = 0; k < tf.Count; k++)
         {
-            if (tf.IsShared(k)) continue;
+            // a slanted view's feature has the view's orientation, not the one the homography gives
+            if (tf.IsShared(k) || tf.IsSlanted(k)) continue;
             var p = h.Apply(tf.X[k], tf.Y[k]);
             int margin = 20 + radius;
             if (p.X < margin || p.Y < margin || p.X >= frameWidth - margin || p.Y >= frameHeight - margin) continue;

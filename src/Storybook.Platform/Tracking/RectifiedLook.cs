@@ -23,6 +23,11 @@ public sealed partial class Recognizer
     /// slanted, and a look-alike page of another book finds next to none of its own there.
     /// </summary>
     public int RectifiedMiddleEnough = 8;
+    /// <summary>
+    /// Inliers the rectified look needs when the rough fit it starts from stands mostly on features of slanted views:
+    /// those are many more chances for stray matches to agree by luck, so the look must find more of its own.
+    /// </summary>
+    public int RectifiedFromSlantedMinInliers = 30;
     /// <summary>When the first fit is no plausible view, the rectified look starts from an affine fit to its inliers.</summary>
     public bool RectifiedFromAffine = true;
     /// <summary>Diagnostics: pages the rectified look found in the last frame.</summary>
@@ -54,14 +59,16 @@ public sealed partial class Recognizer
         var set = new SortedSet<float>(Comparer<float>.Create((a, b) => b.CompareTo(a)));
         for (int k = 0; k < tf.Count; k++)
         {
+            if (tf.IsSlanted(k)) continue;
             float s = 31f / tf.Size[k];
             if (!set.Any(x => MathF.Abs(x - s) < 0.01f * s)) set.Add(s);
         }
         return levelsOf[t] = set.ToArray();
     }
 
-    Detection? Rectified(int t, Homography h, int frameWidth, int frameHeight)
+    Detection? Rectified(int t, Homography h, int frameWidth, int frameHeight, int minInliers = 0)
     {
+        if (minInliers <= 0) minInliers = ComputedMinInliers;
         var tf = targets[t];
         if (!tf.HasGeometry || currentGray == null) return null;
         var info = tf.Info;
@@ -71,7 +78,7 @@ public sealed partial class Recognizer
         {
             int keypoints = RectifiedPairs(t, h, pass == 0 ? RectifiedFirstRadius : RectifiedRadius, src, dst);
             LastComputedNote += $"; rectified pass {pass}: {keypoints} keypoints, {src.Count} near";
-            if (src.Count < (pass == 0 ? ComputedFirstPass : ComputedMinInliers)) return null;
+            if (src.Count < (pass == 0 ? ComputedFirstPass : minInliers)) return null;
             using var mask = new Mat();
             using var hm = Cv2.FindHomography(InputArray.Create(src), InputArray.Create(dst), HomographyMethods.USAC_MAGSAC, InlierThreshold, mask, 2000, 0.995);
             if (hm.Empty()) return null;
@@ -87,7 +94,7 @@ public sealed partial class Recognizer
                 minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
             }
             LastComputedNote += $", {n} inliers";
-            if (n < ComputedMinInliers || n < 0.5 * src.Count) return null;
+            if (n < minInliers || n < 0.5 * src.Count) return null;
             if ((maxX - minX) * (maxY - minY) < 0.12 * info.ImageWidth * info.ImageHeight) { LastComputedNote += ", bunched"; return null; }
             if (!Inside(src, mask, info, ComputedMiddleShare) && MiddleCount(src, mask, info) < RectifiedMiddleEnough) { LastComputedNote += $", not in the middle ({MiddleCount(src, mask, info)} of {n}; page's {OwnMiddleShare(t):F2})"; return null; }
             if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) { LastComputedNote += ", quad"; return null; }
@@ -203,7 +210,7 @@ public sealed partial class Recognizer
         int all = 0, middle = 0;
         for (int f = 0; f < tf.Count; f++)
         {
-            if (tf.IsShared(f)) continue;
+            if (tf.IsShared(f) || tf.IsSlanted(f)) continue;
             all++;
             double u = tf.X[f] / tf.Info.ImageWidth, v = tf.Y[f] / tf.Info.ImageHeight;
             if (u > 0.25 && u < 0.75 && v > 0.25 && v < 0.75) middle++;
@@ -220,7 +227,8 @@ public sealed partial class Recognizer
         g = new Dictionary<(int, int), List<int>>();
         for (int f = 0; f < tf.Count; f++)
         {
-            if (tf.IsShared(f) || MathF.Abs(31f / tf.Size[f] - k) > 0.01f * k) continue;
+            // the unwarped view is the flat page: its own scale's flat features only
+            if (tf.IsShared(f) || tf.IsSlanted(f) || MathF.Abs(31f / tf.Size[f] - k) > 0.01f * k) continue;
             var key = ((int)(tf.X[f] * k / LevelCell), (int)(tf.Y[f] * k / LevelCell));
             if (!g.TryGetValue(key, out var list)) g[key] = list = new List<int>();
             list.Add(f);

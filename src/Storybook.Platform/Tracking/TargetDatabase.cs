@@ -31,21 +31,27 @@ public sealed class TargetFeatures
     /// </summary>
     public float[] Angle { get; init; } = Array.Empty<float>();
     public float[] Size { get; init; } = Array.Empty<float>();
+    /// <summary>Features found in a slanted view of the page (see <see cref="ReferenceViews"/>): they vote and match,
+    /// but their orientation is the view's, so the looks that compute or unwarp at the page's own features skip them.</summary>
+    public bool[] Slanted { get; init; } = Array.Empty<bool>();
     public int Count => X.Length;
     public bool IsShared(int i) => i < Shared.Length && Shared[i];
+    public bool IsSlanted(int i) => i < Slanted.Length && Slanted[i];
     public bool HasGeometry => Angle.Length == X.Length && Size.Length == X.Length && X.Length > 0;
 }
 
 /// <summary>
 /// A book's target data: a ".dat" file with the features of every target and an ".xml" file beside it with the
 /// targets' names, ids and sizes. The ".dat" starts with a magic and a version and ends with a checksum, so a
-/// broken or truncated file is refused as a whole. Version 2 adds each keypoint's orientation and size; files of
-/// version 1 are still read, without them.
+/// broken or truncated file is refused as a whole. Version 2 adds each keypoint's orientation and size; version 3
+/// marks the features of slanted views in their flags. Files of versions 1 and 2 are still read.
 /// </summary>
 public sealed class TargetDatabase
 {
     internal static ReadOnlySpan<byte> Magic => "SBTRKDAT"u8;
-    public const ushort Version = 2;
+    public const ushort Version = 3;
+    /// <summary>The second version: orientations and sizes, no slanted views.</summary>
+    public const ushort VersionWithoutViews = 2;
     /// <summary>The first version: positions, descriptors and flags, no orientations or sizes.</summary>
     public const ushort VersionWithoutGeometry = 1;
 
@@ -163,7 +169,7 @@ public sealed class TargetDatabase
         if (!body.Take(Magic.Length).SequenceEqual(Magic)) throw new InvalidDataException("not a tracker feature file");
         var head = body.Take(8);
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(head);
-        if (version != Version && version != VersionWithoutGeometry) throw new InvalidDataException($"unsupported version {version}");
+        if (version != Version && version != VersionWithoutViews && version != VersionWithoutGeometry) throw new InvalidDataException($"unsupported version {version}");
         bool geometry = version >= 2;
         // two bytes reserved
         int count = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
@@ -191,11 +197,14 @@ public sealed class TargetDatabase
             for (int i = 0; i < n * 4;)
                 for (var run = body.Run(n * 4 - i, 8); !run.IsEmpty; run = run[8..], i++) d[i] = BinaryPrimitives.ReadUInt64LittleEndian(run);
             var shared = new bool[n];
+            var slanted = new bool[version >= Version ? n : 0];
+            int highestFlags = version >= Version ? 3 : 1;
             for (int i = 0; i < n;)
                 for (var run = body.Run(n - i, 1); !run.IsEmpty; run = run[1..], i++)
                 {
-                    if (run[0] > 1) throw new InvalidDataException($"bad feature flags in target {info.Name}");
-                    shared[i] = run[0] == 1;
+                    if (run[0] > highestFlags) throw new InvalidDataException($"bad feature flags in target {info.Name}");
+                    shared[i] = (run[0] & 1) != 0;
+                    if ((run[0] & 2) != 0) slanted[i] = true;
                 }
             float[] angle = Array.Empty<float>(), size = Array.Empty<float>();
             if (geometry)
@@ -212,7 +221,7 @@ public sealed class TargetDatabase
                         if (!(size[i] > 0 && size[i] < 65000)) throw new InvalidDataException($"bad feature size in target {info.Name}");
                     }
             }
-            list.Add(new TargetFeatures { Info = info, X = x, Y = y, Descriptors = d, Shared = shared, Angle = angle, Size = size });
+            list.Add(new TargetFeatures { Info = info, X = x, Y = y, Descriptors = d, Shared = shared, Angle = angle, Size = size, Slanted = slanted.Contains(true) ? slanted : Array.Empty<bool>() });
         }
         if (!body.AtEnd) throw new InvalidDataException("trailing bytes");
         ulong sum = body.Sum;
@@ -311,7 +320,7 @@ public sealed class TargetDatabase
                 w.Write(t.Count);
                 for (int k = 0; k < t.Count; k++) { w.Write(t.X[k]); w.Write(t.Y[k]); }
                 foreach (var word in t.Descriptors) w.Write(word);
-                for (int k = 0; k < t.Count; k++) w.Write((byte)(t.IsShared(k) ? 1 : 0));
+                for (int k = 0; k < t.Count; k++) w.Write((byte)((t.IsShared(k) ? 1 : 0) | (version >= Version && t.IsSlanted(k) ? 2 : 0)));
                 if (version < 2) continue;
                 for (int k = 0; k < t.Count; k++)
                 {

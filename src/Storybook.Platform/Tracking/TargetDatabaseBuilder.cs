@@ -12,6 +12,9 @@ public sealed class TargetDatabaseBuilder
 
     public int Count => targets.Count;
 
+    /// <summary>Slanted views added to each page's features; null for the flat scales only.</summary>
+    public ReferenceViews? Views = ReferenceViews.Default;
+
     /// <summary>Adds a page from an image file. Ids count from 1 unless given. Returns false (logged) when unreadable.</summary>
     public bool AddImageFile(string name, string path, float widthMm, int? id = null)
     {
@@ -32,11 +35,11 @@ public sealed class TargetDatabaseBuilder
         if (targets.Any(t => t.Info.Name == name)) throw new ArgumentException($"target {name} is added twice", nameof(name));
         int targetId = id ?? (targets.Count == 0 ? 1 : targets.Max(t => t.Info.Id) + 1);
         if (targets.Any(t => t.Info.Id == targetId)) throw new ArgumentException($"target id {targetId} is used twice", nameof(id));
-        var f = Features.ExtractReference(image);
+        var f = Features.ExtractReference(image, Views);
         if (f.Count < 300)
             Log.Warning($"Tracker data: page {name} has only {f.Count} features; it will be hard to recognise");
         var info = new TargetInfo(targetId, name, widthMm, widthMm * image.Rows / image.Cols, image.Cols, image.Rows);
-        targets.Add(new TargetFeatures { Info = info, X = f.X, Y = f.Y, Descriptors = f.Descriptors, Angle = f.Angle, Size = f.Size });
+        targets.Add(new TargetFeatures { Info = info, X = f.X, Y = f.Y, Descriptors = f.Descriptors, Angle = f.Angle, Size = f.Size, Slanted = f.Slanted });
     }
 
     /// <summary>
@@ -71,7 +74,7 @@ public sealed class TargetDatabaseBuilder
                 shared[i] = index.NearestInOtherTargets(f.Descriptors.AsSpan(i * 4, 4), t) < SharedFeatureDistance;
                 if (!shared[i]) own++;
             }
-            result[t] = new TargetFeatures { Info = f.Info, X = f.X, Y = f.Y, Descriptors = f.Descriptors, Shared = shared, Angle = f.Angle, Size = f.Size };
+            result[t] = new TargetFeatures { Info = f.Info, X = f.X, Y = f.Y, Descriptors = f.Descriptors, Shared = shared, Angle = f.Angle, Size = f.Size, Slanted = f.Slanted };
             if (own < 300)
                 Log.Warning($"Tracker data: page {f.Info.Name} has only {own} features that other pages lack; it will be hard to tell apart");
         }

@@ -181,6 +181,30 @@ public class QrDecoderTests
     }
 
     /// <summary>
+    /// Small codes smeared so far that no finder pattern keeps its rings, and that deconvolving their dense square
+    /// does not bring back: the square's outline is refined until the code's fixed modules agree with the frame,
+    /// and the modules are read with their blur into each other undone. Never a wrong text.
+    /// </summary>
+    [Fact]
+    public void Codes_too_smeared_to_deconvolve_are_read_from_their_squares_texture()
+    {
+        var decoder = new QrDecoder();
+        var without = new QrDecoder(new QrDecoderOptions { readTexture = false });
+        int read = 0, readWithout = 0, frames = 0;
+        foreach (var (size, motion, noise) in new[] { (80, 6f, 12f), (80, 7f, 12f), (90, 7f, 14f), (90, 8f, 12f), (100, 7f, 15f), (100, 8.5f, 12f) })
+            for (int i = 0; i < 12; i++, frames++)
+            {
+                var text = QrFrameMaker.TextFor(2000 + i);
+                var frame = QrFrameMaker.Keystoned(text, size, 0.95f, 29 * i + 7, false, motion, 43 * i + 10, 2600 + size + i, noise: noise);
+                var result = decoder.Decode(frame, W, H);
+                Assert.True(result == null || result == text, $"read \"{result}\" instead of \"{text}\"");
+                if (result == text) read++;
+                if (without.Decode(frame, W, H) == text) readWithout++;
+            }
+        Assert.True(read >= readWithout + 6, $"with the texture read {read} of {frames}, without it {readWithout}");
+    }
+
+    /// <summary>
     /// The smear's direction, measured from the gradients around a real code smeared along a known one, lands
     /// near it (directions are the same half a turn apart); the same code unsmeared measures as no smear.
     /// </summary>

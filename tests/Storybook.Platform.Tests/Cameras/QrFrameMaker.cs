@@ -13,7 +13,7 @@ namespace Storybook.Platform.Tests.Cameras;
 public static class QrFrameMaker
 {
     public const int Width = 640, Height = 480;
-    const int ModulePixels = 6, QuietModules = 4;
+    public const int ModulePixels = 6, QuietModules = 4;
 
     public static string TextFor(int seed) => $"https://storybook.example.org/qr/{seed % 997:000}";
 
@@ -89,9 +89,10 @@ public static class QrFrameMaker
     /// A code seen close up on a card tilted hard away (the far edge <paramref name="squeeze"/> times the near
     /// one), turned by <paramref name="angle"/>, light on dark when <paramref name="light"/>, then smeared by
     /// <paramref name="motion"/> px of motion along <paramref name="motionAngle"/>, blurred a little and noisy;
-    /// <paramref name="coverPattern"/> puts a fingertip over one of its finder patterns.
+    /// <paramref name="coverPattern"/> puts a fingertip over one of its finder patterns; <paramref name="noise"/> is the
+    /// sensor noise's sigma.
     /// </summary>
-    public static byte[] Keystoned(string text, float size, float squeeze, float angle, bool light, float motion, float motionAngle, int seed, int coverPattern = -1)
+    public static byte[] Keystoned(string text, float size, float squeeze, float angle, bool light, float motion, float motionAngle, int seed, int coverPattern = -1, float noise = 5)
     {
         var rng = new Random(seed);
         using var frame = Background(rng);
@@ -117,17 +118,21 @@ public static class QrFrameMaker
         var src = new[] { new Point2f(0, 0), new Point2f(symbol.Width, 0), new Point2f(symbol.Width, symbol.Height), new Point2f(0, symbol.Height) };
         using var h = Cv2.GetPerspectiveTransform(src, dst);
         Cv2.WarpPerspective(symbol, frame, h, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
-        if (motion > 0)
-        {
-            int n = (int)Math.Ceiling(motion) | 1;
-            using var k = new Mat(n, n, MatType.CV_32FC1, Scalar.All(0));
-            double m = motionAngle * Math.PI / 180;
-            Cv2.Line(k, new OpenCvSharp.Point((int)((n / 2.0 - motion / 2 * Math.Cos(m)) * 256), (int)((n / 2.0 - motion / 2 * Math.Sin(m)) * 256)),
-                new OpenCvSharp.Point((int)((n / 2.0 + motion / 2 * Math.Cos(m)) * 256), (int)((n / 2.0 + motion / 2 * Math.Sin(m)) * 256)), Scalar.All(1), 1, LineTypes.AntiAlias, 8);
-            Cv2.Normalize(k, k, 1, 0, NormTypes.L1);
-            Cv2.Filter2D(frame, frame, -1, k);
-        }
-        return Finish(frame, 0.6f, 5, rng);
+        Smear(frame, motion, motionAngle);
+        return Finish(frame, 0.6f, noise, rng);
+    }
+
+    /// <summary>Motion blur in place: a straight smear of <paramref name="motion"/> px along <paramref name="degrees"/>.</summary>
+    public static void Smear(Mat frame, float motion, float degrees)
+    {
+        if (motion <= 0) return;
+        int n = (int)Math.Ceiling(motion) | 1;
+        using var k = new Mat(n, n, MatType.CV_32FC1, Scalar.All(0));
+        double m = degrees * Math.PI / 180;
+        Cv2.Line(k, new OpenCvSharp.Point((int)((n / 2.0 - motion / 2 * Math.Cos(m)) * 256), (int)((n / 2.0 - motion / 2 * Math.Sin(m)) * 256)),
+            new OpenCvSharp.Point((int)((n / 2.0 + motion / 2 * Math.Cos(m)) * 256), (int)((n / 2.0 + motion / 2 * Math.Sin(m)) * 256)), Scalar.All(1), 1, LineTypes.AntiAlias, 8);
+        Cv2.Normalize(k, k, 1, 0, NormTypes.L1);
+        Cv2.Filter2D(frame, frame, -1, k);
     }
 
     /// <summary>A frame of the same kind with no code in it.</summary>

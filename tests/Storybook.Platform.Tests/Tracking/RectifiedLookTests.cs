@@ -16,7 +16,8 @@ public class RectifiedLookTests(ITestOutputHelper output)
     [SkippableFact]
     public void Pages_tilted_far_are_found_in_their_own_plane_and_where_they_lie()
     {
-        var folder = RecognitionEvaluation.Folder(RecognitionTests.PagesFolder());
+        // the flat page's features only: slanted views find many such pages before any second look
+        var folder = RecognitionEvaluation.Folder(RecognitionTests.PagesFolder(), slantedViews: false);
         Skip.If(folder == null, "the book's page images are not generated yet");
         var (book, pageOf) = folder!.Value;
         using var with = new Recognizer(book.Targets);

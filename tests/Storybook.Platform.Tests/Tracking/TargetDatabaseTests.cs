@@ -46,6 +46,9 @@ public class TargetDatabaseTests
             Assert.Equal(written.Targets[t].X, db.Targets[t].X);
             Assert.Equal(written.Targets[t].Y, db.Targets[t].Y);
             Assert.Equal(written.Targets[t].Shared, db.Targets[t].Shared);
+            // the features of slanted views stay marked, and only they
+            Assert.Contains(true, db.Targets[t].Slanted);
+            Assert.Equal(written.Targets[t].Slanted, db.Targets[t].Slanted);
         }
     }
 

@@ -77,7 +77,7 @@ public sealed class RecognitionCoachTests(ITestOutputHelper output)
         { "too dark", new VirtualPagePose(0, 0, 0.7f, 5, 10, 0), 0, CoachRules.TooDark },
         { "glare", new VirtualPagePose(0, 0, 0.7f, 5, 10, 0), 0, CoachRules.Glare },
         { "blurred", new VirtualPagePose(0, 0, 0.7f, 5, 10, 0), 0, CoachRules.HoldStill },
-        { "far away", new VirtualPagePose(40, -20, 0.17f, 5, 10, 0), 0, CoachRules.TooSmall },
+        { "far away", new VirtualPagePose(40, -20, 0.13f, 5, 10, 0), 0, CoachRules.TooSmall },
         { "too close", new VirtualPagePose(0, 40, 1.3f, 0, 0, 0), 10, CoachRules.TooClose },
     };
 
@@ -115,7 +115,7 @@ public sealed class RecognitionCoachTests(ITestOutputHelper output)
         using var d = new SceneDriver();
         var manager = ScanScenes.WithVirtualCamera(d.Host, PagecamScene.Name);
         var camera = (VirtualCamera)manager.tracker!.cameraTexture!.source;
-        camera.pose = new VirtualPagePose(40, -20, 0.17f, 5, 10, 0);
+        camera.pose = new VirtualPagePose(40, -20, 0.13f, 5, 10, 0);
         var coach = d.Host.Engine.AllObjects().Select(g => g.GetComponent<RecognitionCoach>()).Single(c => c != null)!;
         Assert.False(StepUntil(d, () => d.IsShown("CoachPanel"), 1200), "advice came before the child had a moment to try");
         Assert.True(StepUntil(d, () => d.IsShown("CoachPanel"), 4000), "no advice for a page held far away");

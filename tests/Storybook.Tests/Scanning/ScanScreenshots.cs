@@ -64,7 +64,7 @@ public sealed class ScanScreenshots
         var (backend, d) = (window.Backend, window.Driver);
         var manager = ScanScenes.WithVirtualCamera(d.Host, PagecamScene.Name);
         var camera = (VirtualCamera)manager.tracker!.cameraTexture!.source;
-        camera.pose = new VirtualPagePose(40, -20, 0.17f, 5, 10, 0);
+        camera.pose = new VirtualPagePose(40, -20, 0.13f, 5, 10, 0);
         Assert.True(QrScanSceneTests.StepUntilReal(d.Host, () => d.IsShown("CoachPanel"), 30), "no advice for a page held far away");
         d.Host.Step(3);
         Assert.NotNull(backend.CaptureFrame(Artifacts.ScreenshotPath("Pagecam-2-Loading", "coach-too-far")));
