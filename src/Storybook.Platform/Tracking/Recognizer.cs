@@ -129,11 +129,12 @@ public sealed partial class Recognizer : IDisposable
     readonly Dictionary<int, double> rejectedHeight = new();
     public IReadOnlyList<TargetFeatures> Targets => targets;
 
-    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 3000, int tables = 4, int extraKeyBits = 3, int frameLevels = 1)
+    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 3000, int tables = 4, int extraKeyBits = 3, int frameLevels = 1,
+        ORBScoreType frameScore = ORBScoreType.Harris)
     {
         this.targets = targets;
         index = new DescriptorIndex(targets, tables, extraKeyBits);
-        extractor = new Features.FrameExtractor(frameFeatures, frameLevels);
+        extractor = new Features.FrameExtractor(frameFeatures, frameLevels, frameScore);
         matchesOf = new List<(int, int)>[targets.Count];
         for (int i = 0; i < targets.Count; i++) matchesOf[i] = new List<(int, int)>();
         agreeing = new List<(int, int)>[targets.Count];
