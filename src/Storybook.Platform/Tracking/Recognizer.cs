@@ -74,10 +74,10 @@ public sealed partial class Recognizer : IDisposable
     /// <summary>
     /// Largest distance (bits) of a computed match; inliers needed; passes (after the first, each looks around where
     /// the features land, within <see cref="ComputedSearch"/> pixels halved each pass, and refits the homography to
-    /// the best places); matches a refit needs (the first homography is of a few matches, right only near them);
-    /// pages voted for most that are checked as rivals.
+    /// the best places; a third pass, at 2 pixels, found the same pages); matches a refit needs (the first homography
+    /// is of a few matches, right only near them); pages voted for most that are checked as rivals.
     /// </summary>
-    public int ComputedDistance = 50, ComputedMinInliers = 25, ComputedPasses = 3, ComputedFirstPass = 8, ComputedRivals = 4;
+    public int ComputedDistance = 50, ComputedMinInliers = 25, ComputedPasses = 2, ComputedFirstPass = 8, ComputedRivals = 4;
     public int ComputedSearch = 4;
     /// <summary>With agreeing votes, the second looks are taken for a page whose agreeing votes are at least this share of any other page's.</summary>
     public float ComputedAgreeingShare = 0.6f;
