@@ -361,7 +361,8 @@ public sealed partial class Recognizer : IDisposable
         }
         var info = tf.Info;
         LastFlatInliers[t] = (flatInliers, inliers);
-        if (inliers >= 6)
+        // for the coach's size of a page not found: a fit no camera could give tells no size
+        if (inliers >= 6 && QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
         {
             var c = h.Corners(info.ImageWidth, info.ImageHeight);
             rejectedHeight[t] = (Math.Sqrt(QuadCheck.Dist2(c[0], c[3])) + Math.Sqrt(QuadCheck.Dist2(c[1], c[2]))) / 2;
