@@ -147,6 +147,8 @@ public static class QrWhy
                 }
             }
             if (verbose)
+                Console.WriteLine($"   true quad {string.Join(" ", c.Quad.Select(q => $"{q.X:F0},{q.Y:F0}"))} modules {c.Modules} motion {c.MotionPx:F1}@{c.MotionDeg:F0}");
+            if (verbose)
                 Console.WriteLine($"miss {i}: {why} traced {tracedN} cand {candN} finders {near}/{nearFlip} size {c.Size:F0} mod {c.Size / c.Modules:F1}px inv {c.Inverted} tilt {c.Tilt:F0} motion {c.MotionPx:F1} defocus {c.Defocus:F1} noise {c.Noise:F0} exp {c.Exposure:F2} jpeg {c.Jpeg} rect {rect} grid {grid}");
         }
         Console.WriteLine($"opencv_ms_per_miss: {cvMs / Math.Max(1, counts.GetValueOrDefault("missed")):F2}");

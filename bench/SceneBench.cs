@@ -104,6 +104,7 @@ public static class SceneBench
                     peaks += $" {scene} {PhasePeakMb():F0}";
                     settled += $" {scene} {RssMb():F0}";
                     if (i == 1) LohTrace.Instance?.Dump($"cycle_{scene}");
+                    if (i == 2) KeepMaps($"cycle_02_{scene}");
                 }
                 Console.WriteLine($"cycle_{i:D2}_scene_peaks_mb:{peaks}");
                 // a scene's peak counts the one before it, still held as it opens; where each one settles:
@@ -185,7 +186,7 @@ public static class SceneBench
     /// <summary>
     /// Where the resident bytes are: the peak since the phase began, anonymous (heaps) and the rest (mapped
     /// libraries and the code the runtime compiled), the managed heap; STORYBOOK_BENCH_MAPS=1 lists the largest mappings,
-    /// STORYBOOK_BENCH_SMAPS=folder keeps the whole mapping table there.
+    /// STORYBOOK_BENCH_SMAPS=folder keeps the whole mapping table there (and each scene's in the second cycle).
     /// </summary>
     static void PrintMemory(string name)
     {
@@ -210,11 +211,15 @@ public static class SceneBench
             Console.WriteLine($"{name}_c_heap_mb: {(m.arena + m.hblkhd) / 1048576.0:F0} (in use {(m.uordblks + m.hblkhd) / 1048576.0:F0}, free {m.fordblks / 1048576.0:F0} of which at the top {m.keepcost / 1048576.0:F0}, own pages {m.hblkhd / 1048576.0:F0})");
         }
         if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_MAPS") == "1") PrintMaps(name);
-        if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_SMAPS") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(Path.Combine(folder, name + ".smaps"), File.ReadAllText("/proc/self/smaps"));
-        }
+        KeepMaps(name);
+    }
+
+    /// <summary>With STORYBOOK_BENCH_SMAPS=folder, the whole mapping table goes there as name.smaps.</summary>
+    static void KeepMaps(string name)
+    {
+        if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_SMAPS") is not { Length: > 0 } folder) return;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, name + ".smaps"), File.ReadAllText("/proc/self/smaps"));
     }
 
     /// <summary>The C heap's own figures (all arenas; blocks with pages of their own counted apart).</summary>

@@ -60,10 +60,13 @@ public static class SpeedBench
         var switches = (Environment.GetEnvironmentVariable("TRK_SPEED") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
         bool onlyB = Environment.GetEnvironmentVariable("SPEED_ONLY") == "B";
         using var a = new Recognizer(db.Targets);
-        using var b = new Recognizer(db.Targets);
+        using var b = switches.Contains("fastscore") ? new Recognizer(db.Targets, frameScore: ORBScoreType.Fast) : new Recognizer(db.Targets);
         Apply(b, switches);
         Console.WriteLine($"load_average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; {db.Targets.Count} pages; B: {string.Join(",", switches)}; frames from seed {first}");
         var ms = new[] { new List<double>(), new List<double>() };
+        // the evaluation's median is that of frames with a page; frames without one are timed apart
+        var positiveMs = new[] { new List<double>(), new List<double>() };
+        var negativeMs = new[] { new List<double>(), new List<double>() };
         var stages = new[] { new[] { new List<double>(), new List<double>(), new List<double>() }, new[] { new List<double>(), new List<double>(), new List<double>() } };
         var right = new int[2]; var wrong = new int[2]; var falsePos = new int[2];
         int differ = 0;
@@ -81,7 +84,9 @@ public static class SpeedBench
                 var rec = who == 0 ? a : b;
                 long t0 = Stopwatch.GetTimestamp();
                 found[who] = rec.Detect(gray);
-                ms[who].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                double took = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                ms[who].Add(took);
+                (target >= 0 ? positiveMs : negativeMs)[who].Add(took);
                 stages[who][0].Add(rec.LastExtractMs); stages[who][1].Add(rec.LastMatchMs); stages[who][2].Add(rec.LastVerifyMs);
             }
             for (int who = 0; who < 2 && i < grays.Count; who++)
@@ -101,7 +106,10 @@ public static class SpeedBench
         }
         string M(List<double> l) => RecognitionEvaluation.Percentile(l, 0.5).ToString("F2");
         for (int who = onlyB ? 1 : 0; who < 2; who++)
-            Console.WriteLine($"{(who == 0 ? "A" : "B")}: detect_ms_median {M(ms[who])}, p95 {RecognitionEvaluation.Percentile(ms[who], 0.95):F2} (extract {M(stages[who][0])}, match {M(stages[who][1])}, verify {M(stages[who][2])}); " +
+            Console.WriteLine($"{(who == 0 ? "A" : "B")}: detect_ms_median {M(ms[who])}, p95 {RecognitionEvaluation.Percentile(ms[who], 0.95):F2}; " +
+                              $"with a page median {M(positiveMs[who])}, p95 {RecognitionEvaluation.Percentile(positiveMs[who], 0.95):F2}; " +
+                              (negatives > 0 ? $"without median {M(negativeMs[who])}, p95 {RecognitionEvaluation.Percentile(negativeMs[who], 0.95):F2}; " : "") +
+                              $"(extract {M(stages[who][0])}, match {M(stages[who][1])}, verify {M(stages[who][2])}); " +
                               $"right {right[who] / (double)Math.Max(1, frames):F4} ({right[who]}/{frames}), wrong {wrong[who]}, false positives {falsePos[who]} of {negatives}");
         if (!onlyB) Console.WriteLine($"frames_with_differing_detections: {differ} of {grays.Count}");
         Console.WriteLine($"load_average_end: {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
@@ -325,7 +333,7 @@ public static class SpeedBench
         return true;
     }
 
-    /// <summary>The switches B is given: "fetch1" (lines of a bucket fetched ahead), "candidates3", "passes2" (of the computed look), "computed0", "secondlook0", "hopeless0" (candidates that cannot be found fitted all the same).</summary>
+    /// <summary>The switches B is given: "fetch1" (lines of a bucket fetched ahead), "candidates3", "passes2" (of the computed look), "computed0", "secondlook0", "hopeless0" (candidates that cannot be found fitted all the same), "fastscore" (frame keypoints ranked by FAST's score instead of Harris's).</summary>
     static void Apply(Recognizer b, string[] switches)
     {
         foreach (var s in switches)
@@ -337,6 +345,7 @@ public static class SpeedBench
             else if (s.StartsWith("computed")) b.ComputedLook = v != 0;
             else if (s.StartsWith("secondlook")) b.SecondLook = v != 0;
             else if (s.StartsWith("hopeless")) b.SkipHopeless = v != 0;
+            else if (s == "fastscore") { }
             else throw new ArgumentException("unknown speed switch " + s);
         }
     }

@@ -7,15 +7,15 @@ namespace Storybook.Platform.Cameras;
 /// Reads a module grid whose modules bleed into each other (a small code blurred or smeared over more than a
 /// module): each module's sample is taken as a weighted sum of its own and its neighbours' ink plus a lighting
 /// plane. The weights are fitted from the modules every code has in the same place (finder patterns, their
-/// separators, timing rows, alignment patterns, the quiet zone), then each unknown module is decided with its
-/// neighbours' share taken out, a few sweeps over the grid, the weights fitted again from the whole grid as
-/// decided. Every sweep's grid is handed to the decoder, whose error correction has the last word.
+/// separators, timing rows, alignment patterns, the quiet zone), then each unknown module is estimated with its
+/// neighbours' share taken out, softly, a few sweeps over the grid, the weights fitted again from the whole grid
+/// as estimated. Every sweep's grid is handed to the decoder, whose error correction has the last word.
 /// </summary>
 sealed class QrEqualiser
 {
     /// <summary>Quiet modules sampled around the symbol: they are known to be ground.</summary>
     const int Ring = 2;
-    const int Sweeps = 3;
+    const int Sweeps = 6;
     /// <summary>The neighbourhood fitted at each stage: from the fixed modules, then from the whole grid as decided.</summary>
     static readonly int[] Stages = [1, 2];
 
@@ -24,18 +24,13 @@ sealed class QrEqualiser
     float[] s = [];
     double[] normal = [], rhs = [], w = [], rhsCopy = [];
 
-    /// <summary>Reads the grid <paramref name="h"/> maps into the frame; <paramref name="judged"/> is the plain judgement (true = ink).</summary>
-    public QrResult? Read(Mat gray, double[] h, int dim, bool light, BitMatrix judged, Func<BitMatrix, QrResult?> decode)
+    /// <summary>Reads the grid <paramref name="h"/> maps into the frame; each grid whose decisions changed goes to <paramref name="decode"/>.</summary>
+    public QrResult? Read(Mat gray, double[] h, int dim, bool light, Func<BitMatrix, QrResult?> decode)
     {
         int n = dim + 2 * Ring;
         if (!SampleGrid(gray, h, dim, light)) return null;
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                int i = y * n + x;
-                int mx = x - Ring, my = y - Ring;
-                s[i] = known[i] != 0 ? known[i] : judged[mx, my] ? 1 : -1;
-            }
+        // data modules start undecided: a first guess would only pass its mistakes on to its neighbours
+        for (int i = 0; i < n * n; i++) s[i] = known[i];
         var bits = new BitMatrix(dim);
         // the weights from the fixed modules alone, then from the whole grid as decided
         for (int stage = 0; stage < Stages.Length; stage++)
@@ -44,11 +39,15 @@ sealed class QrEqualiser
             if (!Fit(n, radius, stage == 0)) continue;
             for (int sweep = 0; sweep < Sweeps; sweep++)
             {
-                if (!Sweep(n, radius)) break;
-                for (int my = 0; my < dim; my++)
-                    for (int mx = 0; mx < dim; mx++)
-                        bits[mx, my] = s[(my + Ring) * n + mx + Ring] > 0;
-                if (decode(bits) is QrResult r) return r;
+                var (flipped, moved) = Sweep(n, radius);
+                if (flipped || (stage == 0 && sweep == 0))
+                {
+                    for (int my = 0; my < dim; my++)
+                        for (int mx = 0; mx < dim; mx++)
+                            bits[mx, my] = s[(my + Ring) * n + mx + Ring] > 0;
+                    if (decode(bits) is QrResult r) return r;
+                }
+                if (!moved) break;
             }
         }
         return null;
@@ -158,6 +157,8 @@ sealed class QrEqualiser
 
     /// <summary>The share of the samples' variance the last <see cref="Fit"/> explained.</summary>
     double explained;
+    /// <summary>The mean squared residual of the last <see cref="Fit"/>: the noise the decisions weigh against.</summary>
+    double residual;
 
     /// <summary>The modules every code of this size has in the same place: +1 ink, -1 ground, 0 data.</summary>
     bool KnownModules(int dim, int n)
@@ -245,15 +246,20 @@ sealed class QrEqualiser
         double total = sumT2 - sumT * sumT / rows, fitted = 0;
         for (int a = 0; a < p; a++) fitted += w[a] * rhsCopy[a];
         explained = total > 0 ? Math.Clamp(1 - (sumT2 - fitted) / total, 0, 1) : 0;
+        residual = Math.Max(1, (sumT2 - fitted) / rows);
         // a grid whose own module weighs nothing (or against itself) is no code there
         return w[taps / 2] > 0;
     }
 
-    /// <summary>Each data module decided with its neighbours' share and the lighting taken out; false when nothing changed.</summary>
-    bool Sweep(int n, int radius)
+    /// <summary>
+    /// Each data module's ink estimated with its neighbours' share and the lighting taken out, softly (the mean of
+    /// ±1 given the residual noise), so an unsure neighbour passes on little. Whether any module changed side, and
+    /// whether any moved at all.
+    /// </summary>
+    (bool flipped, bool moved) Sweep(int n, int radius)
     {
         int side = 2 * radius + 1, taps = side * side, centre = taps / 2;
-        bool changed = false;
+        bool flipped = false, moved = false;
         for (int y = Ring; y < n - Ring; y++)
             for (int x = Ring; x < n - Ring; x++)
             {
@@ -269,10 +275,12 @@ sealed class QrEqualiser
                         if (yy < 0 || xx < 0 || yy >= n || xx >= n) continue;
                         r -= w[k] * s[yy * n + xx];
                     }
-                float decided = r >= 0 ? 1 : -1;
-                if (decided != s[i]) { s[i] = decided; changed = true; }
+                float estimate = (float)Math.Tanh(w[centre] * r / residual);
+                if ((estimate > 0) != (s[i] > 0)) flipped = true;
+                if (Math.Abs(estimate - s[i]) > 0.05f) moved = true;
+                s[i] = estimate;
             }
-        return changed;
+        return (flipped, moved);
     }
 
     /// <summary>Gaussian elimination with partial pivoting on a small system (destroys <paramref name="a"/> and <paramref name="b"/>).</summary>

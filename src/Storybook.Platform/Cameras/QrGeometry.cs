@@ -482,7 +482,7 @@ sealed class QrGeometry
         var bits = Judge(v, dim, light);
         var plain = DecodeBits(bits);
         if (plain != null || !Equalise) return plain;
-        return equaliser.Read(gray, h, dim, light, bits, DecodeBits);
+        return equaliser.Read(gray, h, dim, light, DecodeBits);
     }
 
     /// <summary>

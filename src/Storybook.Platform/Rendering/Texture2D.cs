@@ -4,8 +4,9 @@ namespace Storybook.Platform.Rendering;
 
 /// <summary>
 /// A picture held in memory as RGBA bytes, top row first. The window backend uploads it when drawn and again
-/// after <see cref="Apply"/>. A picture read from a file that no one else has asked the bytes of lets them go
-/// once it is on the graphics card (which holds its own copy), and reads the file again if they are needed.
+/// after <see cref="Apply"/>. A picture read from a file, or drawn by <see cref="Drawn"/>, that no one else has
+/// asked the bytes of lets them go once it is on the graphics card (which holds its own copy), and reads the file
+/// or draws them again if they are needed.
 /// </summary>
 public sealed class Texture2D
 {
@@ -18,6 +19,7 @@ public sealed class Texture2D
 
     byte[]? data;
     string? file;          // where the bytes came from, while they are still the file's
+    Action<Texture2D>? paint; // what drew the bytes, while they are still what it draws
     bool handedOut;        // someone outside the drawing backend holds the byte array
 
     public int width { get; private set; }
@@ -40,20 +42,40 @@ public sealed class Texture2D
     /// <summary>Whether the bytes are in memory now (false once let go after an upload).</summary>
     public bool PixelsInMemory => data != null;
 
-    /// <summary>Whether the bytes are still the file's, so they can be read from it again.</summary>
-    internal bool FromFile => file != null && !handedOut;
+    /// <summary>Whether the bytes are still the file's or the drawing's, so they can be made again.</summary>
+    internal bool FromFile => (file != null || paint != null) && !handedOut;
 
-    /// <summary>Whether <see cref="ReleaseUploadedPixels"/> lets the bytes go: the file can give them again and no one else holds them.</summary>
-    internal bool WillReleasePixels => file != null && !handedOut && data != null;
+    /// <summary>Whether <see cref="ReleaseUploadedPixels"/> lets the bytes go: they can be made again and no one else holds them.</summary>
+    internal bool WillReleasePixels => FromFile && data != null;
 
-    /// <summary>After an upload: lets the bytes go when the file can give them again and no one else holds them.</summary>
+    /// <summary>After an upload: lets the bytes go when they can be made again and no one else holds them.</summary>
     internal void ReleaseUploadedPixels()
     {
         if (WillReleasePixels) data = null;
     }
 
+    /// <summary>
+    /// A picture drawn by <paramref name="draw"/> on a clear one of that size. Like a picture from a file, its
+    /// bytes go once it is on the graphics card; <paramref name="draw"/> runs again when they are wanted, so it
+    /// must draw the same each time.
+    /// </summary>
+    public static Texture2D Drawn(int width, int height, string name, Action<Texture2D> draw)
+    {
+        var t = new Texture2D(width, height, name);
+        draw(t);
+        t.Apply();
+        t.paint = draw;
+        return t;
+    }
+
     byte[] ReadAgain()
     {
+        if (file == null)
+        {
+            var redrawn = new Texture2D(width, height, name);
+            paint!(redrawn);
+            return redrawn.data!;
+        }
         var path = file!;
         var again = Read(path, out int w, out int h);
         if (again != null && w == width && h == height) return again;
@@ -68,9 +90,10 @@ public sealed class Texture2D
     /// <summary>The bytes were changed: they are no longer the file's.</summary>
     void Changed()
     {
-        if (file == null) return;
+        if (file == null && paint == null) return;
         _ = Pixels;
         file = null;
+        paint = null;
     }
 
     public void Apply()
@@ -83,6 +106,7 @@ public sealed class Texture2D
     {
         if (w == width && h == height) return;
         file = null;
+        paint = null;
         width = w; height = h; data = new byte[w * h * 4]; Version++;
     }
 

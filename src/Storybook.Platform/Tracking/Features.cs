@@ -149,9 +149,13 @@ public static class Features
         /// small page needs a few dozen of its own.
         /// </param>
         /// <param name="levels">Pyramid levels of the frame (the reference pages have their own scales).</param>
-        public FrameExtractor(int features = 3000, int levels = 1)
+        /// <param name="score">
+        /// How the kept keypoints are ranked. Harris's score costs about 0.6 ms more a frame than FAST's own, but
+        /// keeps corners that tell a shelf of 500 pages apart better.
+        /// </param>
+        public FrameExtractor(int features = 3000, int levels = 1, ORBScoreType score = ORBScoreType.Harris)
         {
-            orb = ORB.Create(features, 1.25f, levels, 15, 0, 2, ORBScoreType.Harris, 31, 10);
+            orb = ORB.Create(features, 1.25f, levels, 15, 0, 2, score, 31, 10);
         }
 
         public FeatureSet Extract(Mat gray, FeatureSet into)

@@ -129,11 +129,12 @@ public sealed partial class Recognizer : IDisposable
     readonly Dictionary<int, double> rejectedHeight = new();
     public IReadOnlyList<TargetFeatures> Targets => targets;
 
-    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 3000, int tables = 4, int extraKeyBits = 3, int frameLevels = 1)
+    public Recognizer(IReadOnlyList<TargetFeatures> targets, int frameFeatures = 3000, int tables = 4, int extraKeyBits = 3, int frameLevels = 1,
+        ORBScoreType frameScore = ORBScoreType.Harris)
     {
         this.targets = targets;
         index = new DescriptorIndex(targets, tables, extraKeyBits);
-        extractor = new Features.FrameExtractor(frameFeatures, frameLevels);
+        extractor = new Features.FrameExtractor(frameFeatures, frameLevels, frameScore);
         matchesOf = new List<(int, int)>[targets.Count];
         for (int i = 0; i < targets.Count; i++) matchesOf[i] = new List<(int, int)>();
         agreeing = new List<(int, int)>[targets.Count];
@@ -272,7 +273,8 @@ public sealed partial class Recognizer : IDisposable
         LastCandidateHeight = Math.Max(xs[hi] - xs[lo], ys[hi] - ys[lo]) * 1.25;
     }
 
-    long[] binKeys = Array.Empty<long>(), sortedKeys = Array.Empty<long>();
+    long[] binKeys = Array.Empty<long>(), binSlots = Array.Empty<long>();
+    int[] binCounts = Array.Empty<int>();
 
     /// <summary>
     /// The largest bunch of a page's matches that agree on the page's turn, scale and place in the frame: each match
@@ -283,7 +285,7 @@ public sealed partial class Recognizer : IDisposable
         var m = matchesOf[t];
         var tf = targets[t];
         const int PerMatch = 16;
-        if (binKeys.Length < m.Count * PerMatch) { binKeys = new long[m.Count * PerMatch]; sortedKeys = new long[m.Count * PerMatch]; }
+        if (binKeys.Length < m.Count * PerMatch) binKeys = new long[m.Count * PerMatch];
         float cx = tf.Info.ImageWidth / 2f, cy = tf.Info.ImageHeight / 2f;
         float side = Math.Max(tf.Info.ImageWidth, tf.Info.ImageHeight);
         int turns = Math.Max(1, (int)MathF.Round(360f / TurnBin));
@@ -315,20 +317,32 @@ public sealed partial class Recognizer : IDisposable
                 }
             }
         }
-        int total = m.Count * PerMatch;
-        Array.Copy(binKeys, sortedKeys, total);
-        Array.Sort(sortedKeys, 0, total);
-        long best = 0; int bestRun = 0;
-        for (int i = 0; i < total;)
-        {
-            int j = i + 1;
-            while (j < total && sortedKeys[j] == sortedKeys[i]) j++;
-            if (j - i > bestRun) { bestRun = j - i; best = sortedKeys[i]; }
-            i = j;
-        }
+        long best = FullestBin(binKeys.AsSpan(0, m.Count * PerMatch), ref binSlots, ref binCounts);
         for (int i = 0; i < m.Count; i++)
             for (int q = 0; q < PerMatch; q++)
                 if (binKeys[i * PerMatch + q] == best) { into.Add(m[i]); break; }
+    }
+
+    /// <summary>
+    /// The key met most often in <paramref name="keys"/> (none negative), the lowest of them when several are; counted
+    /// in a hash table (<paramref name="slots"/>, <paramref name="counts"/>: reused between calls) rather than sorted.
+    /// </summary>
+    internal static long FullestBin(ReadOnlySpan<long> keys, ref long[] slots, ref int[] counts)
+    {
+        int bits = Math.Max(6, 1 + (int)Math.Ceiling(Math.Log2(Math.Max(1, keys.Length))));
+        int size = 1 << bits, mask = size - 1;
+        if (slots.Length < size) { slots = new long[size]; counts = new int[size]; }
+        Array.Fill(slots, -1L, 0, size); // -1: a free slot
+        long best = 0; int bestRun = 0;
+        foreach (long key in keys)
+        {
+            int at = (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> (64 - bits));
+            while (slots[at] != key && slots[at] != -1) at = (at + 1) & mask;
+            int n = slots[at] == key ? ++counts[at] : counts[at] = 1;
+            slots[at] = key;
+            if (n > bestRun || (n == bestRun && key < best)) { bestRun = n; best = key; }
+        }
+        return best;
     }
 
     Detection? Verify(int t, List<(int frameIdx, int feature)> m, int secondLookFrom, int frameWidth, int frameHeight)

@@ -140,15 +140,14 @@ public static class SceneArt
 
     // ---- drawing ----
 
-    static Texture2D Draw(int w, int h, string name, Func<float, float, Color> pixel)
-    {
-        var t = new Texture2D(w, h, name);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                t.SetPixel(x, y, pixel(x + 0.5f, y + 0.5f));
-        t.Apply();
-        return t;
-    }
+    /// <summary>Drawn again when its bytes are wanted after they went to the graphics card: these stay cached for the whole run.</summary>
+    static Texture2D Draw(int w, int h, string name, Func<float, float, Color> pixel) =>
+        Texture2D.Drawn(w, h, name, t =>
+        {
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    t.SetPixel(x, y, pixel(x + 0.5f, y + 0.5f));
+        });
 
     /// <summary>Edge anti-aliasing: 1 well inside, 0 outside, a one-pixel ramp across the edge.</summary>
     static float Coverage(float signedDistance) => Math.Clamp(0.5f - signedDistance, 0f, 1f);

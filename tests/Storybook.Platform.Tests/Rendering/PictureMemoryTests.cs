@@ -11,6 +11,50 @@ namespace Storybook.Platform.Tests.Rendering;
 public sealed class PictureMemoryTests
 {
     [SkippableFact]
+    public void A_drawn_picture_lets_its_bytes_go_once_on_the_card_and_draws_the_same_again_when_they_are_wanted()
+    {
+        using var display = XvfbDisplay.Acquire(out var reason);
+        Skip.If(display == null, reason);
+        using var host = new HeadlessHost(screenWidth: 400, screenHeight: 300, backend: new RaylibBackend(400, 300));
+        var backend = (RaylibBackend)host.Engine.Backend;
+        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        int paints = 0;
+        Texture2D Make(string name) => Texture2D.Drawn(60, 40, name, t =>
+        {
+            paints++;
+            for (int y = 0; y < t.height; y++)
+                for (int x = 0; x < t.width; x++)
+                    t.SetPixel(x, y, new Color(x / 59f, y / 39f, 0.5f, x < 30 ? 1f : 0.5f));
+        });
+        var plain = Make("plain");
+        var changed = Make("changed");
+        var held = Make("held");
+        byte[] first = (byte[])plain.pixels.Clone();
+        plain = Make("plain"); // a fresh one, whose bytes no one holds
+        byte[] heldBytes = held.pixels;
+        var canvas = Ui.Canvas();
+        var pictures = new[] { plain, changed, held };
+        for (int i = 0; i < pictures.Length; i++)
+            Ui.Picture(canvas.transform, "Picture" + i, pictures[i], new Vector2(-150 + 150 * i, 0), new Vector2(120, 80));
+        host.Step(2);
+
+        Assert.False(plain.PixelsInMemory);
+        Assert.False(changed.PixelsInMemory);
+        Assert.True(held.PixelsInMemory);
+        Assert.Same(heldBytes, held.pixels);
+        int before = paints;
+        Assert.Equal(first, plain.pixels); // drawn again, the same bytes
+        Assert.Equal(before + 1, paints);
+
+        // a change made after the bytes went is kept: drawn as changed, never drawn over
+        changed.SetPixel(0, 0, Color.White);
+        changed.Apply();
+        host.Step(2);
+        Assert.True(changed.PixelsInMemory);
+        Assert.Equal(Color.White, changed.GetPixel(0, 0));
+    }
+
+    [SkippableFact]
     public void A_picture_from_a_file_lets_its_bytes_go_once_drawn_and_reads_them_again_when_they_are_wanted()
     {
         using var display = XvfbDisplay.Acquire(out var reason);

@@ -66,4 +66,34 @@ public class AgreeingVoteTests
         Assert.True(agreeing <= 0.25 * votes, $"the tiles: {agreeing} of {votes} votes agree");
         foreach (var p in pages) p.Dispose();
     }
+
+    public static TheoryData<string, long[]> BinSets()
+    {
+        var rng = new Random(31);
+        // bins as the votes make them: turn << 40 | scale << 30 | x << 15 | y, near one another
+        long Bin(int a, int b, int x, int y) => (long)a << 40 | (long)b << 30 | (long)x << 15 | (long)y;
+        var crowded = Enumerable.Range(0, 5000).Select(_ => Bin(rng.Next(8), rng.Next(28, 36), rng.Next(500, 520), rng.Next(500, 520))).ToArray();
+        return new TheoryData<string, long[]>
+        {
+            { "one key", [Bin(3, 32, 512, 512)] },
+            { "a tie goes to the lowest key, whichever comes first", [9, 5, 9, 5, 7] },
+            { "the fullest, after lower keys met as often earlier", [1, 2, 3, 1, 2, 3, 3, 0] },
+            { "zero among them", [0, 0, 4, 4, 4, 0] },
+            { "thousands in few bins, the table nearly full", crowded },
+            { "all different", Enumerable.Range(0, 300).Select(i => Bin(i % 8, 32, 600 - i, 400 + i)).ToArray() },
+        };
+    }
+
+    /// <summary>The bin chosen by counting in a hash table is the one sorting and counting runs would choose.</summary>
+    [Theory]
+    [MemberData(nameof(BinSets))]
+    public void The_fullest_bin_is_the_most_common_key_and_the_lowest_of_a_tie(string set, long[] keys)
+    {
+        long expected = keys.GroupBy(k => k).OrderByDescending(g => g.Count()).ThenBy(g => g.Key).First().Key;
+        // the tables are reused between pages: a large set first must leave nothing behind for a small one
+        long[] slots = new long[4096]; int[] counts = new int[4096];
+        Array.Fill(counts, 1000);
+        Recognizer.FullestBin(Enumerable.Range(0, 3000).Select(i => (long)(i % 7)).ToArray(), ref slots, ref counts);
+        Assert.True(expected == Recognizer.FullestBin(keys, ref slots, ref counts), set);
+    }
 }
