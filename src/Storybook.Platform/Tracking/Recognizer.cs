@@ -125,6 +125,8 @@ public sealed partial class Recognizer : IDisposable
     /// matched points). Zero when no page had a handful of matches. For advice, never for recognition.
     /// </summary>
     public int LastCandidateVotes;
+    /// <summary>Matches without a bunch among them from which their spread is taken for the page's size.</summary>
+    public int SpreadSizeFrom = 12;
     public double LastCandidateHeight;
     readonly Dictionary<int, double> rejectedHeight = new();
     public IReadOnlyList<TargetFeatures> Targets => targets;
@@ -264,7 +266,10 @@ public sealed partial class Recognizer : IDisposable
                 if (MathF.Abs(frame.X[m[j].frameIdx] - frame.X[m[i].frameIdx]) < reach && MathF.Abs(frame.Y[m[j].frameIdx] - frame.Y[m[i].frameIdx]) < reach) n++;
             if (n > most) { most = n; seed = i; }
         }
-        var members = most >= 4 && most >= 0.4 * m.Count
+        bool bunch = most >= 4 && most >= 0.4 * m.Count;
+        // a handful of matches strewn over the frame is chance, not a page too close: that fills the frame with dozens
+        if (!bunch && m.Count < SpreadSizeFrom) { LastCandidateHeight = 0; return; }
+        var members = bunch
             ? m.Where(x => MathF.Abs(frame.X[x.frameIdx] - frame.X[m[seed].frameIdx]) < reach && MathF.Abs(frame.Y[x.frameIdx] - frame.Y[m[seed].frameIdx]) < reach).ToList()
             : m;
         var xs = members.Select(x => frame.X[x.frameIdx]).Order().ToArray();
