@@ -7,7 +7,8 @@ namespace Storybook.Scanning;
 /// <summary>
 /// Tells the child why no page is found: when none has been found for <see cref="delaySeconds"/>, one short line
 /// from what the camera frame shows (too dark, glare, too close, blurred, too small); gone as soon as a page is
-/// found. The line changes at most once a second, so it does not flicker with every frame.
+/// found. The line says what most frames of the last <see cref="delaySeconds"/> show, not the latest one: one frame
+/// in a few can read a far page as a near one. It changes at most once a second, so it does not flicker.
 /// </summary>
 public sealed class RecognitionCoach : Component
 {
@@ -20,8 +21,11 @@ public sealed class RecognitionCoach : Component
     /// <summary>Real seconds a line stays before another may take its place.</summary>
     public float holdSeconds = 1f;
 
-    float since, shownFor;
+    float since, shownFor, clock;
     string? shown;
+    TrackingState? counted;
+    /// <summary>The advice each tracked frame of the last <see cref="delaySeconds"/> gave, oldest first.</summary>
+    readonly Queue<(float at, string? advice)> recent = new();
 
     /// <summary>The advice on show, or null.</summary>
     public string? advice => shown;
@@ -31,19 +35,37 @@ public sealed class RecognitionCoach : Component
     protected override void Update()
     {
         float dt = Time.unscaledDeltaTime;
+        clock += dt;
         var state = manager?.lastState;
         bool found = manager != null && manager.imageTrackablesMap.Values.Any(t => t.eventHandler?.isTracked == true);
         if (found || state == null || manager?.tracker?.isTrackerRunning != true)
         {
             since = 0;
+            recent.Clear();
             Show(null);
             return;
         }
+        if (!ReferenceEquals(state, counted))
+        {
+            counted = state;
+            recent.Enqueue((clock, state.Look is { } look ? CoachRules.Advice(look) : null));
+        }
+        while (recent.Count > 0 && recent.Peek().at < clock - delaySeconds) recent.Dequeue();
         since += dt;
         shownFor += dt;
         if (since < delaySeconds) return;
-        var next = state.Look is { } look ? CoachRules.Advice(look) : null;
+        var next = MostSaid();
         if (next != shown && (shown == null || shownFor >= holdSeconds)) Show(next);
+    }
+
+    /// <summary>The advice most of the recent frames gave; on a tie the one on show stays.</summary>
+    string? MostSaid()
+    {
+        string? best = shown;
+        int most = recent.Count(r => r.advice == shown);
+        foreach (var group in recent.GroupBy(r => r.advice))
+            if (group.Count() > most) (best, most) = (group.Key, group.Count());
+        return best;
     }
 
     void Show(string? text)
