@@ -23,7 +23,8 @@ namespace Storybook.Bench;
 /// pictures on the graphics card and the managed bytes allocated a frame; per cycle, each scene's peak and where it settles.
 /// STORYBOOK_BENCH_SHOTS=folder saves each scene's last measured frame there.
 /// STORYBOOK_BENCH_HEAP=default leaves the C heap at its defaults (for an A/B of <see cref="NativeHeap"/>);
-/// STORYBOOK_BENCH_LOH=1 lists the large managed arrays each scene allocates opening and running.
+/// STORYBOOK_BENCH_LOH=1 lists the large managed arrays each scene allocates opening and running;
+/// STORYBOOK_BENCH_CYCLE_MEMORY=1 prints each scene's memory in the first and last cycles too.
 /// </summary>
 public static class SceneBench
 {
@@ -104,6 +105,7 @@ public static class SceneBench
                     peaks += $" {scene} {PhasePeakMb():F0}";
                     settled += $" {scene} {RssMb():F0}";
                     if (i == 1) LohTrace.Instance?.Dump($"cycle_{scene}");
+                    if ((i == 1 || i == cycles) && Environment.GetEnvironmentVariable("STORYBOOK_BENCH_CYCLE_MEMORY") == "1") PrintMemory($"cycle_{i:D2}_{scene}");
                     if (i == 2) KeepMaps($"cycle_02_{scene}");
                 }
                 Console.WriteLine($"cycle_{i:D2}_scene_peaks_mb:{peaks}");
@@ -204,6 +206,8 @@ public static class SceneBench
         Console.WriteLine($"{name}_file_mb: {file - anon:F0}");
         var large = gc.GenerationInfo[3];
         Console.WriteLine($"{name}_heap_mb: {gc.HeapSizeBytes / 1048576.0:F0} (committed {gc.TotalCommittedBytes / 1048576.0:F0}, large objects {large.SizeAfterBytes / 1048576.0:F0} of which free {large.FragmentationAfterBytes / 1048576.0:F0})");
+        if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_CYCLE_MEMORY") == "1")
+            Console.WriteLine($"{name}_generations_mb: " + string.Join(" ", Enumerable.Range(0, gc.GenerationInfo.Length).Select(g => $"{g}:{gc.GenerationInfo[g].SizeAfterBytes / 1048576.0:F1}/{gc.GenerationInfo[g].FragmentationAfterBytes / 1048576.0:F1}")) + $" (collection {gc.Index}, {gc.Generation}, compacted {gc.Compacted})");
         Console.WriteLine($"{name}_jit: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled, {System.Runtime.JitInfo.GetCompiledILBytes() / 1024} KB of IL");
         if (OperatingSystem.IsLinux())
         {

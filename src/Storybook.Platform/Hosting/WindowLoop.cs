@@ -94,11 +94,17 @@ public sealed class WindowLoop
     void Wait(double frameStart)
     {
         int fps = engine.TargetFrameRate;
-        if (Unpaced || fps <= 0) { nextFrame = frameStart; return; }
+        if (Unpaced || fps <= 0)
+        {
+            nextFrame = frameStart;
+            CollectYoungIfDue();
+            return;
+        }
         double period = 1.0 / fps;
         nextFrame = Math.Max(nextFrame + period, frameStart); // late frames do not pile up a debt
         if (nextFrame > frameStart + period) nextFrame = frameStart + period;
         double left = nextFrame - clock.Elapsed.TotalSeconds;
+        if (left > YoungCollectionSlackSeconds && CollectYoungIfDue()) left = nextFrame - clock.Elapsed.TotalSeconds;
         if (left > CompactionSlackSeconds && clock.Elapsed.TotalSeconds >= nextHeapLook)
         {
             nextHeapLook = clock.Elapsed.TotalSeconds + HeapLookSeconds;
@@ -109,6 +115,30 @@ public sealed class WindowLoop
             }
         }
         if (left > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
+    /// <summary>
+    /// Bytes allocated since the collector last ran from which the wait between frames collects the youngest
+    /// objects. The collector's own allowance follows the processor's cache (tens of megabytes on a large one),
+    /// and every megabyte allocated into it is new memory until it runs: a scene's first seconds of camera frames
+    /// and animations took 10–18 MB more that way and kept it. Collected this often, the same few megabytes are
+    /// used again; each such collection takes a fraction of a millisecond, in the wait when there is one.
+    /// </summary>
+    public const long CollectYoungEvery = 2 << 20;
+    const double YoungCollectionSlackSeconds = 0.002;
+    long allocatedAtCollection;
+    int youngCollections = -1;
+
+    bool CollectYoungIfDue()
+    {
+        long allocated = GC.GetTotalAllocatedBytes(false);
+        int count = GC.CollectionCount(0);
+        if (count != youngCollections) { youngCollections = count; allocatedAtCollection = allocated; return false; }
+        if (allocated - allocatedAtCollection < CollectYoungEvery) return false;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+        youngCollections = GC.CollectionCount(0);
+        allocatedAtCollection = GC.GetTotalAllocatedBytes(false);
+        return true;
     }
 
     /// <summary>Free space in the collector's large-object heap from which a scene's idle time compacts it.</summary>

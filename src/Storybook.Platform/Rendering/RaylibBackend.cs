@@ -1017,7 +1017,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// </summary>
     (int w, int h) SizeOnCard(Texture2D t, Vector2 drawnPixels)
     {
-        if (!reduceLargePictures || !t.WillReleasePixels) return (t.width, t.height);
+        if (!reduceLargePictures || !t.FromFile) return (t.width, t.height);
         float windowW = Math.Max(Raylib.GetScreenWidth(), Raylib.GetRenderWidth());
         float windowH = Math.Max(Raylib.GetScreenHeight(), Raylib.GetRenderHeight());
         float scale = MathF.Max(MathF.Max(windowW / t.width, windowH / t.height), MathF.Max(drawnPixels.X / t.width, drawnPixels.Y / t.height));

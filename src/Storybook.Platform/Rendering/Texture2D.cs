@@ -80,7 +80,7 @@ public sealed class Texture2D
         var again = Read(path, out int w, out int h);
         if (again != null && w == width && h == height) return again;
         file = null;
-        Log.Error($"Picture \"{path}\" changed or went away while in use; it shows empty.");
+        Log.Error($"Picture \"{path}\" could not be read, or changed or went away while in use; it shows empty.");
         return new byte[width * height * 4];
     }
 
@@ -144,16 +144,39 @@ public sealed class Texture2D
         Version++;
     }
 
-    /// <summary>Loads a PNG or JPEG file; null with an error logged when it cannot be read.</summary>
+    /// <summary>
+    /// Loads a PNG or JPEG file; null with an error logged when it cannot be read. A PNG is read whole only when
+    /// its bytes are first wanted (drawn, say), so a picture a scene holds but never shows costs no memory.
+    /// </summary>
     public static Texture2D? Load(string path)
     {
         var kind = Data.SafeFile.KindOf(path);
         if (kind == Data.SafeFile.Kind.Missing) { Log.Error($"Picture \"{path}\" not found."); return null; }
         if (kind != Data.SafeFile.Kind.Regular) { Log.Error($"Picture \"{path}\" is not a regular file."); return null; }
+        if (PngSize(path) is var (pw, ph))
+            return new Texture2D(1, 1, Path.GetFileNameWithoutExtension(path)) { width = pw, height = ph, data = null, file = path };
         var bytes = Read(path, out int w, out int h);
         if (bytes == null) { Log.Error($"Picture \"{path}\" could not be read."); return null; }
         var tex = new Texture2D(1, 1, Path.GetFileNameWithoutExtension(path)) { width = w, height = h, data = bytes, file = path };
         return tex;
+    }
+
+    /// <summary>The size a PNG file's header states, or null for any other file or a header that makes no sense.</summary>
+    static (int w, int h)? PngSize(string path)
+    {
+        Span<byte> head = stackalloc byte[24];
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+            if (f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length) return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!head[..8].SequenceEqual(signature) || !head[12..16].SequenceEqual("IHDR"u8)) return null;
+        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+        const int MaxSide = 16384;
+        return w is > 0 and <= MaxSide && h is > 0 and <= MaxSide ? (w, h) : null;
     }
 
     static byte[]? Read(string path, out int width, out int height)

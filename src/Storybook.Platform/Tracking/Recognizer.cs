@@ -74,10 +74,10 @@ public sealed partial class Recognizer : IDisposable
     /// <summary>
     /// Largest distance (bits) of a computed match; inliers needed; passes (after the first, each looks around where
     /// the features land, within <see cref="ComputedSearch"/> pixels halved each pass, and refits the homography to
-    /// the best places); matches a refit needs (the first homography is of a few matches, right only near them);
-    /// pages voted for most that are checked as rivals.
+    /// the best places; a third pass, at 2 pixels, found the same pages); matches a refit needs (the first homography
+    /// is of a few matches, right only near them); pages voted for most that are checked as rivals.
     /// </summary>
-    public int ComputedDistance = 50, ComputedMinInliers = 25, ComputedPasses = 3, ComputedFirstPass = 8, ComputedRivals = 4;
+    public int ComputedDistance = 50, ComputedMinInliers = 25, ComputedPasses = 2, ComputedFirstPass = 8, ComputedRivals = 4;
     public int ComputedSearch = 4;
     /// <summary>With agreeing votes, the second looks are taken for a page whose agreeing votes are at least this share of any other page's.</summary>
     public float ComputedAgreeingShare = 0.6f;
@@ -125,6 +125,8 @@ public sealed partial class Recognizer : IDisposable
     /// matched points). Zero when no page had a handful of matches. For advice, never for recognition.
     /// </summary>
     public int LastCandidateVotes;
+    /// <summary>Matches without a bunch among them from which their spread is taken for the page's size.</summary>
+    public int SpreadSizeFrom = 12;
     public double LastCandidateHeight;
     readonly Dictionary<int, double> rejectedHeight = new();
     public IReadOnlyList<TargetFeatures> Targets => targets;
@@ -264,7 +266,10 @@ public sealed partial class Recognizer : IDisposable
                 if (MathF.Abs(frame.X[m[j].frameIdx] - frame.X[m[i].frameIdx]) < reach && MathF.Abs(frame.Y[m[j].frameIdx] - frame.Y[m[i].frameIdx]) < reach) n++;
             if (n > most) { most = n; seed = i; }
         }
-        var members = most >= 4 && most >= 0.4 * m.Count
+        bool bunch = most >= 4 && most >= 0.4 * m.Count;
+        // a handful of matches strewn over the frame is chance, not a page too close: that fills the frame with dozens
+        if (!bunch && m.Count < SpreadSizeFrom) { LastCandidateHeight = 0; return; }
+        var members = bunch
             ? m.Where(x => MathF.Abs(frame.X[x.frameIdx] - frame.X[m[seed].frameIdx]) < reach && MathF.Abs(frame.Y[x.frameIdx] - frame.Y[m[seed].frameIdx]) < reach).ToList()
             : m;
         var xs = members.Select(x => frame.X[x.frameIdx]).Order().ToArray();
@@ -375,7 +380,8 @@ public sealed partial class Recognizer : IDisposable
         }
         var info = tf.Info;
         LastFlatInliers[t] = (flatInliers, inliers);
-        if (inliers >= 6)
+        // for the coach's size of a page not found: a fit no camera could give tells no size
+        if (inliers >= 6 && QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
         {
             var c = h.Corners(info.ImageWidth, info.ImageHeight);
             rejectedHeight[t] = (Math.Sqrt(QuadCheck.Dist2(c[0], c[3])) + Math.Sqrt(QuadCheck.Dist2(c[1], c[2]))) / 2;

@@ -10,6 +10,39 @@ namespace Storybook.Platform.Tests.Rendering;
 /// <summary>Pictures read from files keep one copy, on the graphics card, unless their bytes are wanted.</summary>
 public sealed class PictureMemoryTests
 {
+    [Fact]
+    public void A_picture_never_drawn_holds_no_bytes_and_a_broken_one_shows_empty_with_an_error()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "storybook-pictures-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var errors = new List<string>();
+        void Listen(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Message); }
+        Log.Written += Listen;
+        try
+        {
+            string good = Path.Combine(folder, "good.png"), broken = Path.Combine(folder, "broken.png");
+            using (var m = new Mat(30, 50, MatType.CV_8UC4, new Scalar(200, 100, 30, 255))) Cv2.ImWrite(good, m); // BGRA
+            var bytes = File.ReadAllBytes(good);
+            File.WriteAllBytes(broken, bytes[..40]); // its header, then nothing
+
+            var picture = Texture2D.Load(good)!;
+            Assert.False(picture.PixelsInMemory);
+            Assert.Equal((50, 30), (picture.width, picture.height));
+            Assert.Equal(new Color(30 / 255f, 100 / 255f, 200 / 255f, 1), picture.GetPixel(49, 29));
+
+            var damaged = Texture2D.Load(broken)!;
+            Assert.Equal((50, 30), (damaged.width, damaged.height));
+            Assert.All(damaged.pixels, b => Assert.Equal(0, b));
+            Assert.Single(errors, m => m.Contains("broken.png"));
+            Assert.DoesNotContain(errors, m => m.Contains("good.png"));
+        }
+        finally
+        {
+            Log.Written -= Listen;
+            Directory.Delete(folder, true);
+        }
+    }
+
     [SkippableFact]
     public void A_drawn_picture_lets_its_bytes_go_once_on_the_card_and_draws_the_same_again_when_they_are_wanted()
     {
