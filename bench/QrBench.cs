@@ -11,7 +11,8 @@ namespace Storybook.Bench;
 /// Arguments: [codes per size = 150] [harder frames = 1000] [--hard-only] [--empties N (200)] [--variants].
 /// HARD_TUNE=1 draws the tuning frames; HARD_AB=smear puts the deblur by every direction in the second column,
 /// HARD_AB=region the decoder without its search for smeared regions, HARD_AB=squares the decoder with the looser gates
-/// on which dense squares of edges are deconvolved, HARD_AB=texture the decoder without reading a dense square by its texture.
+/// on which dense squares of edges are deconvolved, HARD_AB=texture the decoder without reading a dense square by its texture,
+/// HARD_AB=equalise the decoder equalising each grid as it is tried. QR_SLOW=N prints the N slowest frames' steps.
 /// </summary>
 public static class QrBench
 {
@@ -174,17 +175,21 @@ public static class HardQrBench
                 OpenCvSharp.Cv2.ImWrite(Path.Combine(dump, $"qr{i:000}-{(int)cases[i].c.Size}{(cases[i].c.Inverted ? "-inv" : "")}.png"), bgr);
             }
         }
-        var ours = new QrDecoder();
+        // QR_EQUALISED=n tries another number of grids equalised per frame (tuning only)
+        var ours = int.TryParse(Environment.GetEnvironmentVariable("QR_EQUALISED"), out int equalised)
+            ? new QrDecoder(new QrDecoderOptions { maxEqualised = equalised }) : new QrDecoder();
         // the second column: the decoder without its deblurring, or (HARD_AB=smear) deblurring by smears of every
         // direction instead of the one measured
         bool abSmear = Environment.GetEnvironmentVariable("HARD_AB") == "smear";
         bool abRegion = Environment.GetEnvironmentVariable("HARD_AB") == "region";
         bool abSquares = Environment.GetEnvironmentVariable("HARD_AB") == "squares";
         bool abTexture = Environment.GetEnvironmentVariable("HARD_AB") == "texture";
+        bool abEqualise = Environment.GetEnvironmentVariable("HARD_AB") == "equalise";
         string without = abSmear ? "every direction" : abRegion ? "without smeared regions" : abSquares ? "looser square gates"
-            : abTexture ? "without texture" : "without deblur";
+            : abTexture ? "without texture" : abEqualise ? "every grid equalised as tried" : "without deblur";
         var noDeblur = new QrDecoder(abSmear ? new QrDecoderOptions { measureSmear = false }
             : abTexture ? new QrDecoderOptions { readTexture = false }
+            : abEqualise ? new QrDecoderOptions { maxEqualised = 0 }
             : abRegion ? new QrDecoderOptions { findSmeared = false }
             : abSquares ? new QrDecoderOptions { strictSmearedSquares = false } : new QrDecoderOptions { deblur = false });
         var plain = new PlainQrReader();
@@ -271,6 +276,21 @@ public static class HardQrBench
         Console.WriteLine($"hard_nodeblur_false_reads: {falseNoDeblur} of {empties}");
         Console.WriteLine($"hard_plain_false_reads: {falsePlain} of {empties}");
         Console.WriteLine($"hard_false_reads_smeared: {falseSmeared[0]} of {empties}; {without} {falseSmeared[1]}; plain {falseSmeared[2]}");
+        // QR_SLOW=N: the N slowest frames with a code, each with the steps it went through (timed again)
+        if (int.TryParse(Environment.GetEnvironmentVariable("QR_SLOW"), out int slow))
+        {
+            var totals = new Dictionary<string, (double ms, int n)>();
+            foreach (var i in Enumerable.Range(0, frames).OrderByDescending(i => msOurs[i]).Take(slow))
+            {
+                var c = cases[i].c;
+                ours.Decode(cases[i].frame, HardQrScenes.Width, HardQrScenes.Height);
+                var line = string.Join(" ", ours.LastSteps.Select(s => $"{s.step}={s.ms:F1}"));
+                foreach (var s in ours.LastSteps) { var t = totals.GetValueOrDefault(s.step); totals[s.step] = (t.ms + s.ms, t.n + 1); }
+                Console.WriteLine($"slow {i}: {msOurs[i]:F1} ms read {okOurs[i]} size {c.Size:F0} inv {c.Inverted} motion {c.MotionPx:F1} defocus {c.Defocus:F1} tilt {c.Tilt:F0} | {line}");
+            }
+            foreach (var (step, t) in totals.OrderByDescending(t => t.Value.ms))
+                Console.WriteLine($"slow_step {step}: {t.ms:F1} ms over {t.n} frames");
+        }
         if (Environment.GetEnvironmentVariable("QR_HARD_MISSES") is { Length: > 0 })
             for (int i = 0; i < frames; i++)
                 if (!okOurs[i])

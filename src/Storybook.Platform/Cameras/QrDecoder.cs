@@ -44,6 +44,18 @@ public sealed record QrDecoderOptions
     /// </summary>
     public bool readTexture { get; init; } = true;
 
+    /// <summary>
+    /// The least share of a grid's fixed modules its fit must explain before its blur between modules is undone:
+    /// wrong sizes and places, most of the grids tried on a hard frame, fall below it and cost no sweeps.
+    /// </summary>
+    public double equaliseGate { get; init; } = 0.3;
+
+    /// <summary>
+    /// Grids that did not read as judged are equalised only once every triple and pair was read plainly, the
+    /// best agreeing this many first (0: each equalised as it is tried).
+    /// </summary>
+    public int maxEqualised { get; init; } = 4;
+
     public static QrDecoderOptions Plain => new() { enhance = false, tryInverted = false };
 }
 
@@ -83,6 +95,8 @@ public sealed class QrDecoder
     public QrDecoder(QrDecoderOptions? options = null)
     {
         this.options = options ?? new QrDecoderOptions();
+        geometry.EqualiseGate = this.options.equaliseGate;
+        geometry.MaxEqualised = this.options.maxEqualised;
         hints[DecodeHintType.POSSIBLE_FORMATS] = new List<BarcodeFormat> { BarcodeFormat.QR_CODE };
         if (this.options.tryHarder) hints[DecodeHintType.TRY_HARDER] = true;
         foreach (var kv in hints) retryHints[kv.Key] = kv.Value;
@@ -109,6 +123,8 @@ public sealed class QrDecoder
     public QrResult? DecodeGray(byte[] luminance, int width, int height)
     {
         if (width <= 0 || height <= 0 || luminance.Length < width * height) return null;
+        steps.Clear();
+        stepMark = System.Diagnostics.Stopwatch.GetTimestamp();
         candidates.Clear();
         invertedFrom = int.MaxValue;
         outlined = outlinedLight = false;
@@ -123,21 +139,36 @@ public sealed class QrDecoder
         BitMatrix black;
         try { black = QuickHybrid.Binarize(frame, width, height) ?? new HybridBinarizer(source).BlackMatrix; }
         catch (Exception ex) when (ex is ReaderException or ArgumentException) { return null; }
+        Mark("binarise");
         var r = Attempt(new FixedBinarizer(source, black), hints);
-        if (r == null && options.enhance) r = ReadByGeometry(frame, width, height, black);
+        Mark("plain");
+        if (r == null && options.enhance) { r = ReadByGeometry(frame, width, height, black); Mark("geometry"); }
         // the flipped frame is read only when light finder patterns were seen (or nothing looked for them)
         if (r == null && options.tryInverted && (!options.enhance || outlinedLight))
         {
             invertedFrom = candidates.Count;
             black.flip();
             r = Attempt(new FixedBinarizer(source, black), hints);
+            Mark("inverted");
         }
         // the second look only when a finder pattern's outline was traced somewhere
-        if (r == null && options.enhance && candidates.Count > 0 && outlined) r = Retry(frame, width, height);
+        if (r == null && options.enhance && candidates.Count > 0 && outlined) { r = Retry(frame, width, height); Mark("retry"); }
         tried = default;
-        if (r == null && options.enhance && options.deblur && traced.Count > 0) r = ReadDeblurred(luminance, width, height);
-        if (r == null && options.enhance && options.deblur && options.findSmeared) r = ReadSmearedRegions(luminance, width, height);
+        if (r == null && options.enhance && options.deblur && traced.Count > 0) { r = ReadDeblurred(luminance, width, height); Mark("deblur"); }
+        if (r == null && options.enhance && options.deblur && options.findSmeared) { r = ReadSmearedRegions(luminance, width, height); Mark("smeared"); }
         return r;
+    }
+
+    readonly List<(string step, double ms)> steps = new();
+    long stepMark;
+    /// <summary>The steps the last frame went through and what each took (ms), for the benches.</summary>
+    public IReadOnlyList<(string step, double ms)> LastSteps => steps;
+
+    void Mark(string step)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        steps.Add((step, (now - stepMark) * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+        stepMark = now;
     }
 
     /// <summary>A binariser that hands out a matrix already made, so one binarisation serves two readings.</summary>
@@ -323,8 +354,10 @@ public sealed class QrDecoder
             using var crop = new Mat(frame, region);
             var bytes = new byte[rw * rh];
             QrResult? found = null;
+            Mark("smeared_gates");
             deblur.DeconvolveEach(crop, RegionLengths, degrees, WienerNoise, sharpened => (found = ReadSharpened(sharpened, bytes, region)) != null);
-            if (found == null && options.readTexture) found = geometry.ReadTexture(frame, region, new OpenCvSharp.Point(cx, cy));
+            Mark("smeared_deconvolve");
+            if (found == null && options.readTexture) { found = geometry.ReadTexture(frame, region, new OpenCvSharp.Point(cx, cy)); Mark("texture"); }
             return found;
         }
         return null;

@@ -44,6 +44,15 @@ sealed class QrGeometry
         if (black != null) AddScanned(gray, black, flipped, light);
         // several codes in view: the same one is read frame after frame, the highest (then leftmost) first
         finders.Sort((p, q) => MathF.Round(p.y / 16).CompareTo(MathF.Round(q.y / 16)) is var c && c != 0 ? c : p.x.CompareTo(q.x));
+        // grids that fail as judged are equalised last, the best agreeing first: most are the wrong size or triple
+        deferred = MaxEqualised > 0 ? waiting : null;
+        waiting.Clear();
+        try { return ReadTriples(gray) ?? ReadPairs(gray) ?? ReadDeferred(gray); }
+        finally { deferred = null; }
+    }
+
+    QrResult? ReadTriples(Mat gray)
+    {
         for (int a = 0; a < finders.Count; a++)
             for (int b = a + 1; b < finders.Count; b++)
                 for (int c = b + 1; c < finders.Count; c++)
@@ -51,6 +60,30 @@ sealed class QrGeometry
                     var r = ReadTriple(gray, finders[a], finders[b], finders[c]);
                     if (r != null) return r;
                 }
+        return null;
+    }
+
+    /// <summary>How many grids that failed as judged are equalised after all were tried (0: each at once).</summary>
+    public int MaxEqualised { get; set; }
+    /// <summary>While set, grids that fail as judged wait here, with their agreement and the code's points, to be equalised later.</summary>
+    List<(double agreement, double[] h, int dim, bool light, System.Numerics.Vector2[] points)>? deferred;
+    readonly List<(double agreement, double[] h, int dim, bool light, System.Numerics.Vector2[] points)> waiting = new();
+    System.Numerics.Vector2[] gridPoints = [];
+
+    QrResult? ReadDeferred(Mat gray)
+    {
+        if (deferred == null || deferred.Count == 0) return null;
+        deferred.Sort((p, q) => q.agreement.CompareTo(p.agreement));
+        for (int k = 0; k < Math.Min(MaxEqualised, deferred.Count); k++)
+        {
+            var (_, h, dim, light, points) = deferred[k];
+            if (equaliser.Read(gray, h, dim, light, DecodeBits) is QrResult r) return r with { points = points };
+        }
+        return null;
+    }
+
+    QrResult? ReadPairs(Mat gray)
+    {
         // one pattern lost to blur or glare: two, with the third's place guessed each way it could lie
         int pairs = 0;
         for (int a = 0; a < finders.Count && pairs < MaxPairs; a++)
@@ -307,11 +340,12 @@ sealed class QrGeometry
         side7 /= 3;
         float est = span / (side7 / 7) + 7;
         int nearest = (int)Math.Round((est - 17) / 4) * 4 + 17;
+        gridPoints = [new(bl.x, bl.y), new(tl.x, tl.y), new(tr.x, tr.y)];
         foreach (int dim in new[] { nearest, nearest + 4, nearest - 4, nearest + 8, nearest - 8 })
         {
             if (dim < MinDimension || dim > MaxDimension) continue;
             var r = ReadGrid(gray, image, dim, tl.light, module);
-            if (r != null) return r with { points = [new(bl.x, bl.y), new(tl.x, tl.y), new(tr.x, tr.y)] };
+            if (r != null) return r with { points = gridPoints };
         }
         return null;
     }
@@ -364,11 +398,12 @@ sealed class QrGeometry
             if (!fits) continue;
             float est = span / pitch + 7;
             int nearest = (int)Math.Round((est - 17) / 4) * 4 + 17;
+            gridPoints = [new(p.x, p.y), new(q.x, q.y)];
             foreach (int dim in new[] { nearest, nearest + 4, nearest - 4 })
             {
                 if (dim < MinDimension || dim > MaxDimension) continue;
                 var r = ReadGrid(gray, image, dim, p.light, module, roles);
-                if (r != null) return r with { points = [new(p.x, p.y), new(q.x, q.y)] };
+                if (r != null) return r with { points = gridPoints };
             }
         }
         return null;
@@ -482,6 +517,10 @@ sealed class QrGeometry
         var bits = Judge(v, dim, light);
         var plain = DecodeBits(bits);
         if (plain != null || !Equalise) return plain;
+        // a grid of the wrong size or place (most tried) explains its fixed modules poorly: not worth the sweeps
+        double agreement = EqualiseGate > 0 || deferred != null ? equaliser.Agreement(gray, h, dim, light) : 1;
+        if (agreement < EqualiseGate) return null;
+        if (deferred != null) { deferred.Add((agreement, h, dim, light, gridPoints)); return null; }
         return equaliser.Read(gray, h, dim, light, DecodeBits);
     }
 
@@ -642,6 +681,8 @@ sealed class QrGeometry
 
     /// <summary>Whether a grid that does not read as judged is read again with its blur between modules undone.</summary>
     public bool Equalise { get; set; } = true;
+    /// <summary>The least <see cref="QrEqualiser.Agreement"/> of a grid's fixed modules for it to be equalised (0: every grid).</summary>
+    public double EqualiseGate { get; set; }
     readonly QrEqualiser equaliser = new();
 
     QrResult? DecodeBits(BitMatrix bits)
