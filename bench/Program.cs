@@ -22,6 +22,7 @@ public static class Program
         ["tracker-close"] = CloseTrackingBench.Run,
         ["tracker-index"] = IndexBench.Run,
         ["tracker-speed"] = SpeedBench.Run,
+        ["tracker-load"] = LoadBench.Run,
         ["qr"] = QrBench.Run,
         ["qr-files"] = QrBench.RunFiles,
         ["qr-why"] = QrWhy.Run,

@@ -106,22 +106,26 @@ public sealed class DescriptorIndex
                 for (int k = 0; k < targets[target].Count; k++, i++) order[i] = (long)Key(t, d.AsSpan(k * 4, 4)) << 32 | (uint)i;
             }
             Array.Sort(order);
-            var firstOf = new int[targets.Count + 1];
-            for (int target = 0; target < targets.Count; target++) firstOf[target + 1] = firstOf[target] + targets[target].Count;
-            var table = new ulong[(long)n * Stride];
+            // Each feature is then written to its place, read in the pages' own order: scattered writes do not
+            // wait on memory the way scattered reads of a shelf's descriptors do.
+            var place = new int[n];
             for (int j = 0; j < n; j++)
             {
-                int i = (int)order[j];
-                int target = Array.BinarySearch(firstOf, i);
-                if (target < 0) target = ~target - 1;
-                else while (firstOf[target + 1] == i) target++; // pages without features share an offset
-                var f = targets[target];
-                int k = i - firstOf[target], at = j * Stride;
-                var d = f.Descriptors;
-                table[at] = d[k * 4]; table[at + 1] = d[k * 4 + 1]; table[at + 2] = d[k * 4 + 2]; table[at + 3] = d[k * 4 + 3];
-                table[at + 4] = (ulong)(uint)target << 32 | (uint)k;
-                table[at + 5] = (ulong)BitConverter.SingleToUInt32Bits(f.X[k]) << 32 | BitConverter.SingleToUInt32Bits(f.Y[k]);
+                place[(int)order[j]] = j;
                 order[j] >>= 32; // the entry's key, for the ranges below
+            }
+            var table = new ulong[(long)n * Stride];
+            for (int target = 0, i = 0; target < targets.Count; target++)
+            {
+                var f = targets[target];
+                var d = f.Descriptors;
+                for (int k = 0; k < f.Count; k++, i++)
+                {
+                    long at = (long)place[i] * Stride;
+                    table[at] = d[k * 4]; table[at + 1] = d[k * 4 + 1]; table[at + 2] = d[k * 4 + 2]; table[at + 3] = d[k * 4 + 3];
+                    table[at + 4] = (ulong)(uint)target << 32 | (uint)k;
+                    table[at + 5] = (ulong)BitConverter.SingleToUInt32Bits(f.X[k]) << 32 | BitConverter.SingleToUInt32Bits(f.Y[k]);
+                }
             }
             entries[t] = table;
             Crowd(t, order);

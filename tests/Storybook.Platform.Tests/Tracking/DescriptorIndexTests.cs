@@ -28,13 +28,13 @@ public class DescriptorIndexTests
     [Fact]
     public void Near_copies_find_their_entry_and_rivals_as_brute_force_does()
     {
-        // 12 pages of random descriptors; page 0's first feature has a copy 4 px away on its own page (the same
-        // point at another scale, no rival) and a near copy on page 5 (a rival).
+        // 12 pages of random descriptors, page 3 without any; page 0's first feature has a copy 4 px away on its own
+        // page (the same point at another scale, no rival) and a near copy on page 5 (a rival).
         var r = new Random(5);
         var targets = new List<TargetFeatures>();
         for (int t = 0; t < 12; t++)
         {
-            int n = 400;
+            int n = t == 3 ? 0 : 400;
             var d = new ulong[n * 4];
             for (int i = 0; i < d.Length; i++) d[i] = (ulong)r.NextInt64() ^ ((ulong)r.Next() << 62);
             var x = Enumerable.Range(0, n).Select(_ => (float)r.NextDouble() * 600).ToArray();
@@ -46,7 +46,7 @@ public class DescriptorIndexTests
         p0.X[1] = p0.X[0] + 4; p0.Y[1] = p0.Y[0];
         Array.Copy(Flip(p0.Descriptors.AsSpan(0, 4), r, 10), 0, targets[5].Descriptors, 0, 4);
         var index = new DescriptorIndex(targets);
-        Assert.Equal(12 * 400, index.Count);
+        Assert.Equal(11 * 400, index.Count);
 
         var all = targets.SelectMany((t, ti) => Enumerable.Range(0, t.Count).Select(i => (ti, i))).ToList();
         for (int k = 0; k < 300; k++)
