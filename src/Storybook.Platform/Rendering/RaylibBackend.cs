@@ -1012,12 +1012,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     const float ReduceBelow = 0.75f;
 
     /// <summary>
-    /// The size a picture goes on the card at: whole, unless it can be read from its file again and it would be
+    /// The size a picture goes on the card at: whole, unless it can be read from its file or drawn again and it would be
     /// drawn at under <see cref="ReduceBelow"/> of its size even covering the window.
     /// </summary>
     (int w, int h) SizeOnCard(Texture2D t, Vector2 drawnPixels)
     {
-        if (!reduceLargePictures || !t.FromFile) return (t.width, t.height);
+        if (!reduceLargePictures || !t.CanBeMadeAgain) return (t.width, t.height);
         float windowW = Math.Max(Raylib.GetScreenWidth(), Raylib.GetRenderWidth());
         float windowH = Math.Max(Raylib.GetScreenHeight(), Raylib.GetRenderHeight());
         float scale = MathF.Max(MathF.Max(windowW / t.width, windowH / t.height), MathF.Max(drawnPixels.X / t.width, drawnPixels.Y / t.height));
@@ -1067,7 +1067,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// A picture read from its file and put on the card reduced stays there: its copy is no larger than the window,
     /// while reading the file again for the next scene that shows it would hold the whole picture several times over.
     /// </summary>
-    static bool KeptAcrossScenes(Texture2D t, UploadedTexture e) => e.Reduced && !t.PixelsInMemory && t.FromFile;
+    static bool KeptAcrossScenes(Texture2D t, UploadedTexture e) => e.Reduced && !t.PixelsInMemory && t.CanBeMadeAgain;
 
     /// <summary>Pictures on the graphics card now.</summary>
     public int UploadedTextureCount => textures.Count;

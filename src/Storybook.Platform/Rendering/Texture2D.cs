@@ -43,10 +43,10 @@ public sealed class Texture2D
     public bool PixelsInMemory => data != null;
 
     /// <summary>Whether the bytes are still the file's or the drawing's, so they can be made again.</summary>
-    internal bool FromFile => (file != null || paint != null) && !handedOut;
+    internal bool CanBeMadeAgain => (file != null || paint != null) && !handedOut;
 
     /// <summary>Whether <see cref="ReleaseUploadedPixels"/> lets the bytes go: they can be made again and no one else holds them.</summary>
-    internal bool WillReleasePixels => FromFile && data != null;
+    internal bool WillReleasePixels => CanBeMadeAgain && data != null;
 
     /// <summary>After an upload: lets the bytes go when they can be made again and no one else holds them.</summary>
     internal void ReleaseUploadedPixels()
