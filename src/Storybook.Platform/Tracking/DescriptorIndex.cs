@@ -107,18 +107,29 @@ public sealed class DescriptorIndex
         // The tables are independent: built side by side, so a shelf of pages loads in a fraction of a second.
         // Each is put in bucket order by sorting its keys (key, then entry: a bucket keeps the pages' order),
         // which needs no offsets per bucket, several times the entries, beside it while it is built.
-        Parallel.For(0, Tables, t =>
+        Parallel.For(0, Tables, t => Build(t, targets, n));
+    }
+
+    /// <summary>
+    /// One table in bucket order. The sort's working arrays (an eighth and a sixteenth of the table) live outside
+    /// the collector's heap: as large managed arrays they stayed behind as holes in it for as long as the scene
+    /// ran, while native blocks of this size go back to the system when freed.
+    /// </summary>
+    unsafe void Build(int t, IReadOnlyList<TargetFeatures> targets, int n)
+    {
+        var work = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, n) * (sizeof(long) + sizeof(int)));
+        try
         {
-            var order = new long[n];
+            var order = new Span<long>(work, n);
+            var place = new Span<int>(work + (long)n * sizeof(long), n);
             for (int target = 0, i = 0; target < targets.Count; target++)
             {
                 var d = targets[target].Descriptors;
                 for (int k = 0; k < targets[target].Count; k++, i++) order[i] = (long)Key(t, d.AsSpan(k * 4, 4)) << 32 | (uint)i;
             }
-            Array.Sort(order);
+            order.Sort();
             // Each feature is then written to its place, read in the pages' own order: scattered writes do not
             // wait on memory the way scattered reads of a shelf's descriptors do.
-            var place = new int[n];
             for (int j = 0; j < n; j++)
             {
                 place[(int)order[j]] = j;
@@ -138,7 +149,8 @@ public sealed class DescriptorIndex
             }
             entries[t] = table;
             Crowd(t, order);
-        });
+        }
+        finally { NativeMemory.Free(work); }
     }
 
     /// <summary>Which buckets are looked at: at a query's key up to <paramref name="key"/> entries, one bit away up to <paramref name="probe"/>.</summary>
