@@ -12,7 +12,8 @@ namespace Storybook.Bench;
 /// HARD_TUNE=1 draws the tuning frames; HARD_AB=smear puts the deblur by every direction in the second column,
 /// HARD_AB=region the decoder without its search for smeared regions, HARD_AB=squares the decoder with the looser gates
 /// on which dense squares of edges are deconvolved, HARD_AB=texture the decoder without reading a dense square by its texture,
-/// HARD_AB=equalise the decoder equalising each grid as it is tried. QR_SLOW=N prints the N slowest frames' steps.
+/// HARD_AB=equalise the decoder equalising each grid as it is tried, HARD_AB=soft the decoder without reading the
+/// densest squares sharpened harder and enlarged. QR_SLOW=N prints the N slowest frames' steps.
 /// </summary>
 public static class QrBench
 {
@@ -185,10 +186,12 @@ public static class HardQrBench
         bool abSquares = Environment.GetEnvironmentVariable("HARD_AB") == "squares";
         bool abTexture = Environment.GetEnvironmentVariable("HARD_AB") == "texture";
         bool abEqualise = Environment.GetEnvironmentVariable("HARD_AB") == "equalise";
+        bool abSoft = Environment.GetEnvironmentVariable("HARD_AB") == "soft";
         string without = abSmear ? "every direction" : abRegion ? "without smeared regions" : abSquares ? "looser square gates"
-            : abTexture ? "without texture" : abEqualise ? "every grid equalised as tried" : "without deblur";
+            : abTexture ? "without texture" : abSoft ? "without soft squares" : abEqualise ? "every grid equalised as tried" : "without deblur";
         var noDeblur = new QrDecoder(abSmear ? new QrDecoderOptions { measureSmear = false }
             : abTexture ? new QrDecoderOptions { readTexture = false }
+            : abSoft ? new QrDecoderOptions { readSoftSquares = false }
             : abEqualise ? new QrDecoderOptions { maxEqualised = 0 }
             : abRegion ? new QrDecoderOptions { findSmeared = false }
             : abSquares ? new QrDecoderOptions { strictSmearedSquares = false } : new QrDecoderOptions { deblur = false });

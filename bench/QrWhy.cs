@@ -90,7 +90,22 @@ public static class QrWhy
                     if ((readNear.Invoke(geo, [gray, jq, c.Modules, c.Inverted]) as QrResult)?.text == c.Text) Count("  placed_refined");
                     if (verbose) Console.WriteLine($"   refined from corners off by up to {jit} px in {swr.Elapsed.TotalMilliseconds:F1} ms");
                 }
-                if ((readModules.Invoke(geo, [gray, hh, c.Modules, c.Inverted]) as QrResult)?.text == c.Text) Count(eq ? "  placed_equalised" : "  placed_judged");
+                if ((readModules.Invoke(geo, [gray, hh, c.Modules, c.Inverted]) as QrResult)?.text == c.Text)
+                {
+                    Count(eq ? "  placed_equalised" : "  placed_judged");
+                    if (verbose) Console.WriteLine($"   reads at its true place {(eq ? "equalised" : "as judged")}");
+                }
+            }
+            // QR_WHY_DUMP=dir: each miss's code and its surroundings, four times enlarged
+            if (Environment.GetEnvironmentVariable("QR_WHY_DUMP") is { Length: > 0 } dumpDir)
+            {
+                Directory.CreateDirectory(dumpDir);
+                var box = Cv2.BoundingRect(c.Quad.Select(q => new OpenCvSharp.Point((int)q.X, (int)q.Y)).ToArray());
+                int pad = (int)(c.Size * 0.3);
+                var roi = new OpenCvSharp.Rect(box.X - pad, box.Y - pad, box.Width + 2 * pad, box.Height + 2 * pad).Intersect(new OpenCvSharp.Rect(0, 0, gray.Cols, gray.Rows));
+                using var big = new Mat();
+                Cv2.Resize(new Mat(gray, roi), big, new OpenCvSharp.Size(roi.Width * 4, roi.Height * 4), 0, 0, InterpolationFlags.Nearest);
+                Cv2.ImWrite(Path.Combine(dumpDir, $"miss{i:000}.png"), big);
             }
             bool rect = Rectified(gray, c) == c.Text;
             bool grid = Grid(gray, c) == c.Text;

@@ -45,6 +45,12 @@ public sealed record QrDecoderOptions
     public bool readTexture { get; init; } = true;
 
     /// <summary>
+    /// When nothing else read, the densest square of edges is sharpened harder, enlarged and read: a small
+    /// defocused code keeps its finder patterns' rings too faint to trace at the frame's own size.
+    /// </summary>
+    public bool readSoftSquares { get; init; } = true;
+
+    /// <summary>
     /// The least share of a grid's fixed modules its fit must explain before its blur between modules is undone:
     /// wrong sizes and places, most of the grids tried on a hard frame, fall below it and cost no sweeps.
     /// </summary>
@@ -129,8 +135,9 @@ public sealed class QrDecoder
         invertedFrom = int.MaxValue;
         outlined = outlinedLight = false;
         traced.Clear();
+        frameSmeared = false;
         var frame = luminance;
-        if (options.enhance)
+        if (options.enhance && !presharpened)
         {
             Sharpen(luminance, width, height);
             frame = sharp;
@@ -156,6 +163,7 @@ public sealed class QrDecoder
         tried = default;
         if (r == null && options.enhance && options.deblur && traced.Count > 0) { r = ReadDeblurred(luminance, width, height); Mark("deblur"); }
         if (r == null && options.enhance && options.deblur && options.findSmeared) { r = ReadSmearedRegions(luminance, width, height); Mark("smeared"); }
+        if (r == null && options.enhance && options.deblur && options.readSoftSquares && !frameSmeared) { r = ReadSoftSquares(luminance, width, height); Mark("soft"); }
         return r;
     }
 
@@ -213,7 +221,7 @@ public sealed class QrDecoder
         foreach (var f in geometry.Confirmed) traced.Add((f.x, f.y, f.module, f.light));
         // A pattern was traced but no code read: often a blurred small code whose other patterns lost their
         // rings. Sharpened once more (wider), those come back; frames without a code seldom get this far.
-        if (r != null || !outlined) return r;
+        if (r != null || !outlined || presharpened) return r;
         if (sharper.Length != luminance.Length) sharper = new byte[luminance.Length];
         using (var dst = Mat.FromPixelData(height, width, MatType.CV_8UC1, sharper))
         using (var soft = new Mat())
@@ -312,26 +320,10 @@ public sealed class QrDecoder
     QrResult? ReadSmearedRegions(byte[] luminance, int width, int height)
     {
         if (width < 96 || height < 96) return null;
-        if (SmearIn(luminance, width, height, 1, 1, width - 2, height - 2, 2).share < FrameSmearGate) return null;
-        int cw = width / Cell, ch = height / Cell;
+        frameSmeared = SmearIn(luminance, width, height, 1, 1, width - 2, height - 2, 2).share >= FrameSmearGate;
+        if (!frameSmeared) return null;
         using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, luminance);
-        using var density = new Mat();
-        using (var half = new Mat())
-        using (var gx = new Mat())
-        using (var gy = new Mat())
-        using (var mag = new Mat())
-        using (var cells = new Mat())
-        {
-            Cv2.Resize(frame, half, new OpenCvSharp.Size(width / 2, height / 2), 0, 0, InterpolationFlags.Area);
-            Cv2.Sobel(half, gx, MatType.CV_16S, 1, 0);
-            Cv2.Sobel(half, gy, MatType.CV_16S, 0, 1);
-            Cv2.ConvertScaleAbs(gx, gx, 0.25);
-            Cv2.ConvertScaleAbs(gy, gy, 0.25);
-            Cv2.Add(gx, gy, mag);
-            Cv2.Resize(mag, cells, new OpenCvSharp.Size(cw, ch), 0, 0, InterpolationFlags.Area);
-            cells.ConvertTo(cells, MatType.CV_32F);
-            Cv2.BoxFilter(cells, density, MatType.CV_32F, new OpenCvSharp.Size(DenseSide, DenseSide), new OpenCvSharp.Point(-1, -1), true, BorderTypes.Constant);
-        }
+        using var density = Density(frame, width, height);
         bool strict = options.strictSmearedSquares;
         double floor = strict ? Math.Max(StrictPeakGate, StrictRelativeGate * Cv2.Mean(density).Val0) : DensePeakGate;
         float smearGate = strict ? StrictSmearGate : RegionSmearGate;
@@ -361,6 +353,79 @@ public sealed class QrDecoder
             return found;
         }
         return null;
+    }
+
+    /// <summary>Edge density in cells of <see cref="Cell"/> px (Sobel at half size, a quarter scale), summed over squares of <see cref="DenseSide"/> cells.</summary>
+    static Mat Density(Mat frame, int width, int height)
+    {
+        int cw = width / Cell, ch = height / Cell;
+        var density = new Mat();
+        using (var half = new Mat())
+        using (var gx = new Mat())
+        using (var gy = new Mat())
+        using (var mag = new Mat())
+        using (var cells = new Mat())
+        {
+            Cv2.Resize(frame, half, new OpenCvSharp.Size(width / 2, height / 2), 0, 0, InterpolationFlags.Area);
+            Cv2.Sobel(half, gx, MatType.CV_16S, 1, 0);
+            Cv2.Sobel(half, gy, MatType.CV_16S, 0, 1);
+            Cv2.ConvertScaleAbs(gx, gx, 0.25);
+            Cv2.ConvertScaleAbs(gy, gy, 0.25);
+            Cv2.Add(gx, gy, mag);
+            Cv2.Resize(mag, cells, new OpenCvSharp.Size(cw, ch), 0, 0, InterpolationFlags.Area);
+            cells.ConvertTo(cells, MatType.CV_32F);
+            Cv2.BoxFilter(cells, density, MatType.CV_32F, new OpenCvSharp.Size(DenseSide, DenseSide), new OpenCvSharp.Point(-1, -1), true, BorderTypes.Constant);
+        }
+        return density;
+    }
+
+    /// <summary>
+    /// How much denser than the frame's mean square (and than a floor) the densest square must be to be read as a
+    /// soft code (the codes read this way stood at 3 times or more on the tuning frames); a second square never
+    /// read one there.
+    /// </summary>
+    const float SoftPeakGate = 40f, SoftRelativeGate = 2.5f;
+    /// <summary>The square is enlarged this much: a defocused small code's modules of 2.5 px become 5, which its outlines need.</summary>
+    const int SoftScale = 2;
+    const double SoftSigma = 1.5, SoftAmount = 2.0;
+    byte[] softBytes = [];
+    /// <summary>Whether this frame's gradients run plainly one way (a smeared frame: its dense squares were deconvolved instead).</summary>
+    bool frameSmeared;
+    /// <summary>A reader of squares already sharpened: it binarises them as they come.</summary>
+    bool presharpened;
+    QrDecoder? softInner;
+
+    /// <summary>
+    /// Nothing read: a small code out of focus keeps its finder patterns, but their one-module rings are too faint
+    /// to trace. The densest square of edges is sharpened by an unsharp mask tuned to such a blur, enlarged
+    /// twice and read as a frame of its own (binarised as it is). Only on frames not smeared one way: those had
+    /// their dense squares deconvolved instead.
+    /// </summary>
+    QrResult? ReadSoftSquares(byte[] luminance, int width, int height)
+    {
+        if (width < 96 || height < 96) return null;
+        using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, luminance);
+        using var density = Density(frame, width, height);
+        double mean = Cv2.Mean(density).Val0, floor = Math.Max(SoftPeakGate, SoftRelativeGate * mean);
+        Mark("soft_density");
+        Cv2.MinMaxLoc(density, out _, out double peak, out _, out var at);
+        if (peak < floor) return null;
+        int cx = at.X * Cell + Cell / 2, cy = at.Y * Cell + Cell / 2;
+        int side = (int)(DenseSide * Cell * 1.9f);
+        int rx = Math.Clamp(cx - side / 2, 0, Math.Max(0, width - side)), ry = Math.Clamp(cy - side / 2, 0, Math.Max(0, height - side));
+        var region = new OpenCvSharp.Rect(rx, ry, Math.Min(side, width - rx), Math.Min(side, height - ry));
+        using var crop = new Mat(frame, region);
+        using var soft = new Mat();
+        using var sharpened = new Mat();
+        using var big = new Mat();
+        Cv2.GaussianBlur(crop, soft, new OpenCvSharp.Size(0, 0), SoftSigma);
+        Cv2.AddWeighted(crop, 1 + SoftAmount, soft, -SoftAmount, 0, sharpened);
+        Cv2.Resize(sharpened, big, new OpenCvSharp.Size(region.Width * SoftScale, region.Height * SoftScale), 0, 0, InterpolationFlags.Cubic);
+        if (softBytes.Length != big.Cols * big.Rows) softBytes = new byte[big.Cols * big.Rows];
+        softInner ??= new QrDecoder(options with { deblur = false }) { presharpened = true };
+        System.Runtime.InteropServices.Marshal.Copy(big.Data, softBytes, 0, softBytes.Length);
+        var r = softInner.DecodeGray(softBytes, big.Cols, big.Rows);
+        return r == null ? null : r with { points = r.points.Select(p => new System.Numerics.Vector2(p.X / SoftScale + region.X, p.Y / SoftScale + region.Y)).ToArray() };
     }
 
     /// <summary>A deconvolved crop of the frame read as it stands; the code's points in frame coordinates.</summary>

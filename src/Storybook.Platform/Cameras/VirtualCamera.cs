@@ -215,26 +215,40 @@ public sealed class VirtualCamera : CameraSource
 
     /// <summary>
     /// A small picture of a page for choosing it, at most <paramref name="maxHeight"/> pixels high. A page read from
-    /// a file is kept from then on at that size, the size it is shown at (its file gives it larger if asked).
+    /// a file is kept from then on at that size, the size it is shown at (its file gives it larger if asked). The
+    /// picture's bytes go once it is on the graphics card and are made again from the page kept here.
     /// </summary>
     public Texture2D Thumbnail(int index, int maxHeight)
     {
         index = Math.Clamp(index, 0, pages.Length - 1);
-        var small = new Mat();
+        int w, h;
         lock (pageGate)
         {
             var page = files != null && maxHeight > pages[index].Height ? Full(index) : pages[index];
-            int h = Math.Clamp(maxHeight, 1, page.Height), w = Math.Max(1, page.Width * h / page.Height);
-            Cv2.Resize(page, small, new Size(w, h), 0, 0, InterpolationFlags.Area);
-            var tex = new Texture2D(small.Width, small.Height, "Page " + (index + 1));
-            System.Runtime.InteropServices.Marshal.Copy(small.Data, tex.pixels, 0, tex.pixels.Length);
-            if (files != null && small.Height < pages[index].Height)
+            h = Math.Clamp(maxHeight, 1, page.Height);
+            w = Math.Max(1, page.Width * h / page.Height);
+            if (files != null && h < pages[index].Height)
             {
+                var small = new Mat();
+                Cv2.Resize(page, small, new Size(w, h), 0, 0, InterpolationFlags.Area);
                 pages[index].Dispose();
                 pages[index] = small;
             }
-            else small.Dispose();
-            return tex;
+        }
+        return Texture2D.Drawn(w, h, "Page " + (index + 1), t => DrawThumbnail(t, index));
+    }
+
+    /// <summary>A page's thumbnail at the picture's size, from the page as kept (the same bytes each time it is kept unchanged).</summary>
+    unsafe void DrawThumbnail(Texture2D into, int index)
+    {
+        lock (pageGate)
+        {
+            if (disposed) return;
+            var page = files != null && into.height > pages[index].Height ? Full(index) : pages[index];
+            using var small = page.Width == into.width && page.Height == into.height ? null : new Mat();
+            if (small != null) Cv2.Resize(page, small, new Size(into.width, into.height), 0, 0, InterpolationFlags.Area);
+            var from = small ?? page;
+            into.SetPixels(new ReadOnlySpan<byte>((void*)from.Data, into.width * into.height * 4), into.width, into.height);
         }
     }
 
@@ -362,10 +376,12 @@ public sealed class VirtualCamera : CameraSource
 
     // ---- the scenery ----
 
-    static Mat MakeDesk(int seed)
+    static unsafe Mat MakeDesk(int seed)
     {
         var rng = new Random(seed * 7919 + 3);
-        var bytes = new byte[Width * Height * 4];
+        // drawn straight into the desk's own bytes: a managed copy would be a large block left for the collector
+        var desk = new Mat(Height, Width, MatType.CV_8UC4);
+        var bytes = new Span<byte>((void*)desk.Data, Width * Height * 4);
         float phase = (float)rng.NextDouble() * 10f;
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
@@ -380,8 +396,6 @@ public sealed class VirtualCamera : CameraSource
                 bytes[i + 2] = (byte)Math.Clamp(100 * shade, 0, 255);
                 bytes[i + 3] = 255;
             }
-        using var view = FrameOps.WrapRgba(bytes, Width, Height);
-        var desk = view.Clone();
         // A pencil and a mug seen from above, near the edges.
         var pencil = new[] { new Point(30, 420), new Point(200, 395), new Point(203, 409), new Point(33, 434) };
         Cv2.FillConvexPoly(desk, pencil, new Scalar(240, 200, 40, 255), LineTypes.AntiAlias);

@@ -15,9 +15,10 @@ using Size = OpenCvSharp.Size;
 /// </summary>
 public sealed class DescriptorIndex
 {
-    // An entry in a table: its descriptor (4 words), then target << 32 | feature, then x and y (float bits).
-    // Everything a query needs of a candidate lies in one or two cache lines beside its descriptor.
-    const int Stride = 6;
+    // An entry in a table: its descriptor (4 words), then target << 32 | feature. What a query compares lies in one
+    // or two cache lines; a place is read from its page only for the few entries near enough to be a rival.
+    const int Stride = 5;
+    readonly float[][] xOf, yOf;
     readonly int Tables;
     readonly int keyBits;
     readonly int count;
@@ -50,19 +51,28 @@ public sealed class DescriptorIndex
     public const int DefaultCrowdedProbe = 8, DefaultCrowdedKey = 32;
 
     /// <summary>
-    /// Entries from which crowded buckets are passed over. A smaller index stays in cache, where its crowded
-    /// buckets cost little, and is searched in full: every match it gives is the one the full search gives.
+    /// Entries from which crowded buckets are passed over at the key too, and one bit away from
+    /// <see cref="DefaultCrowdedProbe"/> entries on.
     /// </summary>
     public const int CrowdingFrom = 400_000;
 
+    /// <summary>
+    /// Below <see cref="CrowdingFrom"/>, only buckets one bit away with more than this many entries are passed over:
+    /// they are most of what a query reads and seldom hold its match. The key's own buckets are read in full, as
+    /// they hold the rivals of the ratio test: passing the crowded ones over too let false positives through.
+    /// </summary>
+    public const int SmallCrowdedProbe = 16;
+
     // Built once per book on the first use of this code: optimised at once rather than after a slow first run.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    /// <param name="crowdedProbe">Largest bucket one bit away looked at; 0 for the default, none below <see cref="CrowdingFrom"/> entries.</param>
-    /// <param name="crowdedKey">Largest bucket at the key looked at; 0 as above.</param>
+    /// <param name="crowdedProbe">Largest bucket one bit away looked at; 0 for the default (<see cref="SmallCrowdedProbe"/> below <see cref="CrowdingFrom"/> entries).</param>
+    /// <param name="crowdedKey">Largest bucket at the key looked at; 0 for the default (any size below <see cref="CrowdingFrom"/> entries).</param>
     public DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 4, int extraKeyBits = 3,
         int crowdedProbe = 0, int crowdedKey = 0)
     {
         Tables = tables;
+        xOf = targets.Select(f => f.X).ToArray();
+        yOf = targets.Select(f => f.Y).ToArray();
         int n = count = targets.Sum(t => t.Count);
         // Page descriptors bunch (similar corners, the same point at several scales), so the tables have a few
         // times more buckets than entries; never fewer than 12 bits, so tiny books still filter well.
@@ -90,25 +100,36 @@ public sealed class DescriptorIndex
         okRank = new int[Tables][];
         okRange = new int[Tables][];
         bool crowding = n >= CrowdingFrom;
-        int probe = crowdedProbe > 0 ? crowdedProbe : crowding ? DefaultCrowdedProbe : int.MaxValue;
+        int probe = crowdedProbe > 0 ? crowdedProbe : crowding ? DefaultCrowdedProbe : SmallCrowdedProbe;
         int most = crowdedKey > 0 ? crowdedKey : crowding ? DefaultCrowdedKey : int.MaxValue;
         CrowdedProbe = Math.Min(probe, most);
         CrowdedKey = most;
         // The tables are independent: built side by side, so a shelf of pages loads in a fraction of a second.
         // Each is put in bucket order by sorting its keys (key, then entry: a bucket keeps the pages' order),
         // which needs no offsets per bucket, several times the entries, beside it while it is built.
-        Parallel.For(0, Tables, t =>
+        Parallel.For(0, Tables, t => Build(t, targets, n));
+    }
+
+    /// <summary>
+    /// One table in bucket order. The sort's working arrays (an eighth and a sixteenth of the table) live outside
+    /// the collector's heap: as large managed arrays they stayed behind as holes in it for as long as the scene
+    /// ran, while native blocks of this size go back to the system when freed.
+    /// </summary>
+    unsafe void Build(int t, IReadOnlyList<TargetFeatures> targets, int n)
+    {
+        var work = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, n) * (sizeof(long) + sizeof(int)));
+        try
         {
-            var order = new long[n];
+            var order = new Span<long>(work, n);
+            var place = new Span<int>(work + (long)n * sizeof(long), n);
             for (int target = 0, i = 0; target < targets.Count; target++)
             {
                 var d = targets[target].Descriptors;
                 for (int k = 0; k < targets[target].Count; k++, i++) order[i] = (long)Key(t, d.AsSpan(k * 4, 4)) << 32 | (uint)i;
             }
-            Array.Sort(order);
+            order.Sort();
             // Each feature is then written to its place, read in the pages' own order: scattered writes do not
             // wait on memory the way scattered reads of a shelf's descriptors do.
-            var place = new int[n];
             for (int j = 0; j < n; j++)
             {
                 place[(int)order[j]] = j;
@@ -124,12 +145,12 @@ public sealed class DescriptorIndex
                     long at = (long)place[i] * Stride;
                     table[at] = d[k * 4]; table[at + 1] = d[k * 4 + 1]; table[at + 2] = d[k * 4 + 2]; table[at + 3] = d[k * 4 + 3];
                     table[at + 4] = (ulong)(uint)target << 32 | (uint)k;
-                    table[at + 5] = (ulong)BitConverter.SingleToUInt32Bits(f.X[k]) << 32 | BitConverter.SingleToUInt32Bits(f.Y[k]);
                 }
             }
             entries[t] = table;
             Crowd(t, order);
-        });
+        }
+        finally { NativeMemory.Free(work); }
     }
 
     /// <summary>Which buckets are looked at: at a query's key up to <paramref name="key"/> entries, one bit away up to <paramref name="probe"/>.</summary>
@@ -331,10 +352,9 @@ public sealed class DescriptorIndex
         Queries++;
         const int MaxCandidates = 512;
         Span<ulong> candWho = stackalloc ulong[MaxCandidates];
-        Span<ulong> candXY = stackalloc ulong[MaxCandidates];
         Span<int> candDs = stackalloc int[MaxCandidates];
         int nc = 0, bestD = int.MaxValue, visited = 0;
-        ulong bestWho = 0, bestXY = 0;
+        ulong bestWho = 0;
         ulong q0 = d[0], q1 = d[1], q2 = d[2], q3 = d[3];
         for (int r = 0; r < nl; r++)
         {
@@ -347,22 +367,23 @@ public sealed class DescriptorIndex
                 int dist = BitOperations.PopCount(q0 ^ e) + BitOperations.PopCount(q1 ^ Unsafe.Add(ref e, 1)) +
                            BitOperations.PopCount(q2 ^ Unsafe.Add(ref e, 2)) + BitOperations.PopCount(q3 ^ Unsafe.Add(ref e, 3));
                 if (dist > maxDistance) continue;
-                ulong who = Unsafe.Add(ref e, 4), xy = Unsafe.Add(ref e, 5);
-                if (nc < MaxCandidates) { candWho[nc] = who; candXY[nc] = xy; candDs[nc] = dist; nc++; }
-                if (dist < bestD) { bestD = dist; bestWho = who; bestXY = xy; }
+                ulong who = Unsafe.Add(ref e, 4);
+                if (nc < MaxCandidates) { candWho[nc] = who; candDs[nc] = dist; nc++; }
+                if (dist < bestD) { bestD = dist; bestWho = who; }
             }
         }
         Visited += visited;
         if (bestD == int.MaxValue) return new Nearest(-1, -1, int.MaxValue, int.MaxValue);
         int second = int.MaxValue;
         uint bt = (uint)(bestWho >> 32);
-        float bx = X(bestXY), by = Y(bestXY), r2 = samePointRadius * samePointRadius;
+        float[] xs = xOf[bt], ys = yOf[bt];
+        float bx = xs[(uint)bestWho], by = ys[(uint)bestWho], r2 = samePointRadius * samePointRadius;
         for (int i = 0; i < nc; i++)
         {
             if (candWho[i] == bestWho || candDs[i] >= second) continue; // an entry met again in another table is no rival
             if ((uint)(candWho[i] >> 32) == bt)
             {
-                float dx = X(candXY[i]) - bx, dy = Y(candXY[i]) - by;
+                float dx = xs[(uint)candWho[i]] - bx, dy = ys[(uint)candWho[i]] - by;
                 if (dx * dx + dy * dy <= r2) continue;
             }
             second = candDs[i];
@@ -370,6 +391,4 @@ public sealed class DescriptorIndex
         return new Nearest((int)bt, (int)(uint)bestWho, bestD, second);
     }
 
-    static float X(ulong xy) => BitConverter.UInt32BitsToSingle((uint)(xy >> 32));
-    static float Y(ulong xy) => BitConverter.UInt32BitsToSingle((uint)xy);
 }

@@ -181,6 +181,30 @@ public class QrDecoderTests
     }
 
     /// <summary>
+    /// Small codes out of focus (modules of 2.4–3.2 px under a blur of half a module or more): their finder
+    /// patterns' rings are too faint to trace at the frame's size. The densest square of edges, sharpened harder and enlarged,
+    /// reads them. The same real frames both ways; never a wrong text.
+    /// </summary>
+    [Fact]
+    public void Small_defocused_codes_are_read_from_their_square_sharpened_and_enlarged()
+    {
+        var decoder = new QrDecoder();
+        var without = new QrDecoder(new QrDecoderOptions { readSoftSquares = false });
+        int read = 0, readWithout = 0, frames = 0;
+        foreach (var (size, blur) in new[] { (60f, 1.4f), (66f, 1.4f), (72f, 1.6f), (80f, 1.6f) })
+            for (int i = 0; i < 10; i++, frames++)
+            {
+                var text = QrFrameMaker.TextFor(3000 + i);
+                var frame = QrFrameMaker.Frame(text, size, 23 * i + 5, 25, blur, 8, 3700 + (int)size + i);
+                var result = decoder.Decode(frame, W, H);
+                Assert.True(result == null || result == text, $"read \"{result}\" instead of \"{text}\"");
+                if (result == text) read++;
+                if (without.Decode(frame, W, H) == text) readWithout++;
+            }
+        Assert.True(read >= readWithout + 12, $"with the square sharpened and enlarged {read} of {frames} read, without it {readWithout}");
+    }
+
+    /// <summary>
     /// Small codes smeared so far that no finder pattern keeps its rings, and that deconvolving their dense square
     /// does not bring back: the square's outline is refined until the code's fixed modules agree with the frame,
     /// and the modules are read with their blur into each other undone. Never a wrong text.

@@ -215,6 +215,14 @@ public class VirtualCameraTests
             {
                 var a = fromFiles.Thumbnail(1, height);
                 var b = fromPictures.Thumbnail(1, height);
+                // once on the card a thumbnail lets its bytes go, and makes the same ones again from the page kept
+                foreach (var t in new[] { a, b })
+                {
+                    var drawn = t.Pixels.ToArray();
+                    t.ReleaseUploadedPixels();
+                    Assert.False(t.PixelsInMemory);
+                    Assert.Equal(drawn, t.Pixels);
+                }
                 Assert.Equal((b.width, b.height), (a.width, a.height));
                 int differ = 0;
                 for (int i = 0; i < a.pixels.Length; i++) if (Math.Abs(a.pixels[i] - b.pixels[i]) > 12) differ++;
