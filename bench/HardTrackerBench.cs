@@ -307,11 +307,17 @@ public static class HardTrackerBench
                 a.RectifiedFromAffine = false;
                 a.RectifiedMiddleEnough = E("TRK_RMID_A", a.RectifiedMiddleEnough);
                 break;
+            case "halfsize":
+                // the half-size look at a smeared frame where nothing was found, against none (TRK_HALF_SHARP: its gate)
+                a.HalfSizeLook = false;
+                b.HalfSizeBelowSharpness = F("TRK_HALF_SHARP", (float)b.HalfSizeBelowSharpness);
+                b.HalfSizeFeatures = E("TRK_HALF_FEATURES", b.HalfSizeFeatures);
+                break;
             case "ratio": b.Ratio = 0.86f; break;
             case "inliers": b.MinInliers = 10; break;
         }
         // tuning frames lie apart from the reported ones
-        int first = Environment.GetEnvironmentVariable("HARD_TUNE") != null ? TuneSeed : PositiveSeed;
+        int first = Environment.GetEnvironmentVariable("HARD_TUNE") != null ? TuneSeed + E("HARD_TUNE_SKIP", 0) : PositiveSeed;
         Console.WriteLine($"change: {change}; {db.Targets.Count} pages; frames from seed {first}");
         var msA = new List<double>(); var msB = new List<double>();
         var matchA = new List<double>(); var matchB = new List<double>(); var exA = new List<double>(); var exB = new List<double>();

@@ -42,10 +42,23 @@ public sealed record FrameLook
         // lone white pixels (print highlights, noise) are no glare: keep only patches
         Cv2.Erode(bright, bright, null, iterations: 2);
         double glare = Cv2.CountNonZero(bright) / (double)(small.Rows * small.Cols);
+        var (sharpness, most) = Detail(small);
+        return new FrameLook
+        {
+            Brightness = brightness, Sharpness = sharpness, Evenness = sharpness / Math.Max(1e-6, most), GlareShare = glare,
+            CandidateHeight = candidateHeight, CandidateVotes = candidateVotes,
+        };
+    }
+
+    /// <summary><see cref="Sharpness"/> of a frame already at half size.</summary>
+    public static double SharpnessOfHalf(Mat small) => Detail(small).Poorest;
+
+    /// <summary>Detail along the poorest and the richest of four directions (motion blur smears one way only).</summary>
+    static (double Poorest, double Richest) Detail(Mat small)
+    {
         // a light smoothing first, so sensor grain does not pass for detail
         using var base0 = new Mat();
         Cv2.GaussianBlur(small, base0, new Size(0, 0), 0.7);
-        // Motion blur smears one way only: detail is measured along four directions and the poorest counts.
         double sharpness = double.MaxValue, most = 0;
         using var padded = new Mat();
         Cv2.CopyMakeBorder(base0, padded, Pad, Pad, Pad, Pad, BorderTypes.Replicate);
@@ -55,11 +68,7 @@ public sealed record FrameLook
             sharpness = Math.Min(sharpness, r);
             most = Math.Max(most, r);
         }
-        return new FrameLook
-        {
-            Brightness = brightness, Sharpness = sharpness, Evenness = sharpness / Math.Max(1e-6, most), GlareShare = glare,
-            CandidateHeight = candidateHeight, CandidateVotes = candidateVotes,
-        };
+        return (sharpness, most);
     }
 
     /// <summary>

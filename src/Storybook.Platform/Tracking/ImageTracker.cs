@@ -306,6 +306,8 @@ public sealed class ImageTracker : IDisposable
     void Recognize()
     {
         var found = recognizer!.Detect(gray);
+        // a smeared frame without a find the recognizer has looked at half size already
+        bool halfSeen = recognizer.LastLookedAtHalfSize;
         candidateVotes = recognizer.LastCandidateVotes;
         candidateHeight = recognizer.LastCandidateHeight;
         // A page found only by a second look may be a mirrored page whose round and even parts (dots, bubbles, a
@@ -315,7 +317,7 @@ public sealed class ImageTracker : IDisposable
         if (tryMirror)
         {
             Cv2.Flip(gray, flipped, FlipMode.Y);
-            var mirrored = recognizer.Detect(flipped);
+            var mirrored = recognizer.Detect(flipped, halfSizeLook: false);
             if (mirrored.Count > 0 && (found.Count == 0 || mirrored.Max(d => d.Inliers) >= 2 * found.Max(d => d.Inliers)))
             {
                 FlipHorizontally = prevFlipped = !FlipHorizontally;
@@ -327,7 +329,7 @@ public sealed class ImageTracker : IDisposable
         // A page held close to the camera (or zoomed in) shows larger than the largest scale its references carry:
         // look again in a half-size frame when a page in view went unverified, and now and then while none is found.
         bool trackMissed = tracks.Any(t => found.All(d => d.TargetIndex != t.Target));
-        if (trackMissed || (found.Count == 0 && tracks.Count == 0 && detectionsWithoutFind % 2 == 1))
+        if (!halfSeen && (trackMissed || (found.Count == 0 && tracks.Count == 0 && detectionsWithoutFind % 2 == 1)))
         {
             foreach (var det in DetectHalfSize())
                 if (found.All(d => d.TargetIndex != det.TargetIndex)) found.Add(det);
@@ -381,7 +383,7 @@ public sealed class ImageTracker : IDisposable
         Cv2.Resize(gray, half, new Size(gray.Cols / 2, gray.Rows / 2), 0, 0, InterpolationFlags.Area);
         var up = new Homography(new double[] { 2, 0, 0, 0, 2, 0, 0, 0, 1 });
         var list = new List<Detection>();
-        var dets = recognizer!.Detect(half);
+        var dets = recognizer!.Detect(half, halfSizeLook: false);
         // a page too close for the full frame may show as a candidate at half size
         if (recognizer.LastCandidateVotes > candidateVotes)
         {

@@ -98,6 +98,8 @@ public sealed partial class Recognizer : IDisposable
     readonly DescriptorIndex index;
     public DescriptorIndex Index => index;
     readonly Features.FrameExtractor extractor;
+    readonly int frameFeatures, frameLevels;
+    readonly ORBScoreType frameScore;
     readonly FeatureSet frame = new();
 
     readonly List<(int frameIdx, int feature)>[] matchesOf;
@@ -137,14 +139,67 @@ public sealed partial class Recognizer : IDisposable
         this.targets = targets;
         index = new DescriptorIndex(targets, tables, extraKeyBits);
         extractor = new Features.FrameExtractor(frameFeatures, frameLevels, frameScore);
+        (this.frameFeatures, this.frameLevels, this.frameScore) = (frameFeatures, frameLevels, frameScore);
         matchesOf = new List<(int, int)>[targets.Count];
         for (int i = 0; i < targets.Count; i++) matchesOf[i] = new List<(int, int)>();
         agreeing = new List<(int, int)>[targets.Count];
         for (int i = 0; i < targets.Count; i++) agreeing[i] = new List<(int, int)>();
     }
 
+    /// <summary>
+    /// When nothing is found in a frame smeared by motion or out of focus, the frame is looked at again at half its
+    /// size: the smear halves with it, and a large page keeps corners there that the full frame smeared away. Not
+    /// taken for a sharp frame (<see cref="HalfSizeBelowSharpness"/>, the coach's sharpness measure) nor for a frame
+    /// under <see cref="HalfSizeFromRows"/> rows, where a page at half size would be too small to find.
+    /// </summary>
+    public bool HalfSizeLook = true;
+    public double HalfSizeBelowSharpness = 0.18;
+    public int HalfSizeFromRows = 400;
+    /// <summary>Keypoints of the half-size frame: a page large enough to be found there has plenty among fewer.</summary>
+    public int HalfSizeFeatures = 1500;
+    Features.FrameExtractor? halfExtractor;
+    /// <summary>Diagnostics: the last frame was also looked at half size; <see cref="LastSharpness"/> is then its measure.</summary>
+    public bool LastLookedAtHalfSize;
+    public double LastSharpness;
+    readonly Mat halfGray = new();
+
     /// <summary>Pages found in the frame, strongest first; overlapping claims keep only the strongest.</summary>
-    public List<Detection> Detect(Mat gray)
+    public List<Detection> Detect(Mat gray) => Detect(gray, HalfSizeLook);
+
+    /// <summary>As <see cref="Detect(Mat)"/>; <paramref name="halfSizeLook"/> false looks at the frame as it is only.</summary>
+    public List<Detection> Detect(Mat gray, bool halfSizeLook)
+    {
+        var found = DetectAt(gray, extractor);
+        LastLookedAtHalfSize = false;
+        LastSharpness = 0;
+        if (found.Count > 0 || !halfSizeLook || gray.Rows < HalfSizeFromRows || targets.Count == 0) return found;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Cv2.Resize(gray, halfGray, new Size(gray.Cols / 2, gray.Rows / 2), 0, 0, InterpolationFlags.Area);
+        LastSharpness = FrameLook.SharpnessOfHalf(halfGray);
+        double measureMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (LastSharpness >= HalfSizeBelowSharpness) { LastVerifyMs += measureMs; return found; }
+        LastLookedAtHalfSize = true;
+        // the full frame's figures stand unless the half frame shows more (the coach reads them)
+        int votes = LastCandidateVotes;
+        double height = LastCandidateHeight, extract = LastExtractMs, match = LastMatchMs, verify = LastVerifyMs + measureMs;
+        halfExtractor ??= HalfSizeFeatures == frameFeatures ? extractor : new Features.FrameExtractor(HalfSizeFeatures, frameLevels, frameScore);
+        var halfFound = DetectAt(halfGray, halfExtractor);
+        if (LastCandidateVotes > votes) LastCandidateHeight *= 2;
+        else { LastCandidateVotes = votes; LastCandidateHeight = height; }
+        LastExtractMs += extract; LastMatchMs += match; LastVerifyMs += verify;
+        var up = new Homography(new double[] { 2, 0, 0, 0, 2, 0, 0, 0, 1 });
+        foreach (var det in halfFound)
+        {
+            var info = targets[det.TargetIndex].Info;
+            var h = det.Homography.Then(up);
+            // its keypoints are the half frame's: nothing to tell claims apart by any more
+            if (QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, gray.Cols, gray.Rows))
+                found.Add(det with { Homography = h, InlierFrame = Array.Empty<int>() });
+        }
+        return found;
+    }
+
+    List<Detection> DetectAt(Mat gray, Features.FrameExtractor extractor)
     {
         var found = new List<Detection>();
         if (targets.Count == 0) return found;
@@ -845,6 +900,8 @@ public sealed partial class Recognizer : IDisposable
         extractor.Dispose();
         computer?.Dispose();
         computedDesc.Dispose();
+        halfGray.Dispose();
+        if (halfExtractor != extractor) halfExtractor?.Dispose();
         rectifier?.Dispose();
         rectified.Dispose(); rectifiedMask.Dispose(); rectifiedDesc.Dispose(); fullMask.Dispose();
     }
