@@ -24,7 +24,9 @@ namespace Storybook.Bench;
 /// STORYBOOK_BENCH_SHOTS=folder saves each scene's last measured frame there.
 /// STORYBOOK_BENCH_HEAP=default leaves the C heap at its defaults (for an A/B of <see cref="NativeHeap"/>);
 /// STORYBOOK_BENCH_LOH=1 lists the large managed arrays each scene allocates opening and running;
-/// STORYBOOK_BENCH_CYCLE_MEMORY=1 prints each scene's memory in the first and last cycles too.
+/// STORYBOOK_BENCH_CYCLE_MEMORY=1 prints each scene's memory in the first and last cycles too;
+/// STORYBOOK_BENCH_SWITCH_TRACE=1 prints every frame's peak in the second cycle, and the memory at each scene switch
+/// (STORYBOOK_BENCH_DUMP=folder takes a heap dump there with dotnet-dump, to see what still holds the left scene).
 /// </summary>
 public static class SceneBench
 {
@@ -97,6 +99,7 @@ public static class SceneBench
             for (int i = 1; i <= cycles; i++)
             {
                 string peaks = "", settled = "";
+                app.Trace = i == 2 && Environment.GetEnvironmentVariable("STORYBOOK_BENCH_SWITCH_TRACE") == "1" ? new SwitchTrace(engine) : null;
                 foreach (var (scene, open) in new (string, Action)[] { ("menu", app.Menu), ("pagecam", app.PictureCamera), ("textscan", app.VerseCamera), ("wordsearch", app.WordSearch) })
                 {
                     StartPhase();
@@ -108,6 +111,8 @@ public static class SceneBench
                     if ((i == 1 || i == cycles) && Environment.GetEnvironmentVariable("STORYBOOK_BENCH_CYCLE_MEMORY") == "1") PrintMemory($"cycle_{i:D2}_{scene}");
                     if (i == 2) KeepMaps($"cycle_02_{scene}");
                 }
+                app.Trace?.Stop();
+                app.Trace = null;
                 Console.WriteLine($"cycle_{i:D2}_scene_peaks_mb:{peaks}");
                 // a scene's peak counts the one before it, still held as it opens; where each one settles:
                 Console.WriteLine($"cycle_{i:D2}_scene_rss_mb:{settled}");
@@ -255,6 +260,63 @@ public static class SceneBench
             Console.WriteLine($"  {name}_map: {v,7:F1} {k}");
     }
 
+    /// <summary>
+    /// Each frame's own peak, and the memory by kind where it ends (managed heap committed, C heap in use and
+    /// resident), plus the same at the scene switch: after the left scene is destroyed and after its release.
+    /// </summary>
+    internal sealed class SwitchTrace
+    {
+        readonly Engine engine;
+        readonly Action? release;
+        int frame;
+
+        public SwitchTrace(Engine engine)
+        {
+            this.engine = engine;
+            release = engine.BetweenScenes;
+            engine.BetweenScenes = () => { Mark("left_destroyed"); release?.Invoke(); Mark("released"); Dump(); };
+            Reset();
+        }
+
+        public void Stop() => engine.BetweenScenes = release;
+
+        int switches;
+
+        /// <summary>STORYBOOK_BENCH_DUMP=folder: a heap dump right after each release at a scene switch (dotnet-dump).</summary>
+        void Dump()
+        {
+            switches++;
+            if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_DUMP") is not { Length: > 0 } folder) return;
+            Directory.CreateDirectory(folder);
+            var tool = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".dotnet/tools/dotnet-dump");
+            var psi = new ProcessStartInfo(tool, $"collect -p {Environment.ProcessId} --type Heap -o {Path.Combine(folder, $"switch{switches}_{engine.Scenes.ActiveSceneName}.dmp")}") { UseShellExecute = false, RedirectStandardOutput = true };
+            using var p = Process.Start(psi)!;
+            p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Reset();
+        }
+
+        static void Reset()
+        {
+            peakBeforePhases = PeakRssMb();
+            try { File.WriteAllText("/proc/self/clear_refs", "5"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+
+        void Mark(string what)
+        {
+            var m = mallinfo2();
+            var gc = GC.GetGCMemoryInfo();
+            Console.WriteLine($"trace {engine.Scenes.ActiveSceneName} {what} frame {frame}: peak {PhasePeakMb():F0} rss {RssMb():F0} managed {GC.GetTotalMemory(false) / 1048576.0:F0}/{gc.TotalCommittedBytes / 1048576.0:F0} c_heap_in_use {(m.uordblks + m.hblkhd) / 1048576.0:F0} full_collections {GC.CollectionCount(2)}");
+            Reset();
+        }
+
+        public void Frame(string scene)
+        {
+            frame++;
+            Mark("frame");
+        }
+    }
+
     static double peakBeforePhases;
 
     /// <summary>The process's peak since the last phase began, or since it started.</summary>
@@ -343,13 +405,22 @@ public static class SceneBench
     {
         public void Frames(int n)
         {
-            for (int i = 0; i < n && !engine.QuitRequested; i++) loop.RunFrame();
+            for (int i = 0; i < n && !engine.QuitRequested; i++) Step();
+        }
+
+        /// <summary>With STORYBOOK_BENCH_SWITCH_TRACE=1, the second cycle prints each frame's peak and where it sits.</summary>
+        public SwitchTrace? Trace;
+
+        void Step()
+        {
+            loop.RunFrame();
+            Trace?.Frame(engine.Scenes.ActiveSceneName);
         }
 
         void Seconds(double s)
         {
             var wall = Stopwatch.StartNew();
-            while (wall.Elapsed.TotalSeconds < s && !engine.QuitRequested) loop.RunFrame();
+            while (wall.Elapsed.TotalSeconds < s && !engine.QuitRequested) Step();
         }
 
         void Load(string scene)
@@ -401,7 +472,7 @@ public static class SceneBench
         void Until(Func<bool> condition, double maxSeconds)
         {
             var wall = Stopwatch.StartNew();
-            while (!condition() && wall.Elapsed.TotalSeconds < maxSeconds) loop.RunFrame();
+            while (!condition() && wall.Elapsed.TotalSeconds < maxSeconds) Step();
             if (!condition()) Console.WriteLine($"warning: {engine.Scenes.ActiveSceneName} did not reach its state");
         }
 

@@ -333,7 +333,7 @@ public static class SpeedBench
         return true;
     }
 
-    /// <summary>The switches B is given: "fetch1" (lines of a bucket fetched ahead), "candidates3", "passes2" (of the computed look), "computed0", "secondlook0", "hopeless0" (candidates that cannot be found fitted all the same), "fastscore" (frame keypoints ranked by FAST's score instead of Harris's).</summary>
+    /// <summary>The switches B is given: "fetch1" (lines of a bucket fetched ahead), "candidates3", "passes2" (of the computed look), "computed0", "secondlook0", "hopeless0" (candidates that cannot be found fitted all the same), "fastscore" (frame keypoints ranked by FAST's score instead of Harris's), "crowdP_K" (buckets looked at one bit away up to P entries, at the key up to K).</summary>
     static void Apply(Recognizer b, string[] switches)
     {
         foreach (var s in switches)
@@ -346,6 +346,11 @@ public static class SpeedBench
             else if (s.StartsWith("secondlook")) b.SecondLook = v != 0;
             else if (s.StartsWith("hopeless")) b.SkipHopeless = v != 0;
             else if (s == "fastscore") { }
+            else if (s.StartsWith("crowd"))
+            {
+                var pk = s[5..].Split('_').Select(int.Parse).ToArray();
+                b.Index.SetCrowding(pk[0], pk[1]);
+            }
             else throw new ArgumentException("unknown speed switch " + s);
         }
     }

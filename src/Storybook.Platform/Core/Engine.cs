@@ -523,6 +523,8 @@ public sealed class Engine : IDisposable
         frameBuffer = Array.Empty<Component>();
         invokers.RemoveAll(c => c.IsDestroyed);
         delayedDestroys.RemoveAll(d => d.go.destroyed);
+        Events.ForgetDestroyed();
+        Interface.InterfaceContext.For(this).ForgetDestroyed();
     }
 
     public void Dispose()

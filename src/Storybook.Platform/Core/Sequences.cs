@@ -132,6 +132,7 @@ public sealed class SequenceRunner
             s.lastFrame = time.frameCount;
             Advance(s);
         }
+        buffer.Clear(); // else it holds the stopped ones, and what they own, until the next frame
     }
 
     void Advance(Sequence s)

@@ -27,7 +27,11 @@ public sealed class WindowLoop
         this.engine = engine;
         this.backend = backend;
         Raylib.SetTargetFPS(0); // the loop waits itself: the library's wait ends in a spin
-        engine.BetweenScenes = ReleaseLeftScene;
+        engine.BetweenScenes = () =>
+        {
+            backend.LetGoOfLeftScene();
+            ReleaseLeftScene();
+        };
     }
 
     /// <summary>No wait between frames (benchmarks measure what a frame costs).</summary>
@@ -175,6 +179,10 @@ public sealed class WindowLoop
     /// </summary>
     static void ReleaseLeftScene()
     {
+        CompactHeap();
+        // frames wrapped for OpenCV stay pinned until their wrappers' finalizers run, and keep the large buffers
+        // from being compacted: once those have run, a second collection closes the holes
+        GC.WaitForPendingFinalizers();
         CompactHeap();
         // the native side (drawing library, OpenCV) frees into the C heap, which keeps freed pages unless asked
         NativeHeap.Trim();

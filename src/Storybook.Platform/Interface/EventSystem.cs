@@ -108,6 +108,31 @@ public sealed class EventSystem
     /// <summary>The top-most thing under a window point: an interface graphic, else a 3D collider.</summary>
     public RaycastResult Raycast(Vector2 screen) => HitInterface(screen, null, out var ui) ? ui : Raycast3D(screen);
 
+    /// <summary>
+    /// Lets go of the left scene's objects (what was hovered, pressed, dragged or hit last): held here until the
+    /// next frame's pointer pass, they kept the whole left scene, its camera frames and pictures, alive through
+    /// the release at the scene change and under the next scene as it was built.
+    /// </summary>
+    internal void ForgetDestroyed()
+    {
+        static GameObject? Kept(GameObject? go) => go != null && !go.IsDestroyed ? go : null;
+        static RaycastResult KeptHit(RaycastResult hit) =>
+            hit.gameObject != null && !hit.gameObject.IsDestroyed && hit.canvas?.gameObject.IsDestroyed != true && hit.camera?.gameObject.IsDestroyed != true ? hit : default;
+        currentRaycast = KeptHit(currentRaycast);
+        hovered = Kept(hovered);
+        for (int i = 0; i < lastClicked.Length; i++) lastClicked[i] = Kept(lastClicked[i]);
+        foreach (var d in buttons)
+        {
+            d.pointerPress = Kept(d.pointerPress);
+            d.rawPointerPress = Kept(d.rawPointerPress);
+            d.pointerEnter = Kept(d.pointerEnter);
+            d.pointerDrag = Kept(d.pointerDrag);
+            if (d.pointerDrag == null) d.dragging = false;
+            d.pointerCurrentRaycast = KeptHit(d.pointerCurrentRaycast);
+            d.pointerPressRaycast = KeptHit(d.pointerPressRaycast);
+        }
+    }
+
     /// <summary>Runs before the components' per-frame calls.</summary>
     internal void Process()
     {

@@ -284,6 +284,17 @@ internal sealed class InterfaceContext
     /// <summary>Every camera of the engine in creation order, inactive and destroyed ones included.</summary>
     public List<Camera> Cameras(Engine engine) { Find(engine); return cameras; }
 
+    /// <summary>Lets go of the left scene's canvases, cameras and graphics, held from its last frame until the next one.</summary>
+    public void ForgetDestroyed()
+    {
+        canvases.Clear();
+        cameras.Clear();
+        foundVersion = -1;
+        spareDraw?.roots.Clear();
+        spareHit?.roots.Clear();
+        failedGraphics.RemoveWhere(g => g.IsDestroyed);
+    }
+
     public void Use(IPainter2D p)
     {
         if (ReferenceEquals(p, painter)) return;

@@ -95,8 +95,12 @@ internal sealed class FrameRecorder : IPainter2D
         }
     }
 
-    /// <summary>Forgets the last frame, so the next one counts as changed.</summary>
-    public void Forget() => previous.Clear();
+    /// <summary>Forgets the frames taken down, and the pictures they hold, so the next one counts as changed.</summary>
+    public void Forget()
+    {
+        steps.Clear();
+        previous.Clear();
+    }
 
     public void Replay(IPainter2D painter)
     {

@@ -1064,6 +1064,36 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     }
 
     /// <summary>
+    /// At a scene change, once the left scene is destroyed and before the next one is built, lets go of what holds
+    /// it: the last frames' drawing steps and 3D scene, the still copy of that scene, and the pictures on the card
+    /// whose pixels are in memory anyway (the camera picture, pictures made in code), so the release at the change
+    /// hands them back before the next scene takes its own. Pictures that would be read from their files again stay
+    /// until the next scene's first frame shows which of them it uses.
+    /// </summary>
+    public void LetGoOfLeftScene()
+    {
+        recorder?.Forget();
+        scene.Forget();
+        cameras.Clear();
+        renderers.Clear();
+        light = null;
+        redrawRequested = true;
+        if (!open) return;
+        if (still.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(still);
+            still = default;
+            stillReady = false;
+            stillFrames = 0;
+        }
+        foreach (var (t, e) in textures.Where(kv => !kv.Key.CanBeMadeAgain).ToList())
+        {
+            Raylib.UnloadTexture(e.Texture);
+            textures.Remove(t);
+        }
+    }
+
+    /// <summary>
     /// A picture read from its file and put on the card reduced stays there: its copy is no larger than the window,
     /// while reading the file again for the next scene that shows it would hold the whole picture several times over.
     /// </summary>

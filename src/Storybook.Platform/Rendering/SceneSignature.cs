@@ -33,7 +33,12 @@ internal sealed class SceneSignature
         return false;
     }
 
-    public void Forget() { previousValues.Clear(); previousRefs.Clear(); }
+    /// <summary>Forgets the frames taken down, and what they hold (pictures, meshes), so the next one counts as changed.</summary>
+    public void Forget()
+    {
+        values.Clear(); previousValues.Clear();
+        refs.Clear(); previousRefs.Clear();
+    }
 
     void Add(int v) => values.Add(v);
     void Add(float v) => values.Add(BitConverter.SingleToInt32Bits(v));

@@ -15,9 +15,10 @@ using Size = OpenCvSharp.Size;
 /// </summary>
 public sealed class DescriptorIndex
 {
-    // An entry in a table: its descriptor (4 words), then target << 32 | feature, then x and y (float bits).
-    // Everything a query needs of a candidate lies in one or two cache lines beside its descriptor.
-    const int Stride = 6;
+    // An entry in a table: its descriptor (4 words), then target << 32 | feature. What a query compares lies in one
+    // or two cache lines; a place is read from its page only for the few entries near enough to be a rival.
+    const int Stride = 5;
+    readonly float[][] xOf, yOf;
     readonly int Tables;
     readonly int keyBits;
     readonly int count;
@@ -33,6 +34,9 @@ public sealed class DescriptorIndex
     readonly ulong[][] okBits;
     readonly int[][] okRank;
     readonly int[][] okRange;
+    // With every bucket at the key worth a look, the ranges follow on from each other: each bucket's start only,
+    // and the next one's as its end, which halves what the lookups bring into the cache.
+    bool startsOnly;
 
     public int Count => count;
     /// <summary>Diagnostics: entries compared and queries answered so far.</summary>
@@ -50,19 +54,28 @@ public sealed class DescriptorIndex
     public const int DefaultCrowdedProbe = 8, DefaultCrowdedKey = 32;
 
     /// <summary>
-    /// Entries from which crowded buckets are passed over. A smaller index stays in cache, where its crowded
-    /// buckets cost little, and is searched in full: every match it gives is the one the full search gives.
+    /// Entries from which crowded buckets are passed over at the key too, and one bit away from
+    /// <see cref="DefaultCrowdedProbe"/> entries on.
     /// </summary>
     public const int CrowdingFrom = 400_000;
 
+    /// <summary>
+    /// Below <see cref="CrowdingFrom"/>, only buckets one bit away with more than this many entries are passed over:
+    /// they are most of what a query reads and seldom hold its match. The key's own buckets are read in full, as
+    /// they hold the rivals of the ratio test: passing the crowded ones over too let false positives through.
+    /// </summary>
+    public const int SmallCrowdedProbe = 16;
+
     // Built once per book on the first use of this code: optimised at once rather than after a slow first run.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    /// <param name="crowdedProbe">Largest bucket one bit away looked at; 0 for the default, none below <see cref="CrowdingFrom"/> entries.</param>
-    /// <param name="crowdedKey">Largest bucket at the key looked at; 0 as above.</param>
+    /// <param name="crowdedProbe">Largest bucket one bit away looked at; 0 for the default (<see cref="SmallCrowdedProbe"/> below <see cref="CrowdingFrom"/> entries).</param>
+    /// <param name="crowdedKey">Largest bucket at the key looked at; 0 for the default (any size below <see cref="CrowdingFrom"/> entries).</param>
     public DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 4, int extraKeyBits = 3,
         int crowdedProbe = 0, int crowdedKey = 0)
     {
         Tables = tables;
+        xOf = targets.Select(f => f.X).ToArray();
+        yOf = targets.Select(f => f.Y).ToArray();
         int n = count = targets.Sum(t => t.Count);
         // Page descriptors bunch (similar corners, the same point at several scales), so the tables have a few
         // times more buckets than entries; never fewer than 12 bits, so tiny books still filter well.
@@ -90,7 +103,7 @@ public sealed class DescriptorIndex
         okRank = new int[Tables][];
         okRange = new int[Tables][];
         bool crowding = n >= CrowdingFrom;
-        int probe = crowdedProbe > 0 ? crowdedProbe : crowding ? DefaultCrowdedProbe : int.MaxValue;
+        int probe = crowdedProbe > 0 ? crowdedProbe : crowding ? DefaultCrowdedProbe : SmallCrowdedProbe;
         int most = crowdedKey > 0 ? crowdedKey : crowding ? DefaultCrowdedKey : int.MaxValue;
         CrowdedProbe = Math.Min(probe, most);
         CrowdedKey = most;
@@ -135,7 +148,6 @@ public sealed class DescriptorIndex
                     long at = (long)place[i] * Stride;
                     table[at] = d[k * 4]; table[at + 1] = d[k * 4 + 1]; table[at + 2] = d[k * 4 + 2]; table[at + 3] = d[k * 4 + 3];
                     table[at + 4] = (ulong)(uint)target << 32 | (uint)k;
-                    table[at + 5] = (ulong)BitConverter.SingleToUInt32Bits(f.X[k]) << 32 | BitConverter.SingleToUInt32Bits(f.Y[k]);
                 }
             }
             entries[t] = table;
@@ -166,9 +178,10 @@ public sealed class DescriptorIndex
         var bits = new ulong[runs * 2];
         var rank = new int[runs + 1];
         int kept = 0;
+        bool starts = most == int.MaxValue;
         for (int pass = 0; pass < 2; pass++)
         {
-            var ranges = pass == 0 ? null : new int[kept * 2];
+            var ranges = pass == 0 ? null : starts ? new int[kept + 1] : new int[kept * 2];
             int r = 0, run = 0;
             for (int j = 0; j < keys.Length;)
             {
@@ -183,7 +196,8 @@ public sealed class DescriptorIndex
                         while (run <= b >> 6) rank[run++] = r;
                         bits[(b >> 6) * 2] |= 1UL << (b & 63);
                         if (size <= probe) bits[(b >> 6) * 2 + 1] |= 1UL << (b & 63);
-                        ranges[r * 2] = j; ranges[r * 2 + 1] = end;
+                        if (starts) ranges[r] = j;
+                        else { ranges[r * 2] = j; ranges[r * 2 + 1] = end; }
                         r++;
                     }
                 }
@@ -191,6 +205,8 @@ public sealed class DescriptorIndex
             }
             if (ranges == null) continue;
             while (run <= runs) rank[run++] = r;
+            if (starts) ranges[r] = keys.Length;
+            startsOnly = starts;
             okBits[t] = bits;
             okRank[t] = rank;
             okRange[t] = ranges;
@@ -297,13 +313,14 @@ public sealed class DescriptorIndex
             int key = Key(t, d);
             var bits = okBits[t];
             ref int r0 = ref MemoryMarshal.GetArrayDataReference(okRange[t]);
+            int shift = startsOnly ? 0 : 1;
             var rank = okRank[t];
             ulong run = bits[(key >> 6) * 2];
             ulong bit = 1UL << (key & 63);
             if ((run & bit) != 0)
             {
                 int r = rank[key >> 6] + BitOperations.PopCount(run & (bit - 1));
-                Prefetch(ref r0, r * 2);
+                Prefetch(ref r0, r << shift);
                 look[nl] = r; lookTable[nl] = (byte)t; nl++;
             }
             for (int b = 0; b < flips; b++)
@@ -312,7 +329,7 @@ public sealed class DescriptorIndex
                 bit = 1UL << (k & 63);
                 if ((bits[(k >> 6) * 2 + 1] & bit) == 0) continue;
                 int r = rank[k >> 6] + BitOperations.PopCount(bits[(k >> 6) * 2] & (bit - 1));
-                Prefetch(ref r0, r * 2);
+                Prefetch(ref r0, r << shift);
                 look[nl] = r; lookTable[nl] = (byte)t; nl++;
             }
         }
@@ -327,10 +344,12 @@ public sealed class DescriptorIndex
         {
             int t = lookTable[i];
             var r = okRange[t];
-            int from = ranges[i * 2] = r[look[i] * 2];
-            ranges[i * 2 + 1] = r[look[i] * 2 + 1];
+            int from, end;
+            if (startsOnly) { from = r[look[i]]; end = r[look[i] + 1]; }
+            else { from = r[look[i] * 2]; end = r[look[i] * 2 + 1]; }
+            ranges[i * 2] = from; ranges[i * 2 + 1] = end;
             ref ulong e0 = ref MemoryMarshal.GetArrayDataReference(entries[t]);
-            int last = Math.Min(ranges[i * 2 + 1] * Stride, from * Stride + Math.Max(1, FetchLines) * 8) - 1;
+            int last = Math.Min(end * Stride, from * Stride + Math.Max(1, FetchLines) * 8) - 1;
             for (int w = from * Stride; w < last; w += 8) Prefetch(ref e0, w);
             Prefetch(ref e0, last);
         }
@@ -343,10 +362,9 @@ public sealed class DescriptorIndex
         Queries++;
         const int MaxCandidates = 512;
         Span<ulong> candWho = stackalloc ulong[MaxCandidates];
-        Span<ulong> candXY = stackalloc ulong[MaxCandidates];
         Span<int> candDs = stackalloc int[MaxCandidates];
         int nc = 0, bestD = int.MaxValue, visited = 0;
-        ulong bestWho = 0, bestXY = 0;
+        ulong bestWho = 0;
         ulong q0 = d[0], q1 = d[1], q2 = d[2], q3 = d[3];
         for (int r = 0; r < nl; r++)
         {
@@ -359,22 +377,23 @@ public sealed class DescriptorIndex
                 int dist = BitOperations.PopCount(q0 ^ e) + BitOperations.PopCount(q1 ^ Unsafe.Add(ref e, 1)) +
                            BitOperations.PopCount(q2 ^ Unsafe.Add(ref e, 2)) + BitOperations.PopCount(q3 ^ Unsafe.Add(ref e, 3));
                 if (dist > maxDistance) continue;
-                ulong who = Unsafe.Add(ref e, 4), xy = Unsafe.Add(ref e, 5);
-                if (nc < MaxCandidates) { candWho[nc] = who; candXY[nc] = xy; candDs[nc] = dist; nc++; }
-                if (dist < bestD) { bestD = dist; bestWho = who; bestXY = xy; }
+                ulong who = Unsafe.Add(ref e, 4);
+                if (nc < MaxCandidates) { candWho[nc] = who; candDs[nc] = dist; nc++; }
+                if (dist < bestD) { bestD = dist; bestWho = who; }
             }
         }
         Visited += visited;
         if (bestD == int.MaxValue) return new Nearest(-1, -1, int.MaxValue, int.MaxValue);
         int second = int.MaxValue;
         uint bt = (uint)(bestWho >> 32);
-        float bx = X(bestXY), by = Y(bestXY), r2 = samePointRadius * samePointRadius;
+        float[] xs = xOf[bt], ys = yOf[bt];
+        float bx = xs[(uint)bestWho], by = ys[(uint)bestWho], r2 = samePointRadius * samePointRadius;
         for (int i = 0; i < nc; i++)
         {
             if (candWho[i] == bestWho || candDs[i] >= second) continue; // an entry met again in another table is no rival
             if ((uint)(candWho[i] >> 32) == bt)
             {
-                float dx = X(candXY[i]) - bx, dy = Y(candXY[i]) - by;
+                float dx = xs[(uint)candWho[i]] - bx, dy = ys[(uint)candWho[i]] - by;
                 if (dx * dx + dy * dy <= r2) continue;
             }
             second = candDs[i];
@@ -382,6 +401,4 @@ public sealed class DescriptorIndex
         return new Nearest((int)bt, (int)(uint)bestWho, bestD, second);
     }
 
-    static float X(ulong xy) => BitConverter.UInt32BitsToSingle((uint)(xy >> 32));
-    static float Y(ulong xy) => BitConverter.UInt32BitsToSingle((uint)xy);
 }

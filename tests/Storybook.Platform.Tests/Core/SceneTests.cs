@@ -1,6 +1,7 @@
 using System.Numerics;
 using Storybook.Platform;
 using Storybook.Platform.Hosting;
+using Storybook.Platform.Interface;
 using Xunit;
 
 namespace Storybook.Platform.Tests.Core;
@@ -76,16 +77,43 @@ public class SceneTests
         public byte[] bytes = new byte[4 << 20];
     }
 
+    /// <summary>Runs for as long as its object lives.</summary>
+    sealed class Looping : Component
+    {
+        protected internal override void Start() => StartCoroutine(Forever());
+        static System.Collections.IEnumerator Forever() { while (true) yield return null; }
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static WeakReference BigBuffer() => new(GameObject.Find("big")!.GetComponent<Big>()!.bytes);
 
-    [Fact]
-    public void Between_scenes_nothing_holds_the_left_scene_and_the_next_is_not_built_yet()
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void PressAndHold(HeadlessHost host, Vector2 at)
+    {
+        host.PointerDown(at);
+        host.Step();
+        Assert.Equal("big", host.Engine.Events.Pointer(0).pointerPress?.name);
+    }
+
+    /// <summary>Ways a left scene was last seen: plain, pressed and held under the pointer, running a sequence.</summary>
+    public static TheoryData<string> LeftScenes => new() { "plain", "pressed", "sequence" };
+
+    [Theory]
+    [MemberData(nameof(LeftScenes))]
+    public void Between_scenes_nothing_holds_the_left_scene_and_the_next_is_not_built_yet(string how)
     {
         // the window host frees the left scene's memory at that moment, before the next one allocates its own
         using var host = HostWithScenes();
-        host.Engine.Scenes.Register("Big", () => new GameObject("big").AddComponent<Big>());
+        host.Engine.Scenes.Register("Big", () =>
+        {
+            var go = how == "pressed" ? Ui.Panel(Ui.Canvas().transform, "big", Color.Red).gameObject : new GameObject("big");
+            go.AddComponent<Big>();
+            if (how == "pressed") go.AddComponent<Tests.Interface.EventLog>();
+            if (how == "sequence") go.AddComponent<Looping>();
+        });
         host.Load("Big");
+        if (how == "pressed") PressAndHold(host, new Vector2(540, 960));
+        host.Step();
         var held = BigBuffer();
         (bool alive, bool nextBuilt)? then = null;
         host.Engine.BetweenScenes = () =>

@@ -62,6 +62,8 @@ public sealed class PictureMemoryTests
         var plain = Make("plain");
         var changed = Make("changed");
         var held = Make("held");
+        Assert.False(plain.PixelsInMemory || changed.PixelsInMemory || held.PixelsInMemory); // not drawn until wanted
+        Assert.Equal(0, paints);
         byte[] first = (byte[])plain.pixels.Clone();
         plain = Make("plain"); // a fresh one, whose bytes no one holds
         byte[] heldBytes = held.pixels;
@@ -241,5 +243,65 @@ public sealed class PictureMemoryTests
             Assert.Null(backend.SizeOnCard(pictures[1]));
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static (WeakReference flat, WeakReference onCube) OwnPictures(Canvas canvas)
+    {
+        var own = new Texture2D(512, 512, "own picture");
+        own.Fill(new Color(0.2f, 0.7f, 0.3f));
+        Ui.Picture(canvas.transform, "Own", own, new Vector2(100, 0), new Vector2(160, 120), preserveAspect: false);
+        var onCube = new Texture2D(512, 512, "cube picture");
+        onCube.Fill(new Color(0.8f, 0.4f, 0.1f));
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, 8);
+        var cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        cube.transform.position = new Vector3(0, 2, 0);
+        cube.GetComponent<MeshRenderer>()!.material.mainTexture = onCube;
+        return (new WeakReference(own), new WeakReference(onCube));
+    }
+
+    [SkippableFact]
+    public void A_picture_made_in_code_goes_with_its_scene_at_the_change_and_draws_the_same_when_its_scene_comes_back()
+    {
+        using var display = XvfbDisplay.Acquire(out var reason);
+        Skip.If(display == null, reason);
+        using var host = new HeadlessHost(screenWidth: 400, screenHeight: 300, backend: new RaylibBackend(400, 300));
+        var backend = (RaylibBackend)host.Engine.Backend;
+        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        var loop = new WindowLoop(host.Engine, backend) { Unpaced = true };
+        // like a camera picture: its pixels in memory, shown again when its scene is opened again
+        var shared = new Texture2D(64, 48, "shared picture");
+        for (int y = 0; y < shared.height; y++)
+            for (int x = 0; x < shared.width; x++)
+                shared.SetPixel(x, y, new Color(x / 63f, y / 47f, 0.3f));
+        shared.Apply();
+        (WeakReference flat, WeakReference onCube)? own = null;
+        host.Engine.Scenes.Register("Pictures", () =>
+        {
+            var canvas = Ui.Canvas(referenceResolution: new Vector2(400, 300));
+            Ui.Picture(canvas.transform, "Shared", shared, new Vector2(-100, 0), new Vector2(160, 120), preserveAspect: false);
+            own = OwnPictures(canvas);
+        });
+        host.Engine.Scenes.Register("Empty", () => { });
+        Texture2D Open(string scene)
+        {
+            SceneManager.LoadScene(scene);
+            for (int i = 0; i < 3; i++) loop.RunFrame();
+            return backend.CaptureFrame()!;
+        }
+        var first = Open("Pictures");
+        Assert.NotNull(backend.SizeOnCard(shared));
+
+        var release = host.Engine.BetweenScenes!;
+        (bool flat, bool onCube)? alive = null;
+        host.Engine.BetweenScenes = () => { release(); alive ??= (own!.Value.flat.IsAlive, own.Value.onCube.IsAlive); };
+        Open("Empty");
+        Assert.Equal((false, false), alive); // the left scene's own pictures, as the next scene is built
+        Assert.Null(backend.SizeOnCard(shared));
+
+        var again = Open("Pictures");
+        Assert.Equal(first.pixels, again.pixels);
     }
 }

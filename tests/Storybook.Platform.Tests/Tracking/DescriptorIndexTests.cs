@@ -86,6 +86,10 @@ public class DescriptorIndexTests
             for (int i = 4; i < 8; i++) d[i] = (ulong)r.NextInt64();
             targets.Add(Target(t, d, [10, 300], [10, 400]));
         }
+        // a small index passes crowded buckets over only one bit away: the key's own keeps the shared descriptor's
+        // copies as each other's rivals, so that the ratio test still throws it out
+        var small = new DescriptorIndex(targets).Query(common, 64);
+        Assert.Equal((0, 0), (small.Distance, small.SecondDistance));
         var index = new DescriptorIndex(targets, crowdedProbe: DescriptorIndex.DefaultCrowdedProbe, crowdedKey: DescriptorIndex.DefaultCrowdedKey);
         Assert.Equal(-1, index.Query(common, 64).Target);
         index.SetCrowding(int.MaxValue, int.MaxValue);
