@@ -384,10 +384,11 @@ public sealed class QrDecoder
     /// soft code (the codes read this way stood at 3 times or more on the tuning frames); a second square never
     /// read one there.
     /// </summary>
-    const float SoftPeakGate = 40f, SoftRelativeGate = 2.5f;
+    const float SoftPeakGate = 30f, SoftRelativeGate = 2.5f;
     /// <summary>The square is enlarged this much: a defocused small code's modules of 2.5 px become 5, which its outlines need.</summary>
     const int SoftScale = 2;
-    const double SoftSigma = 1.5, SoftAmount = 2.0;
+    /// <summary>The unsharp mask for a defocused small code: wide and strong, as its binarisation follows with no sharpening of its own.</summary>
+    const double SoftSigma = 2.0, SoftAmount = 3.0;
     byte[] softBytes = [];
     /// <summary>Whether this frame's gradients run plainly one way (a smeared frame: its dense squares were deconvolved instead).</summary>
     bool frameSmeared;

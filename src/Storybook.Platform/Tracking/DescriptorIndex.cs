@@ -34,6 +34,9 @@ public sealed class DescriptorIndex
     readonly ulong[][] okBits;
     readonly int[][] okRank;
     readonly int[][] okRange;
+    // With every bucket at the key worth a look, the ranges follow on from each other: each bucket's start only,
+    // and the next one's as its end, which halves what the lookups bring into the cache.
+    bool startsOnly;
 
     public int Count => count;
     /// <summary>Diagnostics: entries compared and queries answered so far.</summary>
@@ -175,9 +178,10 @@ public sealed class DescriptorIndex
         var bits = new ulong[runs * 2];
         var rank = new int[runs + 1];
         int kept = 0;
+        bool starts = most == int.MaxValue;
         for (int pass = 0; pass < 2; pass++)
         {
-            var ranges = pass == 0 ? null : new int[kept * 2];
+            var ranges = pass == 0 ? null : starts ? new int[kept + 1] : new int[kept * 2];
             int r = 0, run = 0;
             for (int j = 0; j < keys.Length;)
             {
@@ -192,7 +196,8 @@ public sealed class DescriptorIndex
                         while (run <= b >> 6) rank[run++] = r;
                         bits[(b >> 6) * 2] |= 1UL << (b & 63);
                         if (size <= probe) bits[(b >> 6) * 2 + 1] |= 1UL << (b & 63);
-                        ranges[r * 2] = j; ranges[r * 2 + 1] = end;
+                        if (starts) ranges[r] = j;
+                        else { ranges[r * 2] = j; ranges[r * 2 + 1] = end; }
                         r++;
                     }
                 }
@@ -200,6 +205,8 @@ public sealed class DescriptorIndex
             }
             if (ranges == null) continue;
             while (run <= runs) rank[run++] = r;
+            if (starts) ranges[r] = keys.Length;
+            startsOnly = starts;
             okBits[t] = bits;
             okRank[t] = rank;
             okRange[t] = ranges;
@@ -306,13 +313,14 @@ public sealed class DescriptorIndex
             int key = Key(t, d);
             var bits = okBits[t];
             ref int r0 = ref MemoryMarshal.GetArrayDataReference(okRange[t]);
+            int shift = startsOnly ? 0 : 1;
             var rank = okRank[t];
             ulong run = bits[(key >> 6) * 2];
             ulong bit = 1UL << (key & 63);
             if ((run & bit) != 0)
             {
                 int r = rank[key >> 6] + BitOperations.PopCount(run & (bit - 1));
-                Prefetch(ref r0, r * 2);
+                Prefetch(ref r0, r << shift);
                 look[nl] = r; lookTable[nl] = (byte)t; nl++;
             }
             for (int b = 0; b < flips; b++)
@@ -321,7 +329,7 @@ public sealed class DescriptorIndex
                 bit = 1UL << (k & 63);
                 if ((bits[(k >> 6) * 2 + 1] & bit) == 0) continue;
                 int r = rank[k >> 6] + BitOperations.PopCount(bits[(k >> 6) * 2] & (bit - 1));
-                Prefetch(ref r0, r * 2);
+                Prefetch(ref r0, r << shift);
                 look[nl] = r; lookTable[nl] = (byte)t; nl++;
             }
         }
@@ -336,10 +344,12 @@ public sealed class DescriptorIndex
         {
             int t = lookTable[i];
             var r = okRange[t];
-            int from = ranges[i * 2] = r[look[i] * 2];
-            ranges[i * 2 + 1] = r[look[i] * 2 + 1];
+            int from, end;
+            if (startsOnly) { from = r[look[i]]; end = r[look[i] + 1]; }
+            else { from = r[look[i] * 2]; end = r[look[i] * 2 + 1]; }
+            ranges[i * 2] = from; ranges[i * 2 + 1] = end;
             ref ulong e0 = ref MemoryMarshal.GetArrayDataReference(entries[t]);
-            int last = Math.Min(ranges[i * 2 + 1] * Stride, from * Stride + Math.Max(1, FetchLines) * 8) - 1;
+            int last = Math.Min(end * Stride, from * Stride + Math.Max(1, FetchLines) * 8) - 1;
             for (int w = from * Stride; w < last; w += 8) Prefetch(ref e0, w);
             Prefetch(ref e0, last);
         }
