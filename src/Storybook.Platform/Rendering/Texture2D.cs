@@ -55,17 +55,15 @@ public sealed class Texture2D
     }
 
     /// <summary>
-    /// A picture drawn by <paramref name="draw"/> on a clear one of that size. Like a picture from a file, its
-    /// bytes go once it is on the graphics card; <paramref name="draw"/> runs again when they are wanted, so it
-    /// must draw the same each time.
+    /// A picture drawn by <paramref name="draw"/> on a clear one of that size. Like a picture from a file, it is
+    /// drawn when its bytes are first wanted (a picture made for a panel never shown costs nothing), and its bytes
+    /// go once it is on the graphics card; <paramref name="draw"/> runs again when they are wanted, so it must draw
+    /// the same each time.
     /// </summary>
     public static Texture2D Drawn(int width, int height, string name, Action<Texture2D> draw)
     {
-        var t = new Texture2D(width, height, name);
-        draw(t);
-        t.Apply();
-        t.paint = draw;
-        return t;
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        return new Texture2D(1, 1, name) { width = width, height = height, data = null, paint = draw, Version = 1 };
     }
 
     byte[] ReadAgain()

@@ -62,6 +62,8 @@ public sealed class PictureMemoryTests
         var plain = Make("plain");
         var changed = Make("changed");
         var held = Make("held");
+        Assert.False(plain.PixelsInMemory || changed.PixelsInMemory || held.PixelsInMemory); // not drawn until wanted
+        Assert.Equal(0, paints);
         byte[] first = (byte[])plain.pixels.Clone();
         plain = Make("plain"); // a fresh one, whose bytes no one holds
         byte[] heldBytes = held.pixels;

@@ -158,7 +158,8 @@ public class BoardTests
         Assert.True(all.Length >= 34);
         for (int i = 0; i < all.Length; i++)
         {
-            int inked = Enumerable.Range(0, all[i].width * all[i].height).Count(p => all[i].pixels[p * 4 + 3] > 128);
+            // read pixel by pixel: the pictures' bytes are not handed out, so they still go once drawn
+            int inked = Enumerable.Range(0, all[i].width * all[i].height).Count(p => all[i].GetPixel(p % all[i].width, p / all[i].width).ToBytes().a > 128);
             if (LetterTextures.Characters[i] == ' ') Assert.Equal(0, inked);
             else Assert.True(inked > 200, $"'{LetterTextures.Characters[i]}' has only {inked} inked pixels");
         }

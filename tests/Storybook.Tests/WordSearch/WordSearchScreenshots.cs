@@ -1,3 +1,4 @@
+using Storybook.Games.WordSearchGame;
 using System.Numerics;
 using Storybook.Platform;
 using Storybook.Platform.Interface;
@@ -76,6 +77,39 @@ public class WordSearchScreenshots
                 Assert.True(bottom > -panel.sizeDelta.Y + 70, $"{reference}: \"{e.gameObject.name}\" runs into the reference");
             }
         }
+    }
+
+    [SkippableFact]
+    public void The_tiles_letter_pictures_let_their_bytes_go_once_drawn_and_come_back_the_same()
+    {
+        using var window = WindowSession.Open();
+        var d = window.Driver;
+        var letters = LetterTextures.All;
+        var drawn = letters.Select(Read).ToArray();
+        ScriptureManager.foundScripture = new Scripture { reference = "Psalm 118:24", sceneName = WordSearchScene.SceneName };
+        d.Host.Load(WordSearchScene.SceneName);
+        d.WaitFor(WordSearchScene.SceneName);
+        d.Tap("Start Button");
+        Assert.True(d.Host.StepUntil(() => GameObject.Find("Start Blocker") == null, 20f));
+        d.Host.StepSeconds(1f);
+        var shown = GameObject.FindObjectsOfType<PanelScript>().Select(p => p.index).Distinct().ToList();
+        Assert.True(shown.Count > 5, $"{shown.Count} letters on the board");
+        Assert.All(shown, i => Assert.False(letters[i].PixelsInMemory, $"letter {LetterTextures.Characters[i]} still holds its bytes"));
+        Assert.All(shown, i => Assert.Equal(drawn[i], Read(letters[i])));
+    }
+
+    /// <summary>Every byte of a picture, read without holding on to them.</summary>
+    static byte[] Read(Texture2D t)
+    {
+        var bytes = new byte[t.width * t.height * 4];
+        for (int y = 0; y < t.height; y++)
+            for (int x = 0; x < t.width; x++)
+            {
+                var (r, g, b, a) = t.GetPixel(x, y).ToBytes();
+                int i = (y * t.width + x) * 4;
+                (bytes[i], bytes[i + 1], bytes[i + 2], bytes[i + 3]) = (r, g, b, a);
+            }
+        return bytes;
     }
 
     /// <summary>A window reads the real mouse, which a test cannot move: the drag is handed to the board as the pointer events would.</summary>

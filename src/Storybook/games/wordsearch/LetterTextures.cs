@@ -8,7 +8,8 @@ namespace Storybook.Games.WordSearchGame;
 /// <summary>
 /// The tile letter pictures: white glyphs on a clear ground, so the tile's tint colours the letter. Drawn once per
 /// run from the system's bold sans-serif face (CPU only, no window needed); a built-in block font stands in when no
-/// font file can be read.
+/// font file can be read. Only each glyph's coverage is kept: a letter picture lets its bytes go once on the graphics
+/// card, and is drawn again from its glyph when they are wanted (45 pictures of 64 KB held for the whole run before).
 /// </summary>
 public static class LetterTextures
 {
@@ -24,50 +25,57 @@ public static class LetterTextures
 
     static Texture2D[] Draw()
     {
-        var textures = Characters.Select(c => new Texture2D(Size, Size, c == ' ' ? "space" : "letter " + c)).ToArray();
         var path = FindFont();
-        bool drawn = path != null && DrawFromFont(path, textures);
-        if (!drawn)
+        var glyphs = path != null ? ReadGlyphs(path) : null;
+        if (glyphs == null) Log.Warning("No font could be read for the letter tiles; they use the built-in block letters.");
+        var textures = new Texture2D[Characters.Length];
+        for (int i = 0; i < textures.Length; i++)
         {
-            Log.Warning("No font could be read for the letter tiles; they use the built-in block letters.");
-            for (int i = 0; i < textures.Length; i++) BlockFont.Draw(Characters[i], textures[i]);
+            char c = Characters[i];
+            string name = c == ' ' ? "space" : "letter " + c;
+            if (glyphs == null) textures[i] = Texture2D.Drawn(Size, Size, name, t => BlockFont.Draw(c, t));
+            else
+            {
+                var (coverage, w, h) = glyphs[i];
+                textures[i] = Texture2D.Drawn(Size, Size, name, t => { if (coverage.Length > 0) Blit(coverage, w, h, t); });
+            }
         }
-        foreach (var t in textures) t.Apply();
         return textures;
     }
 
-    static unsafe bool DrawFromFont(string path, Texture2D[] textures)
+    /// <summary>Each character's coverage bitmap (empty for the space), or null when the font cannot be read.</summary>
+    static unsafe (byte[] coverage, int w, int h)[]? ReadGlyphs(string path)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
         var codepoints = Characters.Select(c => (int)c).ToArray();
         const int fontPx = 104;
         RL.GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* cp = codepoints)
             glyphs = RL.Raylib.LoadFontData(d, data.Length, fontPx, cp, codepoints.Length, RL.FontType.Default);
-        if (glyphs == null) return false;
+        if (glyphs == null) return null;
         try
         {
+            var all = new (byte[], int, int)[codepoints.Length];
             for (int i = 0; i < codepoints.Length; i++)
             {
                 var img = glyphs[i].Image;
-                if (img.Data == null || img.Width <= 0 || img.Height <= 0) continue; // the space stays clear
-                if (img.Format != RL.PixelFormat.UncompressedGrayscale) return false;
-                var src = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height);
-                Blit(src, img.Width, img.Height, textures[i]);
+                if (img.Data == null || img.Width <= 0 || img.Height <= 0) { all[i] = ([], 0, 0); continue; } // the space stays clear
+                if (img.Format != RL.PixelFormat.UncompressedGrayscale) return null;
+                all[i] = (new ReadOnlySpan<byte>(img.Data, img.Width * img.Height).ToArray(), img.Width, img.Height);
             }
-            return true;
+            return all;
         }
         finally { RL.Raylib.UnloadFontData(glyphs, codepoints.Length); }
     }
 
-    /// <summary>Copies a coverage bitmap into the middle of a texture as white with that alpha.</summary>
+    /// <summary>Draws a coverage bitmap into the middle of a clear texture as white with that alpha.</summary>
     internal static void Blit(ReadOnlySpan<byte> coverage, int w, int h, Texture2D target)
     {
         int ox = (target.width - w) / 2, oy = (target.height - h) / 2;
-        var px = target.pixels;
+        var px = new byte[target.width * target.height * 4];
         for (int y = 0; y < h; y++)
         {
             int ty = y + oy;
@@ -78,9 +86,10 @@ public static class LetterTextures
                 if ((uint)tx >= (uint)target.width) continue;
                 int i = (ty * target.width + tx) * 4;
                 px[i] = px[i + 1] = px[i + 2] = 255;
-                px[i + 3] = Math.Max(px[i + 3], coverage[y * w + x]);
+                px[i + 3] = coverage[y * w + x];
             }
         }
+        target.SetPixels(px, target.width, target.height);
     }
 
     static readonly string[] KnownFonts =
