@@ -8,7 +8,8 @@ namespace Storybook.Bench;
 /// QR decoding on generated 640×480 frames: cost per frame with and without a code, and how often a code of
 /// 80–300 px at any rotation and a mild lean (up to 20°) is read, by size and by angle. "plain" figures are a
 /// decoder without the extra attempts, for comparison. First the harder evaluation (<see cref="HardQrBench"/>).
-/// Arguments: [codes per size = 150] [harder frames = 1000] [--hard-only] [--empties N (200)] [--variants].
+/// Arguments: [codes per size = 150] [harder frames = 1000] [--hard-only] [--empties N (200)] [--variants] (also
+/// ZXing with TryHarder, the decoder without flipped reading, and without its soft squares).
 /// HARD_TUNE=1 draws the tuning frames; HARD_AB=smear puts the deblur by every direction in the second column,
 /// HARD_AB=region the decoder without its search for smeared regions, HARD_AB=squares the decoder with the looser gates
 /// on which dense squares of edges are deconvolved, HARD_AB=texture the decoder without reading a dense square by its texture,
@@ -35,6 +36,7 @@ public static class QrBench
         {
             Report("tryharder", new QrDecoder(new QrDecoderOptions { tryHarder = true }), cases, empties);
             Report("notinverted", new QrDecoder(new QrDecoderOptions { tryInverted = false }), cases, empties);
+            Report("nosoft", new QrDecoder(new QrDecoderOptions { readSoftSquares = false }), cases, empties);
         }
         return 0;
     }

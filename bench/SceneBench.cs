@@ -163,7 +163,7 @@ public static class SceneBench
         return rc;
     }
 
-    internal readonly record struct Figures(double Fps, double P95Ms, double CpuMs, double RssMb, double AllocKb);
+    internal readonly record struct Figures(double Fps, double P95Ms, double CpuMs, double RssMb, double AllocKb, double GcMs = 0, int YoungCollections = 0);
 
     static void Print(string name, Figures f)
     {
@@ -172,6 +172,7 @@ public static class SceneBench
         Console.WriteLine($"{name}_cpu_ms_per_frame: {f.CpuMs:F2}");
         Console.WriteLine($"{name}_rss_mb: {f.RssMb:F0}");
         Console.WriteLine($"{name}_alloc_kb_per_frame: {f.AllocKb:F1}");
+        Console.WriteLine($"{name}_gc_pause_ms_per_frame: {f.GcMs:F3} ({f.YoungCollections} collections of the youngest objects)");
     }
 
     static double Cpu()
@@ -339,6 +340,8 @@ public static class SceneBench
         var wall = Stopwatch.StartNew();
         double cpu0 = Cpu();
         long allocated0 = GC.GetTotalAllocatedBytes(true);
+        var paused0 = GC.GetTotalPauseDuration();
+        int young0 = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
@@ -348,7 +351,8 @@ public static class SceneBench
         double cpu = Cpu() - cpu0, seconds = wall.Elapsed.TotalSeconds;
         double allocKb = (GC.GetTotalAllocatedBytes(true) - allocated0) / 1024.0 / frames;
         Array.Sort(times);
-        return new Figures(frames / seconds, times[Math.Min(frames - 1, (int)(frames * 0.95))], cpu / frames, RssMb(), allocKb);
+        double gcMs = (GC.GetTotalPauseDuration() - paused0).TotalMilliseconds / frames;
+        return new Figures(frames / seconds, times[Math.Min(frames - 1, (int)(frames * 0.95))], cpu / frames, RssMb(), allocKb, gcMs, GC.CollectionCount(0) - young0);
     }
 
     /// <summary>

@@ -125,10 +125,11 @@ public sealed class WindowLoop
     /// Bytes allocated since the collector last ran from which the wait between frames collects the youngest
     /// objects. The collector's own allowance follows the processor's cache (tens of megabytes on a large one),
     /// and every megabyte allocated into it is new memory until it runs: a scene's first seconds of camera frames
-    /// and animations took 10–18 MB more that way and kept it. Collected this often, the same few megabytes are
-    /// used again; each such collection takes a fraction of a millisecond, in the wait when there is one.
+    /// and animations took 10–18 MB more that way and kept it. Collected this often, the same half megabyte is
+    /// used again: a camera scene then holds 2–5 MB less than with 2 MB between collections, for one or two
+    /// milliseconds' collection every 30–50 frames, in the wait when there is one.
     /// </summary>
-    public const long CollectYoungEvery = 2 << 20;
+    public const long CollectYoungEvery = 512 << 10;
     const double YoungCollectionSlackSeconds = 0.002;
     long allocatedAtCollection;
     int youngCollections = -1;
