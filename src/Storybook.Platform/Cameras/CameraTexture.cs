@@ -18,6 +18,8 @@ public sealed class CameraTexture : IDisposable
         var first = source.availableResolutions.Count > 0 ? source.availableResolutions[0] : new CameraResolution(640, 480);
         texture = new Texture2D(Math.Max(1, first.width), Math.Max(1, first.height), source.name);
         texture.Fill(Color.Black);
+        // the card is filled from the camera's own frame: no frame copy here unless someone asks for the bytes
+        if (source is CameraSource own) texture.FeedFrom(read => own.TryReadFrame(read, out _));
     }
 
     public ICameraSource source { get; }
@@ -43,9 +45,17 @@ public sealed class CameraTexture : IDisposable
         if (frame == refreshedInFrame && frame != -2) return didUpdateThisFrame;
         refreshedInFrame = frame;
         didUpdateThisFrame = false;
-        if (source.frameCount == shownFrame) return false;
+        long latest = source.frameCount;
+        if (latest == shownFrame) return false;
+        if (texture.IsFed && source.width == texture.width && source.height == texture.height)
+        {
+            shownFrame = latest;
+            texture.NewFrameFed();
+            didUpdateThisFrame = true;
+            return true;
+        }
         // straight into the texture's own bytes when the frame is its size (a frame is a megabyte or more)
-        var own = texture.pixels;
+        var own = texture.IsFed ? texture.Pixels : texture.pixels;
         byte[]? into = own;
         if (!source.TryCopyFrame(ref into, out int w, out int h, out long number) || number == shownFrame) return false;
         shownFrame = number;

@@ -941,6 +941,20 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             bool sameSize = e.Width == t.width && e.Height == t.height;
             bool tooSmall = e.Reduced && (drawnPixels.X > e.Texture.Width + 1 || drawnPixels.Y > e.Texture.Height + 1);
             if (e.Version == t.Version && sameSize && !tooSmall) return e;
+            if (sameSize && !e.Reduced && t.IsFed && !t.PixelsInMemory)
+            {
+                // straight from the live source's own frame, under its hand-over lock
+                var card = e;
+                t.ReadFed((px, w, h) =>
+                {
+                    if (w != card.Width || h != card.Height) return;
+                    fixed (byte* p = px) Raylib.UpdateTexture(card.Texture, p);
+                    (card.HasAlpha, card.FullyOpaque) = ScanAlpha(px);
+                });
+                e.Version = t.Version;
+                e.VersionSince = frame;
+                return e;
+            }
             if (sameSize && !e.Reduced)
             {
                 fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.Texture, p);
@@ -948,6 +962,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                 e.VersionSince = frame;
                 (e.HasAlpha, e.FullyOpaque) = ScanAlpha(t.Pixels);
                 ReleasePixels(t, e);
+                t.ReleaseFedPixels();
                 return e;
             }
             Raylib.UnloadTexture(e.Texture);
@@ -987,6 +1002,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (e.Reduced && !opaque) { e.OpaqueFor = t.Version; e.Opaque = opaqueReduced; }
         textures[t] = e;
         ReleasePixels(t, e);
+        if (!e.Reduced) t.ReleaseFedPixels();
         return e;
     }
 

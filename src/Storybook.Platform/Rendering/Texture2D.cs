@@ -21,6 +21,7 @@ public sealed class Texture2D
     string? file;          // where the bytes came from, while they are still the file's
     Action<Texture2D>? paint; // what drew the bytes, while they are still what it draws
     bool handedOut;        // someone outside the drawing backend holds the byte array
+    Func<Cameras.CameraSource.FrameReader, bool>? feed; // a live source the card is filled from in place
 
     public int width { get; private set; }
     public int height { get; private set; }
@@ -66,8 +67,41 @@ public sealed class Texture2D
         return new Texture2D(1, 1, name) { width = width, height = height, data = null, paint = draw, Version = 1 };
     }
 
+    /// <summary>
+    /// Makes this picture show a live source's frames without a copy of its own: the backend fills the card
+    /// straight from <paramref name="read"/>'s bytes; the bytes are copied out only when someone asks for them.
+    /// </summary>
+    internal void FeedFrom(Func<Cameras.CameraSource.FrameReader, bool> read) => feed = read;
+
+    /// <summary>Whether the card is filled straight from the live source (no one holds the bytes).</summary>
+    internal bool IsFed => feed != null && !handedOut;
+
+    /// <summary>The live source has a new frame: the bytes held, if any, are stale and go.</summary>
+    internal void NewFrameFed()
+    {
+        if (!IsFed) return;
+        data = null;
+        Version++;
+    }
+
+    /// <summary>Hands the live source's frame to <paramref name="read"/> in place; false when there is none.</summary>
+    internal bool ReadFed(Cameras.CameraSource.FrameReader read) => IsFed && feed!(read);
+
+    /// <summary>After an upload straight from the live source: the bytes go (they are copied out again when wanted).</summary>
+    internal void ReleaseFedPixels()
+    {
+        if (IsFed) data = null;
+    }
+
     byte[] ReadAgain()
     {
+        if (feed != null)
+        {
+            var copy = new byte[width * height * 4];
+            int wantW = width, wantH = height;
+            feed((px, w, h) => { if (w == wantW && h == wantH) px.AsSpan(0, copy.Length).CopyTo(copy); });
+            return copy;
+        }
         if (file == null)
         {
             var redrawn = new Texture2D(width, height, name);

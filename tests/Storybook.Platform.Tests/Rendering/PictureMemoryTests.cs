@@ -304,4 +304,52 @@ public sealed class PictureMemoryTests
         var again = Open("Pictures");
         Assert.Equal(first.pixels, again.pixels);
     }
+
+    [SkippableFact]
+    public void The_camera_picture_goes_on_the_card_from_the_cameras_own_frame_and_its_bytes_are_copied_out_only_when_asked()
+    {
+        using var display = XvfbDisplay.Acquire(out var reason);
+        Skip.If(display == null, reason);
+        using var host = new HeadlessHost(screenWidth: 400, screenHeight: 300, backend: new RaylibBackend(400, 300));
+        var backend = (RaylibBackend)host.Engine.Backend;
+        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        static Texture2D Solid(byte r, byte g, byte b)
+        {
+            var t = new Texture2D(64, 48);
+            var px = t.pixels;
+            for (int i = 0; i < px.Length; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255; }
+            return t;
+        }
+        double now = 0;
+        using var camera = new Storybook.Platform.Cameras.CameraTexture(
+            Storybook.Platform.Cameras.SyntheticCamera.FromImages([Solid(200, 10, 10), Solid(10, 200, 10), Solid(10, 10, 200)], 30, () => now));
+        var go = Ui.Rect(Ui.Canvas().transform, "Preview").gameObject;
+        var raw = go.AddComponent<RawImage>();
+        go.AddComponent<Storybook.Platform.Cameras.CameraPreview>().cameraTexture = camera;
+        camera.Play();
+
+        byte[] Centre()
+        {
+            backend.RequestRedraw();
+            var px = backend.CaptureFrame()!.pixels;
+            int i = (150 * 400 + 200) * 4;
+            return px[i..(i + 3)];
+        }
+        foreach (var (at, colour) in new[] { (0.0, new byte[] { 200, 10, 10 }), (0.04, new byte[] { 10, 200, 10 }) })
+        {
+            now = at;
+            host.Step(2);
+            Assert.Same(camera.texture, raw.texture);
+            Assert.Equal(colour, Centre());
+            Assert.False(camera.texture.PixelsInMemory); // only the camera's own frame holds them
+        }
+        // asked for, the bytes are the frame shown, and from then on kept in the picture's own array
+        Assert.Equal(new byte[] { 10, 200, 10, 255 }, camera.GetPixels()[..4]);
+        var held = camera.texture.pixels;
+        now = 0.08;
+        host.Step(2);
+        Assert.Equal(new byte[] { 10, 10, 200 }, Centre());
+        Assert.Same(held, camera.GetPixels());
+        Assert.Equal(new byte[] { 10, 10, 200, 255 }, held[..4]);
+    }
 }
