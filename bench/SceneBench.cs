@@ -307,7 +307,7 @@ public static class SceneBench
         {
             var m = mallinfo2();
             var gc = GC.GetGCMemoryInfo();
-            Console.WriteLine($"trace {engine.Scenes.ActiveSceneName} {what} frame {frame}: peak {PhasePeakMb():F0} rss {RssMb():F0} managed {GC.GetTotalMemory(false) / 1048576.0:F0}/{gc.TotalCommittedBytes / 1048576.0:F0} c_heap_in_use {(m.uordblks + m.hblkhd) / 1048576.0:F0} full_collections {GC.CollectionCount(2)}");
+            Console.WriteLine($"trace {engine.Scenes.ActiveSceneName} {what} frame {frame}: peak {PhasePeakMb():F0} rss {RssMb():F0} managed {GC.GetTotalMemory(false) / 1048576.0:F0}/{gc.TotalCommittedBytes / 1048576.0:F0} c_heap_in_use {(m.uordblks + m.hblkhd) / 1048576.0:F0} full_collections {GC.CollectionCount(2)} young {GC.CollectionCount(0)}");
             Reset();
         }
 

@@ -285,15 +285,33 @@ public sealed class ImageTracker : IDisposable
         var center = new Point2f((c[0].X + c[1].X + c[2].X + c[3].X) / 4, (c[0].Y + c[1].Y + c[2].Y + c[3].Y) / 4);
         // A little inside the edges, so corners of the background are not taken for the page's.
         var poly = c.Select(q => new Point((int)(center.X + (q.X - center.X) * 0.92f), (int)(center.Y + (q.Y - center.Y) * 0.92f))).ToArray();
-        using var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(0));
-        Cv2.FillConvexPoly(mask, poly, Scalar.All(255));
-        var pts = Cv2.GoodFeaturesToTrack(gray, 200, 0.01, 7, mask, 3, false, 0.04);
+        var pts = CornersInside(gray, poly);
         var inv = Invert(tr.H);
         tr.Pts = pts;
         tr.Ref = pts.Select(q => { var rp = inv.Apply(q.X, q.Y); return new Point2f((float)rp.X, (float)rp.Y); }).ToArray();
         tr.RefreshedCount = pts.Length;
         tr.RefreshedVisible = VisibleShare(tr.H, info);
         tr.FramesSinceRefresh = 0;
+    }
+
+    /// <summary>
+    /// The corners to follow inside a polygon of the frame, looked for in the polygon's box only, with a margin for
+    /// the filters and the local-maximum test: the same corners as a look at the whole frame, without its working
+    /// images (several megabytes for a camera frame, once a second while a page is followed).
+    /// </summary>
+    internal static Point2f[] CornersInside(Mat gray, Point[] poly)
+    {
+        const int margin = 4;
+        var box = Cv2.BoundingRect(poly);
+        var roi = new OpenCvSharp.Rect(box.X - margin, box.Y - margin, box.Width + 2 * margin, box.Height + 2 * margin)
+            .Intersect(new OpenCvSharp.Rect(0, 0, gray.Cols, gray.Rows));
+        if (roi.Width < 3 || roi.Height < 3) return [];
+        using var part = new Mat(gray, roi);
+        using var mask = new Mat(roi.Size, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(mask, poly.Select(q => new Point(q.X - roi.X, q.Y - roi.Y)).ToArray(), Scalar.All(255));
+        var pts = Cv2.GoodFeaturesToTrack(part, 200, 0.01, 7, mask, 3, false, 0.04);
+        for (int i = 0; i < pts.Length; i++) pts[i] = new Point2f(pts[i].X + roi.X, pts[i].Y + roi.Y);
+        return pts;
     }
 
     static Homography Invert(Homography h)

@@ -191,6 +191,30 @@ public class ImageTrackerTests
         Assert.Equal(["page03"], state.Targets.Select(t => t.Name));
         Assert.Throws<ArgumentException>(() => tracker.Process(bytes.AsSpan(0, 100), 640, 480, format));
     }
+
+    /// <summary>Polygons as x, y pairs: a page in the middle, one running out at the left and bottom, a sliver in a corner.</summary>
+    public static TheoryData<int[]> Polygons => new()
+    {
+        new[] { 200, 120, 460, 140, 440, 380, 190, 350 },
+        new[] { -40, 300, 180, 280, 200, 520, -60, 500 },
+        new[] { 590, 10, 660, -5, 650, 60, 585, 70 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Polygons))]
+    public void Corners_to_follow_looked_for_in_a_pages_box_are_those_of_a_look_at_the_whole_frame(int[] xy)
+    {
+        using var desk = SyntheticScenes.Desk(12);
+        using var frame = Frame(desk, 17, Book.Upright(320, 240, 330, rotation: 200, tilt: 30), 901);
+        using var gray = new Mat();
+        Cv2.CvtColor(frame, gray, frame.Channels() == 4 ? ColorConversionCodes.BGRA2GRAY : ColorConversionCodes.BGR2GRAY);
+        var poly = Enumerable.Range(0, 4).Select(i => new Point(xy[2 * i], xy[2 * i + 1])).ToArray();
+        using var mask = new Mat(gray.Size(), MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillConvexPoly(mask, poly, Scalar.All(255));
+        var whole = Cv2.GoodFeaturesToTrack(gray, 200, 0.01, 7, mask, 3, false, 0.04);
+        Assert.NotEmpty(whole);
+        Assert.Equal(whole, ImageTracker.CornersInside(gray, poly));
+    }
 }
 
 public class TrackerWorkerTests
