@@ -313,6 +313,11 @@ public static class HardTrackerBench
                 b.HalfSizeBelowSharpness = F("TRK_HALF_SHARP", (float)b.HalfSizeBelowSharpness);
                 b.HalfSizeFeatures = E("TRK_HALF_FEATURES", b.HalfSizeFeatures);
                 break;
+            case "rivalclose":
+                // the rectified look's rival check by close pairs too, against by loose pairs alone (TRK_RCLOSE: bits)
+                a.RectifiedCloseDistance = -1;
+                b.RectifiedCloseDistance = E("TRK_RCLOSE", b.RectifiedCloseDistance);
+                break;
             case "ratio": b.Ratio = 0.86f; break;
             case "inliers": b.MinInliers = 10; break;
         }

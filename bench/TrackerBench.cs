@@ -63,6 +63,7 @@ public static class TrackerBench
             rec.SecondLookFrom = Env("TRK_GFROM", rec.SecondLookFrom);
             rec.SecondLook = Env("TRK_SECOND", 1) != 0;
             rec.HalfSizeLook = Env("TRK_HALF", 1) != 0;
+            rec.RectifiedCloseDistance = Env("TRK_RCLOSE", rec.RectifiedCloseDistance);
             var ev = new RecognitionEvaluation();
             ev.RunPositives(rec, set, pages, frames);
             double med = RecognitionEvaluation.Percentile(ev.DetectMs, 0.5), p95 = RecognitionEvaluation.Percentile(ev.DetectMs, 0.95);

@@ -30,10 +30,18 @@ public sealed partial class Recognizer
     public int RectifiedFromSlantedMinInliers = 30;
     /// <summary>When the first fit is no plausible view, the rectified look starts from an affine fit to its inliers.</summary>
     public bool RectifiedFromAffine = true;
+    /// <summary>
+    /// A rival with half as many loose pairs as the page does not stop the look when the page holds at least
+    /// <see cref="RectifiedCloseEnough"/> close pairs (this many bits or fewer) and the rival under a third as many.
+    /// Lines of print look alike anywhere, so on a page of verses a rival pairs many loose ones by chance; the
+    /// page's own print pairs closely. Negative: the loose count alone decides.
+    /// </summary>
+    public int RectifiedCloseDistance = 40, RectifiedCloseEnough = 10;
     /// <summary>Diagnostics: pages the rectified look found in the last frame.</summary>
     public int LastRectifiedLooks;
 
     ORB? rectifier;
+    readonly List<int> rectifiedDists = new(), rivalDists = new();
     readonly Mat rectified = new(), rectifiedMask = new(), rectifiedDesc = new(), fullMask = new();
     readonly Dictionary<int, float[]> levelsOf = new();
 
@@ -76,7 +84,7 @@ public sealed partial class Recognizer
         var dst = new List<Point2d>();
         for (int pass = 0; pass < 2; pass++)
         {
-            int keypoints = RectifiedPairs(t, h, pass == 0 ? RectifiedFirstRadius : RectifiedRadius, src, dst);
+            int keypoints = RectifiedPairs(t, h, pass == 0 ? RectifiedFirstRadius : RectifiedRadius, src, dst, rectifiedDists);
             LastComputedNote += $"; rectified pass {pass}: {keypoints} keypoints, {src.Count} near";
             if (src.Count < (pass == 0 ? ComputedFirstPass : minInliers)) return null;
             using var mask = new Mat();
@@ -102,11 +110,14 @@ public sealed partial class Recognizer
             var rivals = LastVotes.Where(kv => kv.Key != t).OrderByDescending(kv => kv.Value).Take(ComputedRivals).Select(kv => kv.Key)
                 .Concat(LastAgreeing.Where(kv => kv.Key != t).OrderByDescending(kv => kv.Value).Take(ComputedRivals).Select(kv => kv.Key));
             var rs = new List<Point2d>(); var rd = new List<Point2d>();
+            int close = 0;
+            for (int i = 0; i < src.Count; i++) if (mask.At<byte>(i) != 0 && rectifiedDists[i] <= RectifiedCloseDistance) close++;
             foreach (int u in rivals.Distinct())
             {
-                RectifiedPairs(u, h, RectifiedRadius, rs, rd);
-                LastComputedNote += $", rival t{u} {rs.Count}";
-                if (rs.Count * 2 > n) return null;
+                RectifiedPairs(u, h, RectifiedRadius, rs, rd, rivalDists);
+                int theirsClose = rivalDists.Count(d => d <= RectifiedCloseDistance);
+                LastComputedNote += $", rival t{u} {rs.Count} ({theirsClose} close of our {close})";
+                if (rs.Count * 2 > n && (close < RectifiedCloseEnough || theirsClose * 3 > close)) return null;
             }
             return new Detection(t, h, n, src.Count) { InlierFrame = NearestKeypoints(dst, mask), Via = DetectionLook.Rectified };
         }
@@ -118,9 +129,9 @@ public sealed partial class Recognizer
     /// feature of the chosen scale with the keypoint of the unwarped view within <paramref name="radius"/> nearest
     /// in descriptor. Returns the keypoints found.
     /// </summary>
-    int RectifiedPairs(int t, Homography h, float radius, List<Point2d> src, List<Point2d> dst)
+    int RectifiedPairs(int t, Homography h, float radius, List<Point2d> src, List<Point2d> dst, List<int>? dists = null)
     {
-        src.Clear(); dst.Clear();
+        src.Clear(); dst.Clear(); dists?.Clear();
         var tf = targets[t];
         if (!tf.HasGeometry || currentGray == null) return 0;
         var info = tf.Info;
@@ -186,6 +197,7 @@ public sealed partial class Recognizer
         {
             src.Add(new Point2d(tf.X[f], tf.Y[f]));
             dst.Add(toFrame.Apply(kps[i].Pt.X, kps[i].Pt.Y));
+            dists?.Add(taken[f].dist);
         }
         return kps.Length;
     }
