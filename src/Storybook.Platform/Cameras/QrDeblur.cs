@@ -136,8 +136,11 @@ public sealed class QrDeblur
         Cv2.Dft(psf, H, DftFlags.ComplexOutput);
         var ch = Cv2.Split(H);
         using var re = ch[0]; using var im = ch[1];
-        using var power = new Mat();
-        Cv2.Add(re.Mul(re), im.Mul(im), power);
+        // products into Mats of their own: the expressions Mul gives were never disposed
+        using var re2 = new Mat(); using var im2 = new Mat(); using var power = new Mat();
+        Cv2.Multiply(re, re, re2);
+        Cv2.Multiply(im, im, im2);
+        Cv2.Add(re2, im2, power);
         Cv2.Add(power, Scalar.All(noise), power);
         using var nre = new Mat(); using var nim = new Mat();
         Cv2.Divide(re, power, nre);
