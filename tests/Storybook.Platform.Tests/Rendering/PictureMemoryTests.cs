@@ -46,11 +46,8 @@ public sealed class PictureMemoryTests
     [SkippableFact]
     public void A_drawn_picture_lets_its_bytes_go_once_on_the_card_and_draws_the_same_again_when_they_are_wanted()
     {
-        using var display = XvfbDisplay.Acquire(out var reason);
-        Skip.If(display == null, reason);
-        using var host = new HeadlessHost(screenWidth: 400, screenHeight: 300, backend: new RaylibBackend(400, 300));
-        var backend = (RaylibBackend)host.Engine.Backend;
-        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        using var window = SmallWindow.Open();
+        var (host, backend) = (window.Host, window.Backend);
         int paints = 0;
         Texture2D Make(string name) => Texture2D.Drawn(60, 40, name, t =>
         {
@@ -265,11 +262,8 @@ public sealed class PictureMemoryTests
     [SkippableFact]
     public void A_picture_made_in_code_goes_with_its_scene_at_the_change_and_draws_the_same_when_its_scene_comes_back()
     {
-        using var display = XvfbDisplay.Acquire(out var reason);
-        Skip.If(display == null, reason);
-        using var host = new HeadlessHost(screenWidth: 400, screenHeight: 300, backend: new RaylibBackend(400, 300));
-        var backend = (RaylibBackend)host.Engine.Backend;
-        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        using var window = SmallWindow.Open();
+        var (host, backend) = (window.Host, window.Backend);
         var loop = new WindowLoop(host.Engine, backend) { Unpaced = true };
         // like a camera picture: its pixels in memory, shown again when its scene is opened again
         var shared = new Texture2D(64, 48, "shared picture");
@@ -308,11 +302,8 @@ public sealed class PictureMemoryTests
     [SkippableFact]
     public void The_camera_picture_goes_on_the_card_from_the_cameras_own_frame_and_its_bytes_are_copied_out_only_when_asked()
     {
-        using var display = XvfbDisplay.Acquire(out var reason);
-        Skip.If(display == null, reason);
-        using var host = new HeadlessHost(screenWidth: 400, screenHeight: 300, backend: new RaylibBackend(400, 300));
-        var backend = (RaylibBackend)host.Engine.Backend;
-        Skip.IfNot(backend.IsOpen, "The window could not be opened on this display.");
+        using var window = SmallWindow.Open();
+        var (host, backend) = (window.Host, window.Backend);
         static Texture2D Solid(byte r, byte g, byte b)
         {
             var t = new Texture2D(64, 48);
