@@ -33,6 +33,8 @@ public static class Program
         ["twowriters"] = StorageBench.RunTwoWriters,
         ["badgewriter"] = StorageBench.RunWriter,
         ["jigsaw"] = JigsawBench.Run,
+        ["orb-probe"] = OrbProbe.Run,
+        ["orb-same"] = OrbSame.Run,
     };
 
     public static int Main(string[] args)
