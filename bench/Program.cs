@@ -27,6 +27,7 @@ public static class Program
         ["qr-files"] = QrBench.RunFiles,
         ["qr-why"] = QrWhy.Run,
         ["qr-smear-gate"] = QrSmearGate.Run,
+        ["qr-motion"] = QrMotion.Run,
         ["fuzz"] = FuzzBench.Run,
         ["loads"] = StorageBench.RunLoads,
         ["twowriters"] = StorageBench.RunTwoWriters,
