@@ -323,13 +323,18 @@ public static class SceneBench
         {
             switches++;
             if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_DUMP") is not { Length: > 0 } folder) return;
+            DumpHeap(folder, $"switch{switches}_{engine.Scenes.ActiveSceneName}");
+            Reset();
+        }
+
+        internal static void DumpHeap(string folder, string name)
+        {
             Directory.CreateDirectory(folder);
             var tool = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".dotnet/tools/dotnet-dump");
-            var psi = new ProcessStartInfo(tool, $"collect -p {Environment.ProcessId} --type Heap -o {Path.Combine(folder, $"switch{switches}_{engine.Scenes.ActiveSceneName}.dmp")}") { UseShellExecute = false, RedirectStandardOutput = true };
+            var psi = new ProcessStartInfo(tool, $"collect -p {Environment.ProcessId} --type Heap -o {Path.Combine(folder, name + ".dmp")}") { UseShellExecute = false, RedirectStandardOutput = true };
             using var p = Process.Start(psi)!;
             p.StandardOutput.ReadToEnd();
             p.WaitForExit();
-            Reset();
         }
 
         static void Reset()
@@ -526,7 +531,12 @@ public static class SceneBench
             Print(name, f);
             PrintMemory(name);
             LohTrace.Instance?.Dump(name);
+            // STORYBOOK_BENCH_DUMP_SCENES=folder: a heap dump of each measured scene as it settled (dotnet-dump)
+            if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_DUMP_SCENES") is { Length: > 0 } dumps) SwitchTrace.DumpHeap(dumps, name);
             Console.WriteLine($"{name}_textures_mb: {backend.UploadedTextureBytes / 1048576.0:F0} ({backend.UploadedTextureCount} pictures)");
+            if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_TEXTURES") == "1")
+                foreach (var (n, w, h, cw, ch, unused) in backend.PicturesOnCard().OrderByDescending(p => (long)p.cardWidth * p.cardHeight))
+                    Console.WriteLine($"  {name}_texture: {cw * ch * 4 / 1048576.0,5:F2} MB {cw}x{ch} of {w}x{h} {n}, last drawn {unused} frames ago");
             if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_SHOTS") is { Length: > 0 } shots)
             {
                 Directory.CreateDirectory(shots);
