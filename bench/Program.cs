@@ -27,11 +27,14 @@ public static class Program
         ["qr-files"] = QrBench.RunFiles,
         ["qr-why"] = QrWhy.Run,
         ["qr-smear-gate"] = QrSmearGate.Run,
+        ["qr-motion"] = QrMotion.Run,
         ["fuzz"] = FuzzBench.Run,
         ["loads"] = StorageBench.RunLoads,
         ["twowriters"] = StorageBench.RunTwoWriters,
         ["badgewriter"] = StorageBench.RunWriter,
         ["jigsaw"] = JigsawBench.Run,
+        ["orb-probe"] = OrbProbe.Run,
+        ["orb-same"] = OrbSame.Run,
     };
 
     public static int Main(string[] args)

@@ -14,7 +14,9 @@ namespace Storybook.Bench;
 /// HARD_AB=region the decoder without its search for smeared regions, HARD_AB=squares the decoder with the looser gates
 /// on which dense squares of edges are deconvolved, HARD_AB=texture the decoder without reading a dense square by its texture,
 /// HARD_AB=equalise the decoder equalising each grid as it is tried, HARD_AB=soft the decoder without reading the
-/// densest squares sharpened harder and enlarged. QR_SLOW=N prints the N slowest frames' steps.
+/// densest squares sharpened harder and enlarged, HARD_AB=noise the decoder deconvolving smeared squares at the
+/// Wiener constant 0.05, HARD_AB=squaresize the decoder
+/// cropping every smeared square at one size. QR_SLOW=N prints the N slowest frames' steps.
 /// </summary>
 public static class QrBench
 {
@@ -189,9 +191,13 @@ public static class HardQrBench
         bool abTexture = Environment.GetEnvironmentVariable("HARD_AB") == "texture";
         bool abEqualise = Environment.GetEnvironmentVariable("HARD_AB") == "equalise";
         bool abSoft = Environment.GetEnvironmentVariable("HARD_AB") == "soft";
+        bool abNoise = Environment.GetEnvironmentVariable("HARD_AB") == "noise";
+        bool abSize = Environment.GetEnvironmentVariable("HARD_AB") == "squaresize";
         string without = abSmear ? "every direction" : abRegion ? "without smeared regions" : abSquares ? "looser square gates"
-            : abTexture ? "without texture" : abSoft ? "without soft squares" : abEqualise ? "every grid equalised as tried" : "without deblur";
+            : abNoise ? "squares deconvolved at 0.05" : abSize ? "squares of one size" : abTexture ? "without texture" : abSoft ? "without soft squares" : abEqualise ? "every grid equalised as tried" : "without deblur";
         var noDeblur = new QrDecoder(abSmear ? new QrDecoderOptions { measureSmear = false }
+            : abNoise ? new QrDecoderOptions { smearedNoise = 0.05f }
+            : abSize ? new QrDecoderOptions { sizeSmearedSquares = false }
             : abTexture ? new QrDecoderOptions { readTexture = false }
             : abSoft ? new QrDecoderOptions { readSoftSquares = false }
             : abEqualise ? new QrDecoderOptions { maxEqualised = 0 }

@@ -62,6 +62,15 @@ public sealed record QrDecoderOptions
     /// </summary>
     public int maxEqualised { get; init; } = 4;
 
+    /// <summary>A smeared dense square is cropped to hold the whole plateau of density about it (codes wider than a small one).</summary>
+    public bool sizeSmearedSquares { get; init; } = true;
+
+    /// <summary>
+    /// The Wiener constant a smeared dense square is deconvolved with: lower undoes more of the smear and lets more
+    /// noise through; a code's error correction copes with the noise better than with the smear left.
+    /// </summary>
+    public float smearedNoise { get; init; } = 0.02f;
+
     public static QrDecoderOptions Plain => new() { enhance = false, tryInverted = false };
 }
 
@@ -166,6 +175,9 @@ public sealed class QrDecoder
         if (r == null && options.enhance && options.deblur && options.readSoftSquares && !frameSmeared) { r = ReadSoftSquares(luminance, width, height); Mark("soft"); }
         return r;
     }
+
+    /// <summary>What the smeared-square search saw on the last frame, for the benches (null: not kept).</summary>
+    public Action<string>? Trace { get; set; }
 
     readonly List<(string step, double ms)> steps = new();
     long stepMark;
@@ -320,12 +332,15 @@ public sealed class QrDecoder
     QrResult? ReadSmearedRegions(byte[] luminance, int width, int height)
     {
         if (width < 96 || height < 96) return null;
-        frameSmeared = SmearIn(luminance, width, height, 1, 1, width - 2, height - 2, 2).share >= FrameSmearGate;
+        var whole = SmearIn(luminance, width, height, 1, 1, width - 2, height - 2, 2);
+        Trace?.Invoke($"frame_share {whole.share:F3} deg {whole.degrees:F0}");
+        frameSmeared = whole.share >= FrameSmearGate;
         if (!frameSmeared) return null;
         using var frame = Mat.FromPixelData(height, width, MatType.CV_8UC1, luminance);
         using var density = Density(frame, width, height);
         bool strict = options.strictSmearedSquares;
-        double floor = strict ? Math.Max(StrictPeakGate, StrictRelativeGate * Cv2.Mean(density).Val0) : DensePeakGate;
+        double relative = StrictRelativeGate * Cv2.Mean(density).Val0;
+        double floor = strict ? Math.Max(StrictPeakGate, relative) : DensePeakGate;
         float smearGate = strict ? StrictSmearGate : RegionSmearGate;
         for (int look = 0; look < DensePeaks; look++)
         {
@@ -333,26 +348,63 @@ public sealed class QrDecoder
             if (peak <= 0) return null;
             int cx = at.X * Cell + Cell / 2, cy = at.Y * Cell + Cell / 2;
             // the peaks come strongest first
+            Trace?.Invoke($"peak {look} {peak:F0} floor {floor:F0} relative {relative:F0} at {cx},{cy}");
             if (peak < floor) return null;
+            int side = (int)(DenseSide * Cell * 1.9f);
+            var blob = Plateau(density, at, (float)(PlateauShare * peak));
+            Trace?.Invoke($"plateau {blob.Width}x{blob.Height} cells");
+            // lines of print smear into wide plateaus, a code into a squarish one
+            if (options.sizeSmearedSquares && Math.Max(blob.Width, blob.Height) <= PlateauAspect * Math.Min(blob.Width, blob.Height))
+            {
+                // a code wider than the square: the crop is centred on its plateau of density and holds all of it
+                cx = (blob.Left + blob.Right - 1) * Cell / 2 + Cell / 2;
+                cy = (blob.Top + blob.Bottom - 1) * Cell / 2 + Cell / 2;
+                side = Math.Clamp((Math.Max(blob.Width, blob.Height) + 2) * Cell + 48, side, MaxSmearedSide);
+            }
             // the next peak lies beyond this square
             Cv2.Rectangle(density, new OpenCvSharp.Rect(at.X - DenseSide / 2 - 1, at.Y - DenseSide / 2 - 1, DenseSide + 2, DenseSide + 2), Scalar.All(0), -1);
+            Cv2.Rectangle(density, blob, Scalar.All(0), -1);
             if (tried.Width > 0 && tried.Contains(new OpenCvSharp.Point(cx, cy))) continue;
-            int side = (int)(DenseSide * Cell * 1.9f);
             int rx = Math.Clamp(cx - side / 2, 0, Math.Max(0, width - side)), ry = Math.Clamp(cy - side / 2, 0, Math.Max(0, height - side));
             int rw = Math.Min(side, width - rx), rh = Math.Min(side, height - ry);
             var region = new OpenCvSharp.Rect(rx, ry, rw, rh);
+            if (Trace != null)
+            {
+                var sr = SmearIn(luminance, width, height, Math.Max(1, rx), Math.Max(1, ry), Math.Min(width - 2, rx + rw - 1), Math.Min(height - 2, ry + rh - 1), 2);
+                Trace($"region {rx},{ry} {rw}x{rh} share {sr.share:F3} deg {sr.degrees:F0} gate {smearGate}");
+            }
             if (SmearDirectionAround(luminance, width, height, region, 2, smearGate) is not float degrees)
                 continue;
             using var crop = new Mat(frame, region);
             var bytes = new byte[rw * rh];
             QrResult? found = null;
             Mark("smeared_gates");
-            deblur.DeconvolveEach(crop, RegionLengths, degrees, WienerNoise, sharpened => (found = ReadSharpened(sharpened, bytes, region)) != null);
+            deblur.DeconvolveEach(crop, RegionLengths, degrees, options.smearedNoise, sharpened => (found = ReadSharpened(sharpened, bytes, region)) != null);
             Mark("smeared_deconvolve");
             if (found == null && options.readTexture) { found = geometry.ReadTexture(frame, region, new OpenCvSharp.Point(cx, cy)); Mark("texture"); }
             return found;
         }
         return null;
+    }
+
+    /// <summary>The density a code's plateau keeps, as a share of its peak, and the largest square cropped around one.</summary>
+    const float PlateauShare = 0.6f;
+    const int MaxSmearedSide = 240;
+    /// <summary>How much longer one way than the other a plateau may be and still be taken for a code's.</summary>
+    const float PlateauAspect = 1.5f;
+
+    /// <summary>The cells about <paramref name="at"/> along its row and column whose density stays at <paramref name="level"/> or more.</summary>
+    static unsafe OpenCvSharp.Rect Plateau(Mat density, OpenCvSharp.Point at, float level)
+    {
+        int w = density.Cols, h = density.Rows;
+        float* d = (float*)density.Data;
+        int stride = (int)(density.Step() / sizeof(float));
+        int x0 = at.X, x1 = at.X, y0 = at.Y, y1 = at.Y;
+        while (x0 > 0 && d[at.Y * stride + x0 - 1] >= level) x0--;
+        while (x1 < w - 1 && d[at.Y * stride + x1 + 1] >= level) x1++;
+        while (y0 > 0 && d[(y0 - 1) * stride + at.X] >= level) y0--;
+        while (y1 < h - 1 && d[(y1 + 1) * stride + at.X] >= level) y1++;
+        return new OpenCvSharp.Rect(x0, y0, x1 - x0 + 1, y1 - y0 + 1);
     }
 
     /// <summary>Edge density in cells of <see cref="Cell"/> px (Sobel at half size, a quarter scale), summed over squares of <see cref="DenseSide"/> cells.</summary>

@@ -143,6 +143,11 @@ public static class Features
     {
         readonly ORB orb;
         readonly Mat desc = new();
+        // the same features in our own vectorised code, where it runs (one level, Harris's ranking)
+        readonly VectorOrb? own;
+
+        /// <summary>Whether frames go to our own vectorised extractor (when it runs here); false: to OpenCV's ORB.</summary>
+        public bool OwnCode { get; set; } = true;
 
         /// <param name="features">
         /// Keypoints per frame. Plenty, because a cluttered desk's strong corners take most of them and a
@@ -156,10 +161,12 @@ public static class Features
         public FrameExtractor(int features = 3000, int levels = 1, ORBScoreType score = ORBScoreType.Harris)
         {
             orb = ORB.Create(features, 1.25f, levels, 15, 0, 2, score, 31, 10);
+            if (levels == 1 && score == ORBScoreType.Harris && VectorOrb.Supported) own = new VectorOrb(features);
         }
 
         public FeatureSet Extract(Mat gray, FeatureSet into)
         {
+            if (own != null && OwnCode && VectorOrb.Fits(gray)) return own.Extract(gray, into);
             orb.DetectAndCompute(gray, null, out var kps, desc);
             int n = kps.Length;
             // into the last frame's array: a new one each frame would be a large object for the collector
@@ -176,7 +183,7 @@ public static class Features
             return into;
         }
 
-        public void Dispose() { orb.Dispose(); desc.Dispose(); }
+        public void Dispose() { orb.Dispose(); desc.Dispose(); own?.Dispose(); }
     }
 
     public static Mat ToGray(Mat image)

@@ -162,6 +162,16 @@ public sealed partial class Recognizer : IDisposable
     /// <summary>Keypoints of the half-size frame: a page large enough to be found there has plenty among fewer.</summary>
     public int HalfSizeFeatures = 1500;
     Features.FrameExtractor? halfExtractor;
+
+    /// <summary>
+    /// Frames' features from our own vectorised extractor where this machine runs it: the same keypoints and
+    /// descriptors as OpenCV's ORB, in about half the time. False: OpenCV's.
+    /// </summary>
+    public bool OwnExtractor
+    {
+        get => extractor.OwnCode;
+        set { extractor.OwnCode = value; if (halfExtractor != null) halfExtractor.OwnCode = value; }
+    }
     /// <summary>Diagnostics: the last frame was also looked at half size; <see cref="LastSharpness"/> is then its measure.</summary>
     public bool LastLookedAtHalfSize;
     public double LastSharpness;
@@ -187,7 +197,7 @@ public sealed partial class Recognizer : IDisposable
         // the full frame's figures stand unless the half frame shows more (the coach reads them)
         int votes = LastCandidateVotes;
         double height = LastCandidateHeight, extract = LastExtractMs, match = LastMatchMs, verify = LastVerifyMs + measureMs;
-        halfExtractor ??= HalfSizeFeatures == frameFeatures ? extractor : new Features.FrameExtractor(HalfSizeFeatures, frameLevels, frameScore);
+        halfExtractor ??= HalfSizeFeatures == frameFeatures ? extractor : new Features.FrameExtractor(HalfSizeFeatures, frameLevels, frameScore) { OwnCode = OwnExtractor };
         var halfFound = DetectAt(halfGray, halfExtractor);
         if (LastCandidateVotes > votes) LastCandidateHeight *= 2;
         else { LastCandidateVotes = votes; LastCandidateHeight = height; }

@@ -181,6 +181,53 @@ public class QrDecoderTests
     }
 
     /// <summary>
+    /// Codes wider than a small one's square (150–170 px), smeared past any outline: the crop is sized to the
+    /// plateau of dense edges they make, so the whole code and its quiet zone are deconvolved, not a small code's
+    /// square of it. The same real frames both ways; never a wrong text.
+    /// </summary>
+    [Fact]
+    public void Wide_smeared_codes_are_deconvolved_whole()
+    {
+        var decoder = new QrDecoder();
+        var without = new QrDecoder(new QrDecoderOptions { sizeSmearedSquares = false });
+        int read = 0, readWithout = 0, frames = 0;
+        foreach (var (size, motion) in new[] { (150f, 8f), (160f, 9f), (170f, 9f) })
+            for (int i = 0; i < 10; i++, frames++)
+            {
+                var text = QrFrameMaker.TextFor(4000 + i);
+                var frame = QrFrameMaker.Keystoned(text, size, 0.95f, 31 * i + 9, false, motion, 37 * i + 2, 4100 + (int)size + i, noise: 12);
+                var result = decoder.Decode(frame, W, H);
+                Assert.True(result == null || result == text, $"read \"{result}\" instead of \"{text}\"");
+                if (result == text) read++;
+                if (without.Decode(frame, W, H) == text) readWithout++;
+            }
+        Assert.True(read >= readWithout + 6, $"with the square sized to the code {read} of {frames} read, with one size {readWithout}");
+    }
+
+    /// <summary>
+    /// Small codes smeared 6–7 px under strong noise: deconvolved with a low Wiener constant, more of the smear is
+    /// undone and the code's error correction copes with the noise let through; at 0.05 the smear left defeats it.
+    /// </summary>
+    [Fact]
+    public void Smeared_squares_are_deconvolved_hard_enough_to_read()
+    {
+        var decoder = new QrDecoder();
+        var gentle = new QrDecoder(new QrDecoderOptions { smearedNoise = 0.05f });
+        int read = 0, readGentle = 0, frames = 0;
+        foreach (var (size, motion) in new[] { (80f, 7f), (90f, 8f), (100f, 8f) })
+            for (int i = 0; i < 10; i++, frames++)
+            {
+                var text = QrFrameMaker.TextFor(4500 + i);
+                var frame = QrFrameMaker.Keystoned(text, size, 0.95f, 23 * i + 4, false, motion, 47 * i + 6, 4600 + (int)size + i, noise: 16);
+                var result = decoder.Decode(frame, W, H);
+                Assert.True(result == null || result == text, $"read \"{result}\" instead of \"{text}\"");
+                if (result == text) read++;
+                if (gentle.Decode(frame, W, H) == text) readGentle++;
+            }
+        Assert.True(read >= readGentle + 3, $"deconvolved at 0.02 {read} of {frames} read, at 0.05 {readGentle}");
+    }
+
+    /// <summary>
     /// Small codes out of focus (modules of 2.4–3.2 px under a blur of half a module or more): their finder
     /// patterns' rings are too faint to trace at the frame's size. The densest square of edges, sharpened harder and enlarged,
     /// reads them. The same real frames both ways; never a wrong text.
@@ -212,8 +259,10 @@ public class QrDecoderTests
     [Fact]
     public void Codes_too_smeared_to_deconvolve_are_read_from_their_squares_texture()
     {
-        var decoder = new QrDecoder();
-        var without = new QrDecoder(new QrDecoderOptions { readTexture = false });
+        // the squares deconvolved gently, as they were before the harder constant read many of these frames: the
+        // texture read is for what deconvolution leaves unread
+        var decoder = new QrDecoder(new QrDecoderOptions { smearedNoise = 0.05f });
+        var without = new QrDecoder(new QrDecoderOptions { readTexture = false, smearedNoise = 0.05f });
         int read = 0, readWithout = 0, frames = 0;
         foreach (var (size, motion, noise) in new[] { (80, 6f, 12f), (80, 7f, 12f), (90, 7f, 14f), (90, 8f, 12f), (100, 7f, 15f), (100, 8.5f, 12f) })
             for (int i = 0; i < 12; i++, frames++)
