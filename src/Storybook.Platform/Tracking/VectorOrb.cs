@@ -226,38 +226,36 @@ public sealed unsafe class VectorOrb : IDisposable
         ReadOnlySpan<int> ry = [3, 3, 2, 1, 0, -1, -2, -3, -3, -3, -2, -1, 0, 1, 2, 3];
         for (int k = 0; k < 16; k++) ring[k] = ry[k] * step + rx[k];
         var t = Vector256.Create((byte)Threshold);
-        var one = Vector256.Create((byte)1);
-        Span<Vector256<byte>> b = stackalloc Vector256<byte>[16];
-        Span<Vector256<byte>> dk = stackalloc Vector256<byte>[16];
+        var t512 = Vector512.Create((byte)Threshold);
+        // 64 pixels at a time where the machine has the registers for it and the row is long enough
+        bool wide = Vector512.IsHardwareAccelerated && w - 2 * Edge + 2 >= 64;
+        int* o = stackalloc int[16];
+        for (int k = 0; k < 16; k++) o[k] = ring[k];
         fixed (byte* sc = scores)
         {
             for (int y = Edge - 1; y < h - Edge + 1; y++)
             {
                 byte* row = img + (long)y * step;
                 byte* srow = sc + y * w;
+                if (wide)
+                {
+                    for (int x0 = Edge - 1; x0 < w - Edge + 1; x0 += 64)
+                    {
+                        int x = Math.Min(x0, w - Edge + 1 - 64);
+                        byte* p = row + x;
+                        var v = Vector512.Load(p);
+                        if (!MayHoldCorner512(p, o, v, t512)) { Vector512<byte>.Zero.Store(srow + x); continue; }
+                        Score64(p, o, v, t512).Store(srow + x);
+                    }
+                    continue;
+                }
                 for (int x0 = Edge - 1; x0 < w - Edge + 1; x0 += 32)
                 {
                     int x = Math.Min(x0, w - Edge + 1 - 32);
                     byte* p = row + x;
                     var v = Vector256.Load(p);
-                    // a run of 9 holds two neighbouring compass points: none such, no corner in the chunk
-                    var c0 = Vector256.Load(p + ring[0]); var c4 = Vector256.Load(p + ring[4]);
-                    var c8 = Vector256.Load(p + ring[8]); var c12 = Vector256.Load(p + ring[12]);
-                    var b0 = Vector256.GreaterThan(Vector256.Max(c0, v) - v, t); var b4 = Vector256.GreaterThan(Vector256.Max(c4, v) - v, t);
-                    var b8 = Vector256.GreaterThan(Vector256.Max(c8, v) - v, t); var b12 = Vector256.GreaterThan(Vector256.Max(c12, v) - v, t);
-                    var d0 = Vector256.GreaterThan(Vector256.Max(c0, v) - c0, t); var d4 = Vector256.GreaterThan(Vector256.Max(c4, v) - c4, t);
-                    var d8 = Vector256.GreaterThan(Vector256.Max(c8, v) - c8, t); var d12 = Vector256.GreaterThan(Vector256.Max(c12, v) - c12, t);
-                    var any = ((b0 & b4) | (b4 & b8) | (b8 & b12) | (b12 & b0)) | ((d0 & d4) | (d4 & d8) | (d8 & d12) | (d12 & d0));
-                    if (any == Vector256<byte>.Zero) { Vector256<byte>.Zero.Store(srow + x); continue; }
-                    for (int k = 0; k < 16; k++)
-                    {
-                        var r = Vector256.Load(p + ring[k]);
-                        var m = Vector256.Max(r, v);
-                        b[k] = m - v;
-                        dk[k] = m - r;
-                    }
-                    var score = Vector256.Max(ArcMin(b), ArcMin(dk));
-                    Vector256.ConditionalSelect(Vector256.GreaterThan(score, t), score - one, Vector256<byte>.Zero).Store(srow + x);
+                    if (!MayHoldCorner256(p, o, v, t)) { Vector256<byte>.Zero.Store(srow + x); continue; }
+                    Score32(p, o, v, t).Store(srow + x);
                 }
             }
             count = 0;
@@ -286,17 +284,248 @@ public sealed unsafe class VectorOrb : IDisposable
         }
     }
 
-    /// <summary>Per lane, the largest over the ring's runs of 9 of the run's smallest value.</summary>
+    /// <summary>A run of 9 holds two neighbouring compass points of the ring: where no pixel has such a pair all
+    /// brighter or all darker, none is a corner.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Vector256<byte> ArcMin(Span<Vector256<byte>> m)
+    static bool MayHoldCorner256(byte* p, int* o, Vector256<byte> v, Vector256<byte> t)
     {
-        Span<Vector256<byte>> two = stackalloc Vector256<byte>[16];
-        Span<Vector256<byte>> four = stackalloc Vector256<byte>[16];
-        for (int i = 0; i < 16; i++) two[i] = Vector256.Min(m[i], m[(i + 1) & 15]);
-        for (int i = 0; i < 16; i++) four[i] = Vector256.Min(two[i], two[(i + 2) & 15]);
-        var best = Vector256<byte>.Zero;
-        for (int i = 0; i < 16; i++) best = Vector256.Max(best, Vector256.Min(Vector256.Min(four[i], four[(i + 4) & 15]), m[(i + 8) & 15]));
-        return best;
+        var c0 = Vector256.Load(p + o[0]); var c4 = Vector256.Load(p + o[4]);
+        var c8 = Vector256.Load(p + o[8]); var c12 = Vector256.Load(p + o[12]);
+        var b0 = Vector256.GreaterThan(Vector256.Max(c0, v) - v, t); var b4 = Vector256.GreaterThan(Vector256.Max(c4, v) - v, t);
+        var b8 = Vector256.GreaterThan(Vector256.Max(c8, v) - v, t); var b12 = Vector256.GreaterThan(Vector256.Max(c12, v) - v, t);
+        var d0 = Vector256.GreaterThan(v - Vector256.Min(c0, v), t); var d4 = Vector256.GreaterThan(v - Vector256.Min(c4, v), t);
+        var d8 = Vector256.GreaterThan(v - Vector256.Min(c8, v), t); var d12 = Vector256.GreaterThan(v - Vector256.Min(c12, v), t);
+        var any = ((b0 | b8) & (b4 | b12)) | ((d0 | d8) & (d4 | d12));
+        return any != Vector256<byte>.Zero;
+    }
+
+    /// <summary>A run of 9 holds two neighbouring compass points of the ring: where no pixel has such a pair all
+    /// brighter or all darker, none is a corner.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool MayHoldCorner512(byte* p, int* o, Vector512<byte> v, Vector512<byte> t)
+    {
+        var c0 = Vector512.Load(p + o[0]); var c4 = Vector512.Load(p + o[4]);
+        var c8 = Vector512.Load(p + o[8]); var c12 = Vector512.Load(p + o[12]);
+        var b0 = Vector512.GreaterThan(Vector512.Max(c0, v) - v, t); var b4 = Vector512.GreaterThan(Vector512.Max(c4, v) - v, t);
+        var b8 = Vector512.GreaterThan(Vector512.Max(c8, v) - v, t); var b12 = Vector512.GreaterThan(Vector512.Max(c12, v) - v, t);
+        var d0 = Vector512.GreaterThan(v - Vector512.Min(c0, v), t); var d4 = Vector512.GreaterThan(v - Vector512.Min(c4, v), t);
+        var d8 = Vector512.GreaterThan(v - Vector512.Min(c8, v), t); var d12 = Vector512.GreaterThan(v - Vector512.Min(c12, v), t);
+        var any = ((b0 | b8) & (b4 | b12)) | ((d0 | d8) & (d4 | d12));
+        return any != Vector512<byte>.Zero;
+    }
+
+    /// <summary>FAST-9 scores of 32 pixels in a row: per pixel, the largest over the ring's runs of 9 of the run's
+    /// smallest difference from the centre (all brighter or all darker), less one; 0 where that is not above the
+    /// threshold. Written out, as the JIT keeps locals in registers but not a table of vectors.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector256<byte> Score32(byte* p, int* o, Vector256<byte> v, Vector256<byte> t)
+    {
+        var b0 = Vector256.Max(Vector256.Load(p + o[0]), v) - v;
+        var b1 = Vector256.Max(Vector256.Load(p + o[1]), v) - v;
+        var b2 = Vector256.Max(Vector256.Load(p + o[2]), v) - v;
+        var b3 = Vector256.Max(Vector256.Load(p + o[3]), v) - v;
+        var b4 = Vector256.Max(Vector256.Load(p + o[4]), v) - v;
+        var b5 = Vector256.Max(Vector256.Load(p + o[5]), v) - v;
+        var b6 = Vector256.Max(Vector256.Load(p + o[6]), v) - v;
+        var b7 = Vector256.Max(Vector256.Load(p + o[7]), v) - v;
+        var b8 = Vector256.Max(Vector256.Load(p + o[8]), v) - v;
+        var b9 = Vector256.Max(Vector256.Load(p + o[9]), v) - v;
+        var b10 = Vector256.Max(Vector256.Load(p + o[10]), v) - v;
+        var b11 = Vector256.Max(Vector256.Load(p + o[11]), v) - v;
+        var b12 = Vector256.Max(Vector256.Load(p + o[12]), v) - v;
+        var b13 = Vector256.Max(Vector256.Load(p + o[13]), v) - v;
+        var b14 = Vector256.Max(Vector256.Load(p + o[14]), v) - v;
+        var b15 = Vector256.Max(Vector256.Load(p + o[15]), v) - v;
+        var b2_0 = Vector256.Min(b0, b1);
+        var b2_1 = Vector256.Min(b1, b2);
+        var b2_2 = Vector256.Min(b2, b3);
+        var b2_3 = Vector256.Min(b3, b4);
+        var b2_4 = Vector256.Min(b4, b5);
+        var b2_5 = Vector256.Min(b5, b6);
+        var b2_6 = Vector256.Min(b6, b7);
+        var b2_7 = Vector256.Min(b7, b8);
+        var b2_8 = Vector256.Min(b8, b9);
+        var b2_9 = Vector256.Min(b9, b10);
+        var b2_10 = Vector256.Min(b10, b11);
+        var b2_11 = Vector256.Min(b11, b12);
+        var b2_12 = Vector256.Min(b12, b13);
+        var b2_13 = Vector256.Min(b13, b14);
+        var b2_14 = Vector256.Min(b14, b15);
+        var b2_15 = Vector256.Min(b15, b0);
+        var b4_0 = Vector256.Min(b2_0, b2_2);
+        var b4_1 = Vector256.Min(b2_1, b2_3);
+        var b4_2 = Vector256.Min(b2_2, b2_4);
+        var b4_3 = Vector256.Min(b2_3, b2_5);
+        var b4_4 = Vector256.Min(b2_4, b2_6);
+        var b4_5 = Vector256.Min(b2_5, b2_7);
+        var b4_6 = Vector256.Min(b2_6, b2_8);
+        var b4_7 = Vector256.Min(b2_7, b2_9);
+        var b4_8 = Vector256.Min(b2_8, b2_10);
+        var b4_9 = Vector256.Min(b2_9, b2_11);
+        var b4_10 = Vector256.Min(b2_10, b2_12);
+        var b4_11 = Vector256.Min(b2_11, b2_13);
+        var b4_12 = Vector256.Min(b2_12, b2_14);
+        var b4_13 = Vector256.Min(b2_13, b2_15);
+        var b4_14 = Vector256.Min(b2_14, b2_0);
+        var b4_15 = Vector256.Min(b2_15, b2_1);
+        var bright = Vector256.Max(Vector256.Max(Vector256.Max(Vector256.Max(Vector256.Min(Vector256.Min(b4_0, b4_4), b8), Vector256.Min(Vector256.Min(b4_1, b4_5), b9)), Vector256.Max(Vector256.Min(Vector256.Min(b4_2, b4_6), b10), Vector256.Min(Vector256.Min(b4_3, b4_7), b11))), Vector256.Max(Vector256.Max(Vector256.Min(Vector256.Min(b4_4, b4_8), b12), Vector256.Min(Vector256.Min(b4_5, b4_9), b13)), Vector256.Max(Vector256.Min(Vector256.Min(b4_6, b4_10), b14), Vector256.Min(Vector256.Min(b4_7, b4_11), b15)))), Vector256.Max(Vector256.Max(Vector256.Max(Vector256.Min(Vector256.Min(b4_8, b4_12), b0), Vector256.Min(Vector256.Min(b4_9, b4_13), b1)), Vector256.Max(Vector256.Min(Vector256.Min(b4_10, b4_14), b2), Vector256.Min(Vector256.Min(b4_11, b4_15), b3))), Vector256.Max(Vector256.Max(Vector256.Min(Vector256.Min(b4_12, b4_0), b4), Vector256.Min(Vector256.Min(b4_13, b4_1), b5)), Vector256.Max(Vector256.Min(Vector256.Min(b4_14, b4_2), b6), Vector256.Min(Vector256.Min(b4_15, b4_3), b7)))));
+        var d0 = v - Vector256.Min(Vector256.Load(p + o[0]), v);
+        var d1 = v - Vector256.Min(Vector256.Load(p + o[1]), v);
+        var d2 = v - Vector256.Min(Vector256.Load(p + o[2]), v);
+        var d3 = v - Vector256.Min(Vector256.Load(p + o[3]), v);
+        var d4 = v - Vector256.Min(Vector256.Load(p + o[4]), v);
+        var d5 = v - Vector256.Min(Vector256.Load(p + o[5]), v);
+        var d6 = v - Vector256.Min(Vector256.Load(p + o[6]), v);
+        var d7 = v - Vector256.Min(Vector256.Load(p + o[7]), v);
+        var d8 = v - Vector256.Min(Vector256.Load(p + o[8]), v);
+        var d9 = v - Vector256.Min(Vector256.Load(p + o[9]), v);
+        var d10 = v - Vector256.Min(Vector256.Load(p + o[10]), v);
+        var d11 = v - Vector256.Min(Vector256.Load(p + o[11]), v);
+        var d12 = v - Vector256.Min(Vector256.Load(p + o[12]), v);
+        var d13 = v - Vector256.Min(Vector256.Load(p + o[13]), v);
+        var d14 = v - Vector256.Min(Vector256.Load(p + o[14]), v);
+        var d15 = v - Vector256.Min(Vector256.Load(p + o[15]), v);
+        var d2_0 = Vector256.Min(d0, d1);
+        var d2_1 = Vector256.Min(d1, d2);
+        var d2_2 = Vector256.Min(d2, d3);
+        var d2_3 = Vector256.Min(d3, d4);
+        var d2_4 = Vector256.Min(d4, d5);
+        var d2_5 = Vector256.Min(d5, d6);
+        var d2_6 = Vector256.Min(d6, d7);
+        var d2_7 = Vector256.Min(d7, d8);
+        var d2_8 = Vector256.Min(d8, d9);
+        var d2_9 = Vector256.Min(d9, d10);
+        var d2_10 = Vector256.Min(d10, d11);
+        var d2_11 = Vector256.Min(d11, d12);
+        var d2_12 = Vector256.Min(d12, d13);
+        var d2_13 = Vector256.Min(d13, d14);
+        var d2_14 = Vector256.Min(d14, d15);
+        var d2_15 = Vector256.Min(d15, d0);
+        var d4_0 = Vector256.Min(d2_0, d2_2);
+        var d4_1 = Vector256.Min(d2_1, d2_3);
+        var d4_2 = Vector256.Min(d2_2, d2_4);
+        var d4_3 = Vector256.Min(d2_3, d2_5);
+        var d4_4 = Vector256.Min(d2_4, d2_6);
+        var d4_5 = Vector256.Min(d2_5, d2_7);
+        var d4_6 = Vector256.Min(d2_6, d2_8);
+        var d4_7 = Vector256.Min(d2_7, d2_9);
+        var d4_8 = Vector256.Min(d2_8, d2_10);
+        var d4_9 = Vector256.Min(d2_9, d2_11);
+        var d4_10 = Vector256.Min(d2_10, d2_12);
+        var d4_11 = Vector256.Min(d2_11, d2_13);
+        var d4_12 = Vector256.Min(d2_12, d2_14);
+        var d4_13 = Vector256.Min(d2_13, d2_15);
+        var d4_14 = Vector256.Min(d2_14, d2_0);
+        var d4_15 = Vector256.Min(d2_15, d2_1);
+        var score = Vector256.Max(bright, Vector256.Max(Vector256.Max(Vector256.Max(Vector256.Max(Vector256.Min(Vector256.Min(d4_0, d4_4), d8), Vector256.Min(Vector256.Min(d4_1, d4_5), d9)), Vector256.Max(Vector256.Min(Vector256.Min(d4_2, d4_6), d10), Vector256.Min(Vector256.Min(d4_3, d4_7), d11))), Vector256.Max(Vector256.Max(Vector256.Min(Vector256.Min(d4_4, d4_8), d12), Vector256.Min(Vector256.Min(d4_5, d4_9), d13)), Vector256.Max(Vector256.Min(Vector256.Min(d4_6, d4_10), d14), Vector256.Min(Vector256.Min(d4_7, d4_11), d15)))), Vector256.Max(Vector256.Max(Vector256.Max(Vector256.Min(Vector256.Min(d4_8, d4_12), d0), Vector256.Min(Vector256.Min(d4_9, d4_13), d1)), Vector256.Max(Vector256.Min(Vector256.Min(d4_10, d4_14), d2), Vector256.Min(Vector256.Min(d4_11, d4_15), d3))), Vector256.Max(Vector256.Max(Vector256.Min(Vector256.Min(d4_12, d4_0), d4), Vector256.Min(Vector256.Min(d4_13, d4_1), d5)), Vector256.Max(Vector256.Min(Vector256.Min(d4_14, d4_2), d6), Vector256.Min(Vector256.Min(d4_15, d4_3), d7))))));
+        return Vector256.ConditionalSelect(Vector256.GreaterThan(score, t), score - Vector256<byte>.One, Vector256<byte>.Zero);
+    }
+
+    /// <summary>FAST-9 scores of 64 pixels in a row: per pixel, the largest over the ring's runs of 9 of the run's
+    /// smallest difference from the centre (all brighter or all darker), less one; 0 where that is not above the
+    /// threshold. Written out, as the JIT keeps locals in registers but not a table of vectors.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector512<byte> Score64(byte* p, int* o, Vector512<byte> v, Vector512<byte> t)
+    {
+        var b0 = Vector512.Max(Vector512.Load(p + o[0]), v) - v;
+        var b1 = Vector512.Max(Vector512.Load(p + o[1]), v) - v;
+        var b2 = Vector512.Max(Vector512.Load(p + o[2]), v) - v;
+        var b3 = Vector512.Max(Vector512.Load(p + o[3]), v) - v;
+        var b4 = Vector512.Max(Vector512.Load(p + o[4]), v) - v;
+        var b5 = Vector512.Max(Vector512.Load(p + o[5]), v) - v;
+        var b6 = Vector512.Max(Vector512.Load(p + o[6]), v) - v;
+        var b7 = Vector512.Max(Vector512.Load(p + o[7]), v) - v;
+        var b8 = Vector512.Max(Vector512.Load(p + o[8]), v) - v;
+        var b9 = Vector512.Max(Vector512.Load(p + o[9]), v) - v;
+        var b10 = Vector512.Max(Vector512.Load(p + o[10]), v) - v;
+        var b11 = Vector512.Max(Vector512.Load(p + o[11]), v) - v;
+        var b12 = Vector512.Max(Vector512.Load(p + o[12]), v) - v;
+        var b13 = Vector512.Max(Vector512.Load(p + o[13]), v) - v;
+        var b14 = Vector512.Max(Vector512.Load(p + o[14]), v) - v;
+        var b15 = Vector512.Max(Vector512.Load(p + o[15]), v) - v;
+        var b2_0 = Vector512.Min(b0, b1);
+        var b2_1 = Vector512.Min(b1, b2);
+        var b2_2 = Vector512.Min(b2, b3);
+        var b2_3 = Vector512.Min(b3, b4);
+        var b2_4 = Vector512.Min(b4, b5);
+        var b2_5 = Vector512.Min(b5, b6);
+        var b2_6 = Vector512.Min(b6, b7);
+        var b2_7 = Vector512.Min(b7, b8);
+        var b2_8 = Vector512.Min(b8, b9);
+        var b2_9 = Vector512.Min(b9, b10);
+        var b2_10 = Vector512.Min(b10, b11);
+        var b2_11 = Vector512.Min(b11, b12);
+        var b2_12 = Vector512.Min(b12, b13);
+        var b2_13 = Vector512.Min(b13, b14);
+        var b2_14 = Vector512.Min(b14, b15);
+        var b2_15 = Vector512.Min(b15, b0);
+        var b4_0 = Vector512.Min(b2_0, b2_2);
+        var b4_1 = Vector512.Min(b2_1, b2_3);
+        var b4_2 = Vector512.Min(b2_2, b2_4);
+        var b4_3 = Vector512.Min(b2_3, b2_5);
+        var b4_4 = Vector512.Min(b2_4, b2_6);
+        var b4_5 = Vector512.Min(b2_5, b2_7);
+        var b4_6 = Vector512.Min(b2_6, b2_8);
+        var b4_7 = Vector512.Min(b2_7, b2_9);
+        var b4_8 = Vector512.Min(b2_8, b2_10);
+        var b4_9 = Vector512.Min(b2_9, b2_11);
+        var b4_10 = Vector512.Min(b2_10, b2_12);
+        var b4_11 = Vector512.Min(b2_11, b2_13);
+        var b4_12 = Vector512.Min(b2_12, b2_14);
+        var b4_13 = Vector512.Min(b2_13, b2_15);
+        var b4_14 = Vector512.Min(b2_14, b2_0);
+        var b4_15 = Vector512.Min(b2_15, b2_1);
+        var bright = Vector512.Max(Vector512.Max(Vector512.Max(Vector512.Max(Vector512.Min(Vector512.Min(b4_0, b4_4), b8), Vector512.Min(Vector512.Min(b4_1, b4_5), b9)), Vector512.Max(Vector512.Min(Vector512.Min(b4_2, b4_6), b10), Vector512.Min(Vector512.Min(b4_3, b4_7), b11))), Vector512.Max(Vector512.Max(Vector512.Min(Vector512.Min(b4_4, b4_8), b12), Vector512.Min(Vector512.Min(b4_5, b4_9), b13)), Vector512.Max(Vector512.Min(Vector512.Min(b4_6, b4_10), b14), Vector512.Min(Vector512.Min(b4_7, b4_11), b15)))), Vector512.Max(Vector512.Max(Vector512.Max(Vector512.Min(Vector512.Min(b4_8, b4_12), b0), Vector512.Min(Vector512.Min(b4_9, b4_13), b1)), Vector512.Max(Vector512.Min(Vector512.Min(b4_10, b4_14), b2), Vector512.Min(Vector512.Min(b4_11, b4_15), b3))), Vector512.Max(Vector512.Max(Vector512.Min(Vector512.Min(b4_12, b4_0), b4), Vector512.Min(Vector512.Min(b4_13, b4_1), b5)), Vector512.Max(Vector512.Min(Vector512.Min(b4_14, b4_2), b6), Vector512.Min(Vector512.Min(b4_15, b4_3), b7)))));
+        var d0 = v - Vector512.Min(Vector512.Load(p + o[0]), v);
+        var d1 = v - Vector512.Min(Vector512.Load(p + o[1]), v);
+        var d2 = v - Vector512.Min(Vector512.Load(p + o[2]), v);
+        var d3 = v - Vector512.Min(Vector512.Load(p + o[3]), v);
+        var d4 = v - Vector512.Min(Vector512.Load(p + o[4]), v);
+        var d5 = v - Vector512.Min(Vector512.Load(p + o[5]), v);
+        var d6 = v - Vector512.Min(Vector512.Load(p + o[6]), v);
+        var d7 = v - Vector512.Min(Vector512.Load(p + o[7]), v);
+        var d8 = v - Vector512.Min(Vector512.Load(p + o[8]), v);
+        var d9 = v - Vector512.Min(Vector512.Load(p + o[9]), v);
+        var d10 = v - Vector512.Min(Vector512.Load(p + o[10]), v);
+        var d11 = v - Vector512.Min(Vector512.Load(p + o[11]), v);
+        var d12 = v - Vector512.Min(Vector512.Load(p + o[12]), v);
+        var d13 = v - Vector512.Min(Vector512.Load(p + o[13]), v);
+        var d14 = v - Vector512.Min(Vector512.Load(p + o[14]), v);
+        var d15 = v - Vector512.Min(Vector512.Load(p + o[15]), v);
+        var d2_0 = Vector512.Min(d0, d1);
+        var d2_1 = Vector512.Min(d1, d2);
+        var d2_2 = Vector512.Min(d2, d3);
+        var d2_3 = Vector512.Min(d3, d4);
+        var d2_4 = Vector512.Min(d4, d5);
+        var d2_5 = Vector512.Min(d5, d6);
+        var d2_6 = Vector512.Min(d6, d7);
+        var d2_7 = Vector512.Min(d7, d8);
+        var d2_8 = Vector512.Min(d8, d9);
+        var d2_9 = Vector512.Min(d9, d10);
+        var d2_10 = Vector512.Min(d10, d11);
+        var d2_11 = Vector512.Min(d11, d12);
+        var d2_12 = Vector512.Min(d12, d13);
+        var d2_13 = Vector512.Min(d13, d14);
+        var d2_14 = Vector512.Min(d14, d15);
+        var d2_15 = Vector512.Min(d15, d0);
+        var d4_0 = Vector512.Min(d2_0, d2_2);
+        var d4_1 = Vector512.Min(d2_1, d2_3);
+        var d4_2 = Vector512.Min(d2_2, d2_4);
+        var d4_3 = Vector512.Min(d2_3, d2_5);
+        var d4_4 = Vector512.Min(d2_4, d2_6);
+        var d4_5 = Vector512.Min(d2_5, d2_7);
+        var d4_6 = Vector512.Min(d2_6, d2_8);
+        var d4_7 = Vector512.Min(d2_7, d2_9);
+        var d4_8 = Vector512.Min(d2_8, d2_10);
+        var d4_9 = Vector512.Min(d2_9, d2_11);
+        var d4_10 = Vector512.Min(d2_10, d2_12);
+        var d4_11 = Vector512.Min(d2_11, d2_13);
+        var d4_12 = Vector512.Min(d2_12, d2_14);
+        var d4_13 = Vector512.Min(d2_13, d2_15);
+        var d4_14 = Vector512.Min(d2_14, d2_0);
+        var d4_15 = Vector512.Min(d2_15, d2_1);
+        var score = Vector512.Max(bright, Vector512.Max(Vector512.Max(Vector512.Max(Vector512.Max(Vector512.Min(Vector512.Min(d4_0, d4_4), d8), Vector512.Min(Vector512.Min(d4_1, d4_5), d9)), Vector512.Max(Vector512.Min(Vector512.Min(d4_2, d4_6), d10), Vector512.Min(Vector512.Min(d4_3, d4_7), d11))), Vector512.Max(Vector512.Max(Vector512.Min(Vector512.Min(d4_4, d4_8), d12), Vector512.Min(Vector512.Min(d4_5, d4_9), d13)), Vector512.Max(Vector512.Min(Vector512.Min(d4_6, d4_10), d14), Vector512.Min(Vector512.Min(d4_7, d4_11), d15)))), Vector512.Max(Vector512.Max(Vector512.Max(Vector512.Min(Vector512.Min(d4_8, d4_12), d0), Vector512.Min(Vector512.Min(d4_9, d4_13), d1)), Vector512.Max(Vector512.Min(Vector512.Min(d4_10, d4_14), d2), Vector512.Min(Vector512.Min(d4_11, d4_15), d3))), Vector512.Max(Vector512.Max(Vector512.Min(Vector512.Min(d4_12, d4_0), d4), Vector512.Min(Vector512.Min(d4_13, d4_1), d5)), Vector512.Max(Vector512.Min(Vector512.Min(d4_14, d4_2), d6), Vector512.Min(Vector512.Min(d4_15, d4_3), d7))))));
+        return Vector512.ConditionalSelect(Vector512.GreaterThan(score, t), score - Vector512<byte>.One, Vector512<byte>.Zero);
     }
 
     /// <summary>Harris's corner measure over a 7 × 7 block, the image's derivatives as 3 × 3 Sobel sums.</summary>
