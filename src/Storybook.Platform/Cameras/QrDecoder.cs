@@ -443,8 +443,12 @@ public sealed class QrDecoder
     /// read one there.
     /// </summary>
     const float SoftPeakGate = 30f, SoftRelativeGate = 2.5f;
-    /// <summary>The longest plateau of density (cells) a soft code's square may have: a code of up to about 130 px across.</summary>
-    const int SoftPlateauCells = 16;
+    /// <summary>
+    /// The longest plateau (cells) a soft code's square may have, its density kept at a share of the peak: the small
+    /// soft codes of the tuning frames spanned 7–10 cells at 0.75 of theirs, most printed matter more.
+    /// </summary>
+    const int SoftPlateauCells = 11;
+    const float SoftPlateauShare = 0.75f;
     /// <summary>The square is enlarged this much: a defocused small code's modules of 2.5 px become 5, which its outlines need.</summary>
     const int SoftScale = 2;
     /// <summary>The unsharp mask for a defocused small code: wide and strong, as its binarisation follows with no sharpening of its own.</summary>
@@ -472,7 +476,7 @@ public sealed class QrDecoder
         Cv2.MinMaxLoc(density, out _, out double peak, out _, out var at);
         if (peak < floor) return null;
         int cx = at.X * Cell + Cell / 2, cy = at.Y * Cell + Cell / 2;
-        var plateau = Plateau(density, at, (float)(PlateauShare * peak));
+        var plateau = Plateau(density, at, (float)(SoftPlateauShare * peak));
         Trace?.Invoke($"soft at {cx},{cy} peak {peak:F0} floor {floor:F0} plateau {plateau.Width} {plateau.Height}");
         // a small code's edges make a compact plateau; printed matter, the densest square of most frames without
         // a code, spreads into a long or a large one
