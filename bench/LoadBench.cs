@@ -20,15 +20,30 @@ public static class LoadBench
         Console.WriteLine($"data_bytes: {new FileInfo(path).Length}");
         for (int r = 0; r < runs; r++)
         {
+            string before = Memory();
             var sw = Stopwatch.StartNew();
             var db = TargetDatabase.Load(path);
             if (db == null) { Console.WriteLine("load failed"); return 1; }
             double read = sw.Elapsed.TotalMilliseconds;
+            string afterRead = Memory();
             sw.Restart();
-            using (new Recognizer(db.Targets)) { }
+            string afterIndex;
+            using (new Recognizer(db.Targets)) { afterIndex = Memory(); }
             double index = sw.Elapsed.TotalMilliseconds;
             Console.WriteLine($"{(r == 0 ? "first" : "again")}_ms: read {read:F0}, index {index:F0}, total {read + index:F0} ({db.Targets.Count} pages, {db.Targets.Sum(t => t.Count)} features)");
+            // each step's own peak over where it started, and where it ends
+            Console.WriteLine($"{(r == 0 ? "first" : "again")}_memory_mb: before {before}; read {afterRead}; index {afterIndex}");
         }
         return 0;
+    }
+
+    /// <summary>Resident and managed megabytes now, and the peak since the last call (which starts the next step's).</summary>
+    static string Memory()
+    {
+        double Status(string key) => File.ReadLines("/proc/self/status").Where(l => l.StartsWith(key + ":", StringComparison.Ordinal))
+            .Select(l => double.Parse(l[(key.Length + 1)..].Trim().Split(' ')[0]) / 1024).FirstOrDefault();
+        string figures = $"rss {Status("VmRSS"):F1} peak {Status("VmHWM"):F1} managed {GC.GetTotalMemory(false) / 1048576.0:F1}";
+        try { File.WriteAllText("/proc/self/clear_refs", "5"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return figures;
     }
 }

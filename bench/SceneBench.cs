@@ -25,6 +25,7 @@ namespace Storybook.Bench;
 /// STORYBOOK_BENCH_HEAP=default leaves the C heap at its defaults (for an A/B of <see cref="NativeHeap"/>);
 /// STORYBOOK_BENCH_LOH=1 lists the large managed arrays each scene allocates opening and running;
 /// STORYBOOK_BENCH_CYCLE_MEMORY=1 prints each scene's memory in the first and last cycles too;
+/// STORYBOOK_BENCH_MALLOC_INFO=folder keeps the C heap's account of its arenas after each cycle;
 /// STORYBOOK_BENCH_SWITCH_TRACE=1 prints every frame's peak in the second cycle, and the memory at each scene switch
 /// (STORYBOOK_BENCH_DUMP=folder takes a heap dump there with dotnet-dump, to see what still holds the left scene).
 /// </summary>
@@ -119,6 +120,8 @@ public static class SceneBench
                 Console.WriteLine($"cycle_{i:D2}_rss_mb: {RssMb():F0}");
                 Console.WriteLine($"cycle_{i:D2}_managed_mb: {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0}");
                 if (i == 1 || i == cycles) PrintMemory($"cycle_{i:D2}");
+                else KeepMaps($"cycle_{i:D2}");
+                KeepHeapInfo($"cycle_{i:D2}");
             }
             Console.WriteLine($"peak_rss_mb: {PeakRssMb():F0}");
         }
@@ -232,6 +235,38 @@ public static class SceneBench
         File.WriteAllText(Path.Combine(folder, name + ".smaps"), File.ReadAllText("/proc/self/smaps"));
     }
 
+    /// <summary>
+    /// With STORYBOOK_BENCH_MALLOC_INFO=folder, the C heap's own account goes there as name.xml: each arena's
+    /// size and its free blocks by size, to tell blocks in use from holes.
+    /// </summary>
+    static void KeepHeapInfo(string name)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // an allocation logger preloaded into the process may offer its live-bytes table (alloclog_dump(path))
+        if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_ALLOCLOG") is { Length: > 0 } logs
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(System.Runtime.InteropServices.NativeLibrary.GetMainProgramHandle(), "alloclog_dump", out var dump))
+        {
+            Directory.CreateDirectory(logs);
+            var path = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(Path.Combine(logs, name + ".txt"));
+            unsafe { ((delegate* unmanaged<nint, void>)dump)(path); }
+            System.Runtime.InteropServices.Marshal.FreeCoTaskMem(path);
+        }
+        if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_MALLOC_INFO") is not { Length: > 0 } folder) return;
+        Directory.CreateDirectory(folder);
+        var file = fopen(Path.Combine(folder, name + ".xml"), "w");
+        if (file == 0) return;
+        try { malloc_info(0, file); } finally { fclose(file); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern nint fopen(string path, string mode);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int fclose(nint file);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int malloc_info(int options, nint file);
+
     /// <summary>The C heap's own figures (all arenas; blocks with pages of their own counted apart).</summary>
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
     struct MallInfo2 { public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost; }
@@ -288,13 +323,18 @@ public static class SceneBench
         {
             switches++;
             if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_DUMP") is not { Length: > 0 } folder) return;
+            DumpHeap(folder, $"switch{switches}_{engine.Scenes.ActiveSceneName}");
+            Reset();
+        }
+
+        internal static void DumpHeap(string folder, string name)
+        {
             Directory.CreateDirectory(folder);
             var tool = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".dotnet/tools/dotnet-dump");
-            var psi = new ProcessStartInfo(tool, $"collect -p {Environment.ProcessId} --type Heap -o {Path.Combine(folder, $"switch{switches}_{engine.Scenes.ActiveSceneName}.dmp")}") { UseShellExecute = false, RedirectStandardOutput = true };
+            var psi = new ProcessStartInfo(tool, $"collect -p {Environment.ProcessId} --type Heap -o {Path.Combine(folder, name + ".dmp")}") { UseShellExecute = false, RedirectStandardOutput = true };
             using var p = Process.Start(psi)!;
             p.StandardOutput.ReadToEnd();
             p.WaitForExit();
-            Reset();
         }
 
         static void Reset()
@@ -491,7 +531,12 @@ public static class SceneBench
             Print(name, f);
             PrintMemory(name);
             LohTrace.Instance?.Dump(name);
+            // STORYBOOK_BENCH_DUMP_SCENES=folder: a heap dump of each measured scene as it settled (dotnet-dump)
+            if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_DUMP_SCENES") is { Length: > 0 } dumps) SwitchTrace.DumpHeap(dumps, name);
             Console.WriteLine($"{name}_textures_mb: {backend.UploadedTextureBytes / 1048576.0:F0} ({backend.UploadedTextureCount} pictures)");
+            if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_TEXTURES") == "1")
+                foreach (var (n, w, h, cw, ch, unused) in backend.PicturesOnCard().OrderByDescending(p => (long)p.cardWidth * p.cardHeight))
+                    Console.WriteLine($"  {name}_texture: {cw * ch * 4 / 1048576.0,5:F2} MB {cw}x{ch} of {w}x{h} {n}, last drawn {unused} frames ago");
             if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_SHOTS") is { Length: > 0 } shots)
             {
                 Directory.CreateDirectory(shots);

@@ -16,10 +16,14 @@ public sealed class CameraTexture : IDisposable
     {
         this.source = source;
         var first = source.availableResolutions.Count > 0 ? source.availableResolutions[0] : new CameraResolution(640, 480);
-        texture = new Texture2D(Math.Max(1, first.width), Math.Max(1, first.height), source.name);
-        texture.Fill(Color.Black);
+        int w = Math.Max(1, first.width), h = Math.Max(1, first.height);
         // the card is filled from the camera's own frame: no frame copy here unless someone asks for the bytes
-        if (source is CameraSource own) texture.FeedFrom(read => own.TryReadFrame(read, out _));
+        if (source is CameraSource own) texture = Texture2D.Fed(w, h, source.name, read => own.TryReadFrame(read, out _));
+        else
+        {
+            texture = new Texture2D(w, h, source.name);
+            texture.Fill(Color.Black);
+        }
     }
 
     public ICameraSource source { get; }

@@ -49,7 +49,11 @@ public sealed class VirtualCamera : CameraSource
     /// <summary>Pages read from files are kept this small until picked (the desk's strip of thumbnails).</summary>
     const int KeptThumbnailHeight = 340;
     const float NoiseSigma = 4f;
-    const int NoiseSlack = 4096;
+    /// <summary>
+    /// Noise values kept: each row of a frame takes its noise from a place picked at random in them, so a small
+    /// store serves the whole frame and no two frames or rows repeat the same pattern in place.
+    /// </summary>
+    const int NoiseBytes = 64 << 10;
 
     // Given pictures are kept whole; pages read from files are kept as thumbnails, and only the page on the desk
     // is read again at full size (under pageGate: the camera thread draws it while the desk may ask for a thumbnail).
@@ -317,18 +321,24 @@ public sealed class VirtualCamera : CameraSource
                 Cv2.WarpPerspective(page, frame, h, frame.Size(), InterpolationFlags.Linear, BorderTypes.Transparent);
             }
         }
-        int offset;
-        lock (random) offset = random.Next(NoiseSlack / 4) * 4;
-        AddNoise(rgba, offset);
+        AddNoise(rgba);
     }
 
-    void AddNoise(byte[] rgba, int offset)
+    void AddNoise(byte[] rgba)
     {
-        var n = noise.AsSpan(offset, rgba.Length);
-        for (int i = 0; i < rgba.Length; i++)
+        const int row = Width * 4;
+        Span<int> offsets = stackalloc int[Height];
+        lock (random)
+            for (int y = 0; y < Height; y++) offsets[y] = random.Next((noise.Length - row) / 4 + 1) * 4;
+        for (int y = 0; y < Height; y++)
         {
-            int v = rgba[i] + n[i];
-            rgba[i] = (byte)(v < 0 ? 0 : v > 255 ? 255 : v);
+            var n = noise.AsSpan(offsets[y], row);
+            var line = rgba.AsSpan(y * row, row);
+            for (int i = 0; i < line.Length; i++)
+            {
+                int v = line[i] + n[i];
+                line[i] = (byte)(v < 0 ? 0 : v > 255 ? 255 : v);
+            }
         }
     }
 
@@ -408,7 +418,7 @@ public sealed class VirtualCamera : CameraSource
     static sbyte[] MakeNoise(int seed)
     {
         var rng = new Random(seed * 31 + 17);
-        var n = new sbyte[Width * Height * 4 + NoiseSlack];
+        var n = new sbyte[NoiseBytes];
         for (int i = 0; i < n.Length; i++)
         {
             if (i % 4 == 3) continue; // alpha stays opaque

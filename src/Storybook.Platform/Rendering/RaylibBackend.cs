@@ -972,6 +972,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         var (w, h) = SizeOnCard(t, drawnPixels);
         RL.Texture2D tex;
         Rect? opaqueReduced = null;
+        if (t.IsFed && !t.PixelsInMemory && w == t.width && h == t.height)
+        {
+            e = FirstFromFeed(t);
+            textures[t] = e;
+            return e;
+        }
         var (alpha, opaque) = ScanAlpha(t.Pixels);
         if (w == t.width && h == t.height)
         {
@@ -1005,6 +1011,43 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (!e.Reduced) t.ReleaseFedPixels();
         return e;
     }
+
+    /// <summary>
+    /// A live source's picture put on the card straight from its newest frame, under its hand-over lock, or black
+    /// until it has one of the picture's size: a copy would be a camera frame's worth of bytes left for the collector.
+    /// </summary>
+    UploadedTexture FirstFromFeed(Texture2D t)
+    {
+        RL.Texture2D? tex = null;
+        bool alpha = true, opaque = false;
+        int width = t.width, height = t.height;
+        t.ReadFed((px, w, h) =>
+        {
+            if (w != width || h != height) return;
+            fixed (byte* p = px) tex = MakeTexture(p, w, h);
+            (alpha, opaque) = ScanAlpha(px);
+        });
+        if (tex == null)
+        {
+            int bytes = width * height * 4;
+            var black = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
+            try
+            {
+                Texture2D.FillBlack(new Span<byte>(black, bytes));
+                tex = MakeTexture(black, width, height);
+                (alpha, opaque) = (false, true);
+            }
+            finally { System.Runtime.InteropServices.NativeMemory.Free(black); }
+        }
+        var made = tex.Value;
+        Raylib.SetTextureFilter(made, RL.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(made, RL.TextureWrap.Clamp);
+        return new UploadedTexture { Texture = made, Version = t.Version, Width = width, Height = height, LastUsed = frame, VersionSince = frame, HasAlpha = alpha, FullyOpaque = opaque };
+    }
+
+    static RL.Texture2D MakeTexture(byte* rgba, int width, int height) =>
+        SingleLevelTextures.Load(rgba, width, height)
+        ?? Raylib.LoadTextureFromImage(new RL.Image { Data = rgba, Width = width, Height = height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 });
 
     /// <summary>Put pictures larger than the window on the card at the window's size (on by default; off keeps every picture whole, to compare).</summary>
     public bool ReduceLargePictures
@@ -1120,6 +1163,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     /// <summary>Bytes of the pictures on the graphics card now.</summary>
     public long UploadedTextureBytes => textures.Values.Sum(e => (long)e.Texture.Width * e.Texture.Height * 4);
+
+    /// <summary>Each picture on the graphics card: its name, its own size, the size it is there at and the frames since it was last drawn.</summary>
+    public IEnumerable<(string name, int width, int height, int cardWidth, int cardHeight, long framesUnused)> PicturesOnCard() =>
+        textures.Select(kv => (kv.Key.name, kv.Key.width, kv.Key.height, kv.Value.Texture.Width, kv.Value.Texture.Height, frame - kv.Value.LastUsed));
 
     /// <summary>The size a picture is on the graphics card at, if it is there.</summary>
     public (int width, int height)? SizeOnCard(Texture2D t) => textures.TryGetValue(t, out var e) ? (e.Texture.Width, e.Texture.Height) : null;

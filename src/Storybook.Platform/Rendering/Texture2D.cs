@@ -73,6 +73,23 @@ public sealed class Texture2D
     /// </summary>
     internal void FeedFrom(Func<Cameras.CameraSource.FrameReader, bool> read) => feed = read;
 
+    /// <summary>
+    /// A picture of a live source's frames that holds no bytes of its own from the start (see <see cref="FeedFrom"/>):
+    /// opaque black until the source has a frame of its size.
+    /// </summary>
+    internal static Texture2D Fed(int width, int height, string name, Func<Cameras.CameraSource.FrameReader, bool> read)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
+        return new Texture2D(1, 1, name) { width = width, height = height, data = null, feed = read, Version = 1 };
+    }
+
+    /// <summary>Opaque black, what a live source's picture shows before its first frame.</summary>
+    internal static void FillBlack(Span<byte> rgba)
+    {
+        rgba.Clear();
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+    }
+
     /// <summary>Whether the card is filled straight from the live source (no one holds the bytes).</summary>
     internal bool IsFed => feed != null && !handedOut;
 
@@ -99,7 +116,14 @@ public sealed class Texture2D
         {
             var copy = new byte[width * height * 4];
             int wantW = width, wantH = height;
-            feed((px, w, h) => { if (w == wantW && h == wantH) px.AsSpan(0, copy.Length).CopyTo(copy); });
+            bool filled = false;
+            feed((px, w, h) =>
+            {
+                if (w != wantW || h != wantH) return;
+                px.AsSpan(0, copy.Length).CopyTo(copy);
+                filled = true;
+            });
+            if (!filled) FillBlack(copy);
             return copy;
         }
         if (file == null)

@@ -113,6 +113,7 @@ public sealed partial class Recognizer
             var rs = new List<Point2d>(); var rd = new List<Point2d>();
             int close = 0;
             for (int i = 0; i < src.Count; i++) if (mask.At<byte>(i) != 0 && rectifiedDists[i] <= RectifiedCloseDistance) close++;
+            LastComputedNote += $", close {close} of {n}";
             foreach (int u in rivals.Distinct())
             {
                 RectifiedPairs(u, h, RectifiedRadius, rs, rd, rivalDists);

@@ -317,7 +317,6 @@ public sealed class PictureMemoryTests
         var go = Ui.Rect(Ui.Canvas().transform, "Preview").gameObject;
         var raw = go.AddComponent<RawImage>();
         go.AddComponent<Storybook.Platform.Cameras.CameraPreview>().cameraTexture = camera;
-        camera.Play();
 
         byte[] Centre()
         {
@@ -326,6 +325,13 @@ public sealed class PictureMemoryTests
             int i = (150 * 400 + 200) * 4;
             return px[i..(i + 3)];
         }
+        // no bytes of its own from the start: black on the card until the camera's first frame
+        Assert.False(camera.texture.PixelsInMemory);
+        host.Step(2);
+        Assert.Same(camera.texture, raw.texture);
+        Assert.Equal(new byte[] { 0, 0, 0 }, Centre());
+        Assert.False(camera.texture.PixelsInMemory);
+        camera.Play();
         foreach (var (at, colour) in new[] { (0.0, new byte[] { 200, 10, 10 }), (0.04, new byte[] { 10, 200, 10 }) })
         {
             now = at;
