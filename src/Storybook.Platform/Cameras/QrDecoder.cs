@@ -444,11 +444,12 @@ public sealed class QrDecoder
     /// </summary>
     const float SoftPeakGate = 30f, SoftRelativeGate = 2.5f;
     /// <summary>
-    /// The longest plateau (cells) a soft code's square may have, its density kept at a share of the peak: the small
-    /// soft codes of the tuning frames spanned 7–10 cells at 0.75 of theirs, most printed matter more.
+    /// The longest plateau (cells, its density kept at 0.6 of the peak) a soft code's square may have: a code of up
+    /// to about 130 px across. (0.75 and 11 cells, which kept every soft read of the tuning frames, missed the
+    /// pretend camera's code page on some frames.)
     /// </summary>
-    const int SoftPlateauCells = 11;
-    const float SoftPlateauShare = 0.75f;
+    const int SoftPlateauCells = 16;
+    const float SoftPlateauShare = 0.6f;
     /// <summary>The square is enlarged this much: a defocused small code's modules of 2.5 px become 5, which its outlines need.</summary>
     const int SoftScale = 2;
     /// <summary>The unsharp mask for a defocused small code: wide and strong, as its binarisation follows with no sharpening of its own.</summary>
