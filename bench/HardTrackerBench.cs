@@ -312,7 +312,6 @@ public static class HardTrackerBench
                 a.HalfSizeLook = false;
                 b.HalfSizeBelowSharpness = F("TRK_HALF_SHARP", (float)b.HalfSizeBelowSharpness);
                 b.HalfSizeFeatures = E("TRK_HALF_FEATURES", b.HalfSizeFeatures);
-                b.HalfSizeFastThreshold = E("TRK_HALF_FAST", b.HalfSizeFastThreshold);
                 // TRK_HALF_A=1: against the look with its own settings
                 a.HalfSizeLook = E("TRK_HALF_A", 0) > 0;
                 break;

@@ -158,11 +158,10 @@ public static class Features
         /// How the kept keypoints are ranked. Harris's score costs about 0.6 ms more a frame than FAST's own, but
         /// keeps corners that tell a shelf of 500 pages apart better.
         /// </param>
-        /// <param name="fastThreshold">Contrast a corner needs over its ring; lower finds corners a smear left faint.</param>
-        public FrameExtractor(int features = 3000, int levels = 1, ORBScoreType score = ORBScoreType.Harris, int fastThreshold = 10)
+        public FrameExtractor(int features = 3000, int levels = 1, ORBScoreType score = ORBScoreType.Harris)
         {
-            orb = ORB.Create(features, 1.25f, levels, 15, 0, 2, score, 31, fastThreshold);
-            if (levels == 1 && score == ORBScoreType.Harris && fastThreshold == 10 && VectorOrb.Supported) own = new VectorOrb(features);
+            orb = ORB.Create(features, 1.25f, levels, 15, 0, 2, score, 31, 10);
+            if (levels == 1 && score == ORBScoreType.Harris && VectorOrb.Supported) own = new VectorOrb(features);
         }
 
         public FeatureSet Extract(Mat gray, FeatureSet into)

@@ -161,8 +161,6 @@ public sealed partial class Recognizer : IDisposable
     public int HalfSizeFromRows = 400;
     /// <summary>Keypoints of the half-size frame: a page large enough to be found there has plenty among fewer.</summary>
     public int HalfSizeFeatures = 1500;
-    /// <summary>Corner contrast of the half-size look's keypoints.</summary>
-    public int HalfSizeFastThreshold = 10;
     Features.FrameExtractor? halfExtractor;
 
     /// <summary>
@@ -199,8 +197,7 @@ public sealed partial class Recognizer : IDisposable
         // the full frame's figures stand unless the half frame shows more (the coach reads them)
         int votes = LastCandidateVotes;
         double height = LastCandidateHeight, extract = LastExtractMs, match = LastMatchMs, verify = LastVerifyMs + measureMs;
-        halfExtractor ??= HalfSizeFeatures == frameFeatures && HalfSizeFastThreshold == 10 ? extractor
-            : new Features.FrameExtractor(HalfSizeFeatures, frameLevels, frameScore, HalfSizeFastThreshold) { OwnCode = OwnExtractor };
+        halfExtractor ??= HalfSizeFeatures == frameFeatures ? extractor : new Features.FrameExtractor(HalfSizeFeatures, frameLevels, frameScore) { OwnCode = OwnExtractor };
         var halfFound = DetectAt(halfGray, halfExtractor);
         if (LastCandidateVotes > votes) LastCandidateHeight *= 2;
         else { LastCandidateVotes = votes; LastCandidateHeight = height; }
