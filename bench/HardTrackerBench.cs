@@ -318,6 +318,14 @@ public static class HardTrackerBench
                 a.RectifiedCloseDistance = -1;
                 b.RectifiedCloseDistance = E("TRK_RCLOSE", b.RectifiedCloseDistance);
                 break;
+            case "loose":
+                // matches that failed the ratio test join a page's own when nothing was found, against never
+                a.LooseLook = false;
+                b.LooseRatio = F("TRK_LRATIO", b.LooseRatio);
+                b.LooseMinInliers = E("TRK_LMIN", b.LooseMinInliers);
+                b.LooseCandidates = E("TRK_LCANDS", b.LooseCandidates);
+                b.LooseFromPages = E("TRK_LFROM", b.LooseFromPages);
+                break;
             case "ratio": b.Ratio = 0.86f; break;
             case "inliers": b.MinInliers = 10; break;
         }
@@ -392,16 +400,23 @@ public static class HardTrackerBench
                         Console.WriteLine($"miss {seed}: {book[target].Name} h {c.HeightFraction:F2} tilt {c.Tilt:F0} motion {c.MotionPx:F1} hand {c.HandShare:F2} out {c.OutShare:F2} exp {c.Exposure:F2} votes {votes} true {tru} agree {ag} rank {rank} top {string.Join(",", b.LastAgreeing.OrderByDescending(kv => kv.Value).Take(4).Select(kv => kv.Value))} why {why}; {b.LastLookNotes.GetValueOrDefault(target, "")}");
                     }
                 }
+                if (Environment.GetEnvironmentVariable("HARD_DUMP_MISSES") is { Length: > 0 } missDir)
+                {
+                    Directory.CreateDirectory(missDir);
+                    Cv2.ImWrite(Path.Combine(missDir, $"miss{seed}-{book[target].Name}.png"), frame);
+                }
                 whyMissed[why] = whyMissed.GetValueOrDefault(why) + 1;
                 votesOnMiss.Add(votes);
             }
             foreach (var w in fb.Where(d => d.TargetIndex != target))
                 Console.WriteLine($"wrong {seed}: t{w.TargetIndex} for t{target} via {w.Via}, {w.Inliers} of {w.Matches}; h {c.HeightFraction:F2} tilt {c.Tilt:F0}; {b.LastComputedNote}; votes {string.Join(",", b.LastVotes.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"t{kv.Key}:{kv.Value}"))}; agree {string.Join(",", b.LastAgreeing.OrderByDescending(kv => kv.Value).Take(6).Select(kv => $"t{kv.Key}:{kv.Value}"))}; found {string.Join(",", fb.Select(d => $"t{d.TargetIndex} {d.Via} {d.Inliers}"))}; true page {b.LastRejections.GetValueOrDefault(target, "-")}");
+            if (Environment.GetEnvironmentVariable("HARD_LOOSE") != null && b.LastLooseLooks > 0)
+                Console.WriteLine($"loose {seed}: {(fb.Any(d => d.TargetIndex == target) ? "right" : "WRONG")} t{target}:{b.LastLooseNote}");
             foreach (var d in fa.Where(d => d.TargetIndex == target)) viaA[d.Via] = viaA.GetValueOrDefault(d.Via) + 1;
             foreach (var d in fb.Where(d => d.TargetIndex == target)) viaB[d.Via] = viaB.GetValueOrDefault(d.Via) + 1;
             if (Environment.GetEnvironmentVariable("HARD_VIA") != null)
                 foreach (var d in fb.Where(d => d.Via != DetectionLook.Matches))
-                    Console.WriteLine($"via {seed}: {d.Via} {(d.TargetIndex == target ? "right" : "WRONG")} inliers {d.Inliers} of {d.Matches}; first fit flat {b.LastFlatInliers.GetValueOrDefault(d.TargetIndex)}");
+                    Console.WriteLine($"via {seed}: {d.Via} {(d.TargetIndex == target ? "right" : "WRONG")} inliers {d.Inliers} of {d.Matches}; first fit flat {b.LastFlatInliers.GetValueOrDefault(d.TargetIndex)}; h {c.HeightFraction:F2} tilt {c.Tilt:F0} motion {c.MotionPx:F1}; {b.LastLookNotes.GetValueOrDefault(d.TargetIndex, "")}");
             res.Add((c, book[target], fa.Any(d => d.TargetIndex == target), fb.Any(d => d.TargetIndex == target),
                 fa.Any(d => d.TargetIndex != target), fb.Any(d => d.TargetIndex != target)));
         }
@@ -420,6 +435,7 @@ public static class HardTrackerBench
         Console.WriteLine($"missed_after_votes_median: {RecognitionEvaluation.Percentile(votesOnMiss, 0.5)}");
         int fpa = 0, fpb = 0;
         var negA = new List<double>(); var negB = new List<double>();
+        var looseMs = new List<double>(); var looseFits = new List<double>();
         bool tune = first == TuneSeed;
         for (int i = 0; i < negatives; i++)
         {
@@ -432,6 +448,9 @@ public static class HardTrackerBench
             if (fan.Count > 0) fpa++;
             var (fbn, tnb) = Timed(() => b.Detect(gray));
             negA.Add(tna); negB.Add(tnb);
+            looseMs.Add(b.LastLooseMs); looseFits.Add(b.LastLooseFits);
+            if (Environment.GetEnvironmentVariable("HARD_LOOSE") != null && b.LastLooseFits > 0)
+                Console.WriteLine($"negloose {seed}: {b.LastLooseMs:F2} ms,{b.LastLooseNote}");
             if (fbn.Count > 0) fpb++;
             foreach (var w in fbn) Console.WriteLine($"false {seed}: t{w.TargetIndex} via {w.Via}, {w.Inliers} of {w.Matches}; first fit flat {b.LastFlatInliers.GetValueOrDefault(w.TargetIndex)}");
             if (Environment.GetEnvironmentVariable("HARD_DUMP") is { Length: > 0 } dumpTo && fbn.Count > 0 && stranger != null)
@@ -444,6 +463,8 @@ public static class HardTrackerBench
             }
         }
         Console.WriteLine($"false_positives: before {fpa}, after {fpb} of {negatives}");
+        if (negatives > 0)
+            Console.WriteLine($"negative_loose_ms: mean {looseMs.Average():F2}, median {RecognitionEvaluation.Percentile(looseMs, 0.5):F2}; fits mean {looseFits.Average():F2}");
         if (negatives > 0)
             Console.WriteLine($"negative_detect_ms: median before {RecognitionEvaluation.Percentile(negA, 0.5):F2}, after {RecognitionEvaluation.Percentile(negB, 0.5):F2}; mean before {negA.Average():F2}, after {negB.Average():F2}");
         return 0;

@@ -25,6 +25,7 @@ namespace Storybook.Bench;
 /// STORYBOOK_BENCH_HEAP=default leaves the C heap at its defaults (for an A/B of <see cref="NativeHeap"/>);
 /// STORYBOOK_BENCH_LOH=1 lists the large managed arrays each scene allocates opening and running;
 /// STORYBOOK_BENCH_CYCLE_MEMORY=1 prints each scene's memory in the first and last cycles too;
+/// STORYBOOK_BENCH_MALLOC_INFO=folder keeps the C heap's account of its arenas after each cycle;
 /// STORYBOOK_BENCH_SWITCH_TRACE=1 prints every frame's peak in the second cycle, and the memory at each scene switch
 /// (STORYBOOK_BENCH_DUMP=folder takes a heap dump there with dotnet-dump, to see what still holds the left scene).
 /// </summary>
@@ -119,6 +120,8 @@ public static class SceneBench
                 Console.WriteLine($"cycle_{i:D2}_rss_mb: {RssMb():F0}");
                 Console.WriteLine($"cycle_{i:D2}_managed_mb: {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0}");
                 if (i == 1 || i == cycles) PrintMemory($"cycle_{i:D2}");
+                else KeepMaps($"cycle_{i:D2}");
+                KeepHeapInfo($"cycle_{i:D2}");
             }
             Console.WriteLine($"peak_rss_mb: {PeakRssMb():F0}");
         }
@@ -231,6 +234,38 @@ public static class SceneBench
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, name + ".smaps"), File.ReadAllText("/proc/self/smaps"));
     }
+
+    /// <summary>
+    /// With STORYBOOK_BENCH_MALLOC_INFO=folder, the C heap's own account goes there as name.xml: each arena's
+    /// size and its free blocks by size, to tell blocks in use from holes.
+    /// </summary>
+    static void KeepHeapInfo(string name)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // an allocation logger preloaded into the process may offer its live-bytes table (alloclog_dump(path))
+        if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_ALLOCLOG") is { Length: > 0 } logs
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(System.Runtime.InteropServices.NativeLibrary.GetMainProgramHandle(), "alloclog_dump", out var dump))
+        {
+            Directory.CreateDirectory(logs);
+            var path = System.Runtime.InteropServices.Marshal.StringToCoTaskMemUTF8(Path.Combine(logs, name + ".txt"));
+            unsafe { ((delegate* unmanaged<nint, void>)dump)(path); }
+            System.Runtime.InteropServices.Marshal.FreeCoTaskMem(path);
+        }
+        if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_MALLOC_INFO") is not { Length: > 0 } folder) return;
+        Directory.CreateDirectory(folder);
+        var file = fopen(Path.Combine(folder, name + ".xml"), "w");
+        if (file == 0) return;
+        try { malloc_info(0, file); } finally { fclose(file); }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern nint fopen(string path, string mode);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int fclose(nint file);
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    static extern int malloc_info(int options, nint file);
 
     /// <summary>The C heap's own figures (all arenas; blocks with pages of their own counted apart).</summary>
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]

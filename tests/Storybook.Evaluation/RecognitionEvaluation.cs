@@ -104,7 +104,9 @@ public sealed class RecognitionEvaluation
     /// The page images of a folder (PNG or JPEG, in name order) scaled to at most 800 pixels tall, as a book and as
     /// a page source for <see cref="RunPositives"/>. Null when the folder holds no readable page.
     /// </summary>
-    public static (TargetDatabase Book, Func<int, Mat> Page)? Folder(string folder, float widthMm = 210f, int? sharedFeatureDistance = null, bool slantedViews = true)
+    /// <param name="otherPages">Pages of other books (synthetic, of the tuning book's seeds) put on the shelf after the folder's.</param>
+    public static (TargetDatabase Book, Func<int, Mat> Page)? Folder(string folder, float widthMm = 210f, int? sharedFeatureDistance = null, bool slantedViews = true,
+        int otherPages = 0)
     {
         var files = Directory.Exists(folder)
             ? Directory.GetFiles(folder).Where(p => p.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ||
@@ -125,6 +127,11 @@ public sealed class RecognitionEvaluation
             images.Add(page);
         }
         if (images.Count == 0) return null;
+        for (int i = 0; i < otherPages; i++)
+        {
+            using var other = SyntheticScenes.Page(PageSeed(Set.Tuning, i));
+            b.Add("other" + i, other, 148f);
+        }
         return (b.Build(Path.GetFileName(folder)), i => images[i].Clone());
     }
 

@@ -18,7 +18,10 @@ public static class NativeHeap
     /// <summary>Free memory at the heap's top kept for reuse before it is handed back.</summary>
     public const int KeepFreeAtTop = 8 << 20;
 
-    /// <summary>Arenas shared by the threads: the frame loop, the camera, the tracker and the drawing library's.</summary>
+    /// <summary>
+    /// No new arenas once there are this many. The runtime's own threads have made about seven before the
+    /// program runs, and those stay: the camera, the tracker and the pool's workers share them.
+    /// </summary>
     public const int Arenas = 2;
 
     const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;
@@ -36,11 +39,62 @@ public static class NativeHeap
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    /// <summary>Gives the heap's free pages back to the system (after a scene change).</summary>
+    /// <summary>
+    /// Gives the heap's free pages back to the system (after a scene change): the free blocks inside every arena,
+    /// and the free tops of the arenas threads use (<see cref="TrimArenaTops"/>).
+    /// </summary>
     public static void Trim()
     {
         if (!OperatingSystem.IsLinux()) return;
-        try { malloc_trim(0); } catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        try
+        {
+            TrimArenaTops();
+            malloc_trim(0);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    /// <summary>Threads that take a turn on the arenas at a trim: more than there are arenas, so each gets one.</summary>
+    public const int ArenaVisitors = 16;
+
+    const int VisitBlock = 128 << 10;
+
+    /// <summary>
+    /// An arena other than the main one keeps up to <see cref="KeepFreeAtTop"/> free at its top, resident, and
+    /// only a free made in that arena hands it back: the general trim leaves it. The camera, the tracker and the
+    /// pool's workers end with their scene and the next ones take the arenas in another order, so over the cycles
+    /// each arena came to keep the top of the largest thread it ever served. Short-lived threads take the arenas
+    /// left by ended ones first, then the others in turn, and each frees a block there while no free top is kept,
+    /// which hands that top back.
+    /// </summary>
+    static void TrimArenaTops()
+    {
+        var visitors = new List<Thread>(ArenaVisitors);
+        using var allThere = new CountdownEvent(ArenaVisitors);
+        mallopt(M_TRIM_THRESHOLD, 0);
+        try
+        {
+            // each stays until all have taken an arena, so no two take the same one left by an ended thread
+            for (int i = 0; i < ArenaVisitors; i++)
+            {
+                var t = new Thread(() =>
+                {
+                    try { unsafe { NativeMemory.Free(NativeMemory.Alloc(VisitBlock)); } }
+                    finally { allThere.Signal(); }
+                    allThere.Wait();
+                }, 256 << 10) { IsBackground = true, Name = "Heap trim" };
+                t.Start();
+                visitors.Add(t);
+            }
+        }
+        catch (Exception ex) when (ex is OutOfMemoryException or ThreadStartException) { } // no thread to be had now
+        finally
+        {
+            // those started need not wait for any that could not be
+            if (visitors.Count < ArenaVisitors) allThere.Signal(ArenaVisitors - visitors.Count);
+            foreach (var t in visitors) t.Join();
+            mallopt(M_TRIM_THRESHOLD, KeepFreeAtTop);
+        }
     }
 
     [DllImport("libc", EntryPoint = "mallopt")]

@@ -144,6 +144,10 @@ public sealed partial class Recognizer : IDisposable
         for (int i = 0; i < targets.Count; i++) matchesOf[i] = new List<(int, int)>();
         agreeing = new List<(int, int)>[targets.Count];
         for (int i = 0; i < targets.Count; i++) agreeing[i] = new List<(int, int)>();
+        looseOf = new List<(int, int)>[targets.Count];
+        looseAll = new List<(int, int)>[targets.Count];
+        looseAgreeing = new List<(int, int)>[targets.Count];
+        for (int i = 0; i < targets.Count; i++) { looseOf[i] = new(); looseAll[i] = new(); looseAgreeing[i] = new(); }
     }
 
     /// <summary>
@@ -166,7 +170,12 @@ public sealed partial class Recognizer : IDisposable
     public bool OwnExtractor
     {
         get => extractor.OwnCode;
-        set { extractor.OwnCode = value; if (halfExtractor != null) halfExtractor.OwnCode = value; }
+        set
+        {
+            extractor.OwnCode = value;
+            if (halfExtractor != null) halfExtractor.OwnCode = value;
+            if (rectifier != null) rectifier.OwnCode = value;
+        }
     }
     /// <summary>Diagnostics: the last frame was also looked at half size; <see cref="LastSharpness"/> is then its measure.</summary>
     public bool LastLookedAtHalfSize;
@@ -179,6 +188,7 @@ public sealed partial class Recognizer : IDisposable
     /// <summary>As <see cref="Detect(Mat)"/>; <paramref name="halfSizeLook"/> false looks at the frame as it is only.</summary>
     public List<Detection> Detect(Mat gray, bool halfSizeLook)
     {
+        LastLooseMs = 0; LastLooseFits = 0; LastLooseLooks = 0; LastLooseNote = "";
         var found = DetectAt(gray, extractor);
         LastLookedAtHalfSize = false;
         LastSharpness = 0;
@@ -219,13 +229,19 @@ public sealed partial class Recognizer : IDisposable
         bool consistent = ConsistentVotes && targets.All(t => t.HasGeometry);
         float ratio = consistent ? ConsistentRatio : Ratio;
         foreach (var l in matchesOf) l.Clear();
+        bool loose = LooseLook && consistent && targets.Count >= LooseFromPages;
+        if (loose) foreach (var l in looseOf) l.Clear();
         var d = frame.Descriptors;
         for (int i = 0; i < frame.Count; i++)
         {
             var q = index.Query(d.AsSpan(i * 4, 4), MaxDistance);
             if (q.Target < 0) continue;
-            if (q.SecondDistance != int.MaxValue && q.Distance > ratio * q.SecondDistance) continue;
             if (targets[q.Target].IsShared(q.Feature)) continue;
+            if (q.SecondDistance != int.MaxValue && q.Distance > ratio * q.SecondDistance)
+            {
+                if (loose && q.Distance <= LooseRatio * q.SecondDistance) looseOf[q.Target].Add((i, q.Feature));
+                continue;
+            }
             matchesOf[q.Target].Add((i, q.Feature));
         }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -296,6 +312,7 @@ public sealed partial class Recognizer : IDisposable
             }
         }
         found.AddRange(byPlace.Where(p => !p.Ambiguous).Select(p => p.Best));
+        if (found.Count == 0 && loose && LookLoosely(gray.Cols, gray.Rows) is { } looseFind) found.Add(looseFind);
         found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
         Candidate(found.Count == 0, gray.Cols, gray.Rows);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -304,6 +321,75 @@ public sealed partial class Recognizer : IDisposable
         LastVerifyMs = (t3 - t2) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         return found;
     }
+
+    /// <summary>
+    /// When nothing was found: matches that failed the ratio test only for a near rival elsewhere (among many pages a
+    /// page's own print has near look-alikes on some other page by chance) join the page's own, and the pages whose
+    /// agreeing bunch grows by them are fitted again. A page so found must pass a second look, or have
+    /// <see cref="LooseMinInliers"/> inliers, since its matches are not all distinctive.
+    /// </summary>
+    public bool LooseLook = true;
+    /// <summary>Ratio of a match's distance to its rival's up to which it joins (1: any whose nearest entry is the page's).</summary>
+    public float LooseRatio = 1f;
+    public int LooseMinInliers = 24, LooseCandidates = 2;
+    /// <summary>
+    /// Pages from which the loose look is taken: among few pages a near rival is rare, so the ratio test seldom
+    /// fails a true match, while stray bunches of loose matches would cost a fit in every frame without a page.
+    /// </summary>
+    public int LooseFromPages = 100;
+    readonly List<(int frameIdx, int feature)>[] looseOf, looseAll, looseAgreeing;
+    readonly List<int> looseTried = new();
+    readonly Dictionary<int, int> savedAgreeing = new(), savedVotes = new();
+    readonly Dictionary<int, double> savedHeight = new();
+
+    /// <summary>Diagnostics: the loose look's time in the last frame, its fits, and what it found.</summary>
+    public double LastLooseMs;
+    public int LastLooseFits;
+    public string LastLooseNote = "";
+
+    Detection? LookLoosely(int frameWidth, int frameHeight)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        looseTried.Clear();
+        savedAgreeing.Clear(); foreach (var kv in LastAgreeing) savedAgreeing[kv.Key] = kv.Value;
+        savedVotes.Clear(); foreach (var kv in LastVotes) savedVotes[kv.Key] = kv.Value;
+        savedHeight.Clear(); foreach (var kv in rejectedHeight) savedHeight[kv.Key] = kv.Value;
+        for (int t = 0; t < targets.Count; t++)
+        {
+            if (looseOf[t].Count == 0 || matchesOf[t].Count + looseOf[t].Count < MinConsistentVotes) continue;
+            var all = looseAll[t];
+            all.Clear(); all.AddRange(matchesOf[t]); all.AddRange(looseOf[t]);
+            // the page's matches are the larger set while it is looked at; its own list is put back after
+            (matchesOf[t], looseAll[t]) = (all, matchesOf[t]);
+            looseAgreeing[t].Clear();
+            Agreeing(t, looseAgreeing[t]);
+            LastAgreeing[t] = looseAgreeing[t].Count;
+            LastVotes[t] = all.Count;
+            looseTried.Add(t);
+        }
+        Detection? best = null;
+        // only a bunch the loose matches made larger can fit otherwise than it did
+        foreach (int t in looseTried.Where(t => looseAgreeing[t].Count >= MinConsistentVotes && looseAgreeing[t].Count > savedAgreeing.GetValueOrDefault(t))
+                     .OrderByDescending(t => looseAgreeing[t].Count).Take(LooseCandidates))
+        {
+            if (looseAgreeing[t].Count < MinInliers && OutAgreed(t)) continue;
+            LastLooseFits++;
+            var det = Verify(t, looseAgreeing[t], ConsistentSecondLookFrom, frameWidth, frameHeight);
+            LastLooseNote += $" t{t} agree {savedAgreeing.GetValueOrDefault(t)}->{looseAgreeing[t].Count} {(det == null ? "-" : $"{det.Via} {det.Inliers}")};";
+            if (det == null || (det.Via == DetectionLook.Matches && det.Inliers < LooseMinInliers)) continue;
+            if (best == null || det.Inliers > best.Inliers) best = det;
+        }
+        foreach (int t in looseTried) (matchesOf[t], looseAll[t]) = (looseAll[t], matchesOf[t]);
+        LastAgreeing.Clear(); foreach (var kv in savedAgreeing) LastAgreeing[kv.Key] = kv.Value;
+        LastVotes.Clear(); foreach (var kv in savedVotes) LastVotes[kv.Key] = kv.Value;
+        rejectedHeight.Clear(); foreach (var kv in savedHeight) rejectedHeight[kv.Key] = kv.Value;
+        if (best != null) LastLooseLooks++;
+        LastLooseMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        return best;
+    }
+
+    /// <summary>Diagnostics: the last frame's page was found by its loose matches.</summary>
+    public int LastLooseLooks;
 
     void Candidate(bool wanted, int frameWidth, int frameHeight)
     {
@@ -482,12 +568,12 @@ public sealed partial class Recognizer : IDisposable
             if (ComputedLook && tf.HasGeometry)
             {
                 var computed = Computed(t, h, frameWidth, frameHeight);
-                if (computed != null) { LastComputedLooks++; return computed; }
+                if (computed != null) { LastComputedLooks++; LastLookNotes[t] = LastComputedNote; return computed; }
             }
             if (RectifiedLook && tf.HasGeometry)
             {
                 var rect = Rectified(t, h, frameWidth, frameHeight, RectifiedNeeds(flatInliers, inliers));
-                if (rect != null) { LastRectifiedLooks++; return rect; }
+                if (rect != null) { LastRectifiedLooks++; LastLookNotes[t] = LastComputedNote; return rect; }
             }
             LastLookNotes[t] = $"guided {guidedCount}; computed {LastComputedNote}";
         }
@@ -501,7 +587,7 @@ public sealed partial class Recognizer : IDisposable
             if (affine is { } a && QuadCheck.Plausible(a, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight))
             {
                 var rect = Rectified(t, a, frameWidth, frameHeight, RectifiedNeeds(flatInliers, inliers));
-                if (rect != null) { LastRectifiedLooks++; return rect; }
+                if (rect != null) { LastRectifiedLooks++; LastLookNotes[t] = LastComputedNote; return rect; }
             }
             LastLookNotes[t] = $"rough fit implausible; affine {(affine == null ? "none" : "")}{LastComputedNote}";
         }
@@ -740,7 +826,7 @@ public sealed partial class Recognizer : IDisposable
     }
 
     public string LastComputedNote = "";
-    /// <summary>Diagnostics: what the second looks at a page found in the last frame, when they failed.</summary>
+    /// <summary>Diagnostics: what the second looks at a page found in the last frame, whether they found it or failed.</summary>
     public readonly Dictionary<int, string> LastLookNotes = new();
     /// <summary>
     /// A page of another book in the same style (a like heading, border and frame) fits a page's edges: the
@@ -913,6 +999,6 @@ public sealed partial class Recognizer : IDisposable
         halfGray.Dispose();
         if (halfExtractor != extractor) halfExtractor?.Dispose();
         rectifier?.Dispose();
-        rectified.Dispose(); rectifiedMask.Dispose(); rectifiedDesc.Dispose(); fullMask.Dispose();
+        rectified.Dispose(); rectifiedMask.Dispose(); fullMask.Dispose();
     }
 }
