@@ -16,7 +16,8 @@ namespace Storybook.Bench;
 /// HARD_AB=equalise the decoder equalising each grid as it is tried, HARD_AB=soft the decoder without reading the
 /// densest squares sharpened harder and enlarged, HARD_AB=noise the decoder deconvolving smeared squares at the
 /// Wiener constant 0.05, HARD_AB=squaresize the decoder
-/// cropping every smeared square at one size. QR_SLOW=N prints the N slowest frames' steps.
+/// cropping every smeared square at one size, HARD_AB=compact the decoder reading the densest square as a soft code
+/// whatever its plateau of density. QR_SLOW=N prints the N slowest frames' steps.
 /// </summary>
 public static class QrBench
 {
@@ -193,11 +194,13 @@ public static class HardQrBench
         bool abSoft = Environment.GetEnvironmentVariable("HARD_AB") == "soft";
         bool abNoise = Environment.GetEnvironmentVariable("HARD_AB") == "noise";
         bool abSize = Environment.GetEnvironmentVariable("HARD_AB") == "squaresize";
+        bool abCompact = Environment.GetEnvironmentVariable("HARD_AB") == "compact";
         string without = abSmear ? "every direction" : abRegion ? "without smeared regions" : abSquares ? "looser square gates"
-            : abNoise ? "squares deconvolved at 0.05" : abSize ? "squares of one size" : abTexture ? "without texture" : abSoft ? "without soft squares" : abEqualise ? "every grid equalised as tried" : "without deblur";
+            : abNoise ? "squares deconvolved at 0.05" : abSize ? "squares of one size" : abCompact ? "soft squares of any plateau" : abTexture ? "without texture" : abSoft ? "without soft squares" : abEqualise ? "every grid equalised as tried" : "without deblur";
         var noDeblur = new QrDecoder(abSmear ? new QrDecoderOptions { measureSmear = false }
             : abNoise ? new QrDecoderOptions { smearedNoise = 0.05f }
             : abSize ? new QrDecoderOptions { sizeSmearedSquares = false }
+            : abCompact ? new QrDecoderOptions { compactSoftSquares = false }
             : abTexture ? new QrDecoderOptions { readTexture = false }
             : abSoft ? new QrDecoderOptions { readSoftSquares = false }
             : abEqualise ? new QrDecoderOptions { maxEqualised = 0 }

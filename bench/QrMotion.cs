@@ -7,7 +7,9 @@ namespace Storybook.Bench;
 /// Why smeared harder QR frames are missed (tuning seeds): for each missed frame smeared 4 px or more, what the
 /// smeared-square search saw (frame smear, densest squares, their smear) against the truth, and whether the code's
 /// own square reads deconvolved by the true smear, by the direction measured there and a range of lengths.
-/// Arguments: [frames = 1000] [--all] (every smeared frame, read or not).
+/// Arguments: [frames = 1000] [--all] (every smeared frame, read or not); --empties instead gives the steps' times
+/// on smeared frames without a code and how many squares lower density floors would let through, --still the same
+/// on still ones.
 /// </summary>
 public static class QrMotion
 {
@@ -24,7 +26,9 @@ public static class QrMotion
         var counts = new Dictionary<string, int>();
         void Count(string k) => counts[k] = counts.GetValueOrDefault(k) + 1;
         var gray = new byte[W * H];
-        if (args.Contains("--empties"))
+        bool still = args.Contains("--still");
+        if (args.Contains("--soft")) return Soft(frames);
+        if (args.Contains("--empties") || still)
         {
             // the smeared frames without a code: how many squares would pass lower density floors
             var floors = new[] { 25, 30, 35, 40, 45, 50, 55, 60 };
@@ -34,7 +38,7 @@ public static class QrMotion
             for (int i = 0; i < frames; i++)
             {
                 lines.Clear();
-                ours.Decode(HardQrScenes.Render(null, 9_600_000 + i, smeared: true), W, H);
+                ours.Decode(HardQrScenes.Render(null, 9_600_000 + i, smeared: !still), W, H);
                 foreach (var st in ours.LastSteps) { var t = stepMs.GetValueOrDefault(st.step); stepMs[st.step] = (t.ms + st.ms, t.n + 1); }
                 var peak = lines.FirstOrDefault(l => l.StartsWith("peak 0"));
                 foreach (var l in lines.Where(l => l.StartsWith("plateau"))) Console.WriteLine("empty " + l);
@@ -135,6 +139,75 @@ public static class QrMotion
             if (sb.ToString().Contains('Y')) Count("square_reads_some_kernel");
         }
         foreach (var kv in counts.OrderBy(k => k.Key)) Console.WriteLine($"motion_{kv.Key}: {kv.Value}");
+        return 0;
+    }
+
+    /// <summary>
+    /// How blurred the squares the soft step reads are, against the squares it tries on still frames without a
+    /// code: the gradient left after a further blur, as a share of the square's own.
+    /// </summary>
+    static int Soft(int frames)
+    {
+        const int W = HardQrScenes.Width, H = HardQrScenes.Height;
+        var ours = new QrDecoder();
+        var lines = new List<string>();
+        ours.Trace = lines.Add;
+        var gray = new byte[W * H];
+        (float r, float g) Blurred(byte[] rgba)
+        {
+            using var src = FrameOps.WrapRgba(rgba, W, H);
+            using var g = Mat.FromPixelData(H, W, MatType.CV_8UC1, gray);
+            Cv2.CvtColor(src, g, ColorConversionCodes.RGBA2GRAY);
+            var at = lines.FirstOrDefault(l => l.StartsWith("soft at"));
+            if (at == null) return (-1, 0);
+            var xy = at.Split(' ')[2].Split(',');
+            int cx = int.Parse(xy[0]), cy = int.Parse(xy[1]), side = 167;
+            var region = new OpenCvSharp.Rect(Math.Clamp(cx - side / 2, 0, W - side), Math.Clamp(cy - side / 2, 0, H - side), side, side);
+            using var crop = new Mat(g, region);
+            float Grad(Mat m)
+            {
+                using var gx = new Mat(); using var gy = new Mat(); using var mag = new Mat();
+                Cv2.Sobel(m, gx, MatType.CV_32F, 1, 0); Cv2.Sobel(m, gy, MatType.CV_32F, 0, 1);
+                Cv2.Magnitude(gx, gy, mag);
+                return (float)Cv2.Mean(mag).Val0;
+            }
+            using var soft = new Mat();
+            Cv2.GaussianBlur(crop, soft, new OpenCvSharp.Size(0, 0), 1.5);
+            float g1 = Grad(crop);
+            // the finder candidates ZXing's own finder reported within the square, either colour
+            var cands = (List<(float x, float y, float module)>)typeof(QrDecoder).GetField("candidates", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(ours)!;
+            int near = cands.Count(q => region.Contains((int)q.x, (int)q.y));
+            var parts = at.Split(' ');
+            int pw = int.Parse(parts[^2]), ph = int.Parse(parts[^1]);
+            return (Math.Max(pw, ph) <= 16 && Math.Max(pw, ph) <= 1.5f * Math.Min(pw, ph) ? 1 : 0, Math.Max(pw, ph) * 100 + Math.Min(pw, ph));
+        }
+        var read = new List<(float, float)>(); var empty = new List<(float, float)>();
+        var innerMs = new Dictionary<string, (double ms, int n)>();
+        for (int i = 0; i < frames; i++)
+        {
+            var c = HardQrScenes.Draw(HardQrBench.TuneSeed + i);
+            var rgba = HardQrScenes.Render(c, HardQrBench.TuneSeed + i);
+            lines.Clear();
+            bool ok = ours.Decode(rgba, W, H) == c.Text;
+            if (ok && ours.LastSteps[^1].step == "soft")
+            {
+                var b = Blurred(rgba);
+                read.Add(b);
+                Console.WriteLine($"soft read {i}: compact {b.r:F0} plateau {b.g:F0} size {c.Size:F0} defocus {c.Defocus:F1} motion {c.MotionPx:F1} noise {c.Noise:F0}");
+            }
+            lines.Clear();
+            var e = HardQrScenes.Render(null, 9_600_000 + i);
+            ours.Decode(e, W, H);
+            var be = Blurred(e);
+            if (typeof(QrDecoder).GetField("softInner", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(ours) is QrDecoder si && lines.Any(l => l.StartsWith("soft at")))
+                foreach (var st in si.LastSteps) { var t = innerMs.GetValueOrDefault(st.step); innerMs[st.step] = (t.ms + st.ms, t.n + 1); }
+            if (be.r >= 0) empty.Add(be);
+        }
+        var es = empty.Select(x => x.Item1).Order().ToArray();
+        Console.WriteLine($"soft squares on still empties: {es.Length}; ratio p5 {es[es.Length / 20]:F3} p25 {es[es.Length / 4]:F3} median {es[es.Length / 2]:F3} p75 {es[3 * es.Length / 4]:F3} p95 {es[19 * es.Length / 20]:F3}");
+        foreach (var (st, t) in innerMs) Console.WriteLine($"soft inner step {st}: {t.ms / t.n:F2} ms over {t.n} frames");
+        foreach (var t in new[] { 1f, 2f, 3f })
+            Console.WriteLine($"candidates >= {t}: reads kept {read.Count(x => x.Item1 >= t)} of {read.Count}, empties tried {empty.Count(x => x.Item1 >= t)} of {empty.Count}");
         return 0;
     }
 }

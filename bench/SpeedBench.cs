@@ -347,6 +347,7 @@ public static class SpeedBench
             else if (s.StartsWith("hopeless")) b.SkipHopeless = v != 0;
             else if (s == "fastscore") { }
             else if (s.StartsWith("ownorb")) b.OwnExtractor = v != 0;
+            else if (s.StartsWith("probebits")) b.Index.ProbeBits = v;
             else if (s.StartsWith("crowd"))
             {
                 var pk = s[5..].Split('_').Select(int.Parse).ToArray();

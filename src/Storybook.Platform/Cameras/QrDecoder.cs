@@ -62,6 +62,12 @@ public sealed record QrDecoderOptions
     /// </summary>
     public int maxEqualised { get; init; } = 4;
 
+    /// <summary>
+    /// The densest square is read as a soft code only when its plateau of density is compact (a small code's), not
+    /// the long or large one of printed matter.
+    /// </summary>
+    public bool compactSoftSquares { get; init; } = true;
+
     /// <summary>A smeared dense square is cropped to hold the whole plateau of density about it (codes wider than a small one).</summary>
     public bool sizeSmearedSquares { get; init; } = true;
 
@@ -176,7 +182,7 @@ public sealed class QrDecoder
         return r;
     }
 
-    /// <summary>What the smeared-square search saw on the last frame, for the benches (null: not kept).</summary>
+    /// <summary>What the searches for smeared and soft squares saw on the last frame, for the benches (null: not kept).</summary>
     public Action<string>? Trace { get; set; }
 
     readonly List<(string step, double ms)> steps = new();
@@ -437,6 +443,8 @@ public sealed class QrDecoder
     /// read one there.
     /// </summary>
     const float SoftPeakGate = 30f, SoftRelativeGate = 2.5f;
+    /// <summary>The longest plateau of density (cells) a soft code's square may have: a code of up to about 130 px across.</summary>
+    const int SoftPlateauCells = 16;
     /// <summary>The square is enlarged this much: a defocused small code's modules of 2.5 px become 5, which its outlines need.</summary>
     const int SoftScale = 2;
     /// <summary>The unsharp mask for a defocused small code: wide and strong, as its binarisation follows with no sharpening of its own.</summary>
@@ -464,6 +472,13 @@ public sealed class QrDecoder
         Cv2.MinMaxLoc(density, out _, out double peak, out _, out var at);
         if (peak < floor) return null;
         int cx = at.X * Cell + Cell / 2, cy = at.Y * Cell + Cell / 2;
+        var plateau = Plateau(density, at, (float)(PlateauShare * peak));
+        Trace?.Invoke($"soft at {cx},{cy} peak {peak:F0} floor {floor:F0} plateau {plateau.Width} {plateau.Height}");
+        // a small code's edges make a compact plateau; printed matter, the densest square of most frames without
+        // a code, spreads into a long or a large one
+        int longer = Math.Max(plateau.Width, plateau.Height);
+        if (options.compactSoftSquares && (longer > SoftPlateauCells || longer > PlateauAspect * Math.Min(plateau.Width, plateau.Height))) return null;
+        Mark("soft_gates");
         int side = (int)(DenseSide * Cell * 1.9f);
         int rx = Math.Clamp(cx - side / 2, 0, Math.Max(0, width - side)), ry = Math.Clamp(cy - side / 2, 0, Math.Max(0, height - side));
         var region = new OpenCvSharp.Rect(rx, ry, Math.Min(side, width - rx), Math.Min(side, height - ry));

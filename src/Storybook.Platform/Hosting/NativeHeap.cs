@@ -18,7 +18,10 @@ public static class NativeHeap
     /// <summary>Free memory at the heap's top kept for reuse before it is handed back.</summary>
     public const int KeepFreeAtTop = 8 << 20;
 
-    /// <summary>Arenas shared by the threads: the frame loop, the camera, the tracker and the drawing library's.</summary>
+    /// <summary>
+    /// No new arenas once there are this many. The runtime's own threads have made about seven before the
+    /// program runs, and those stay: the camera, the tracker and the pool's workers share them.
+    /// </summary>
     public const int Arenas = 2;
 
     const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;

@@ -164,10 +164,11 @@ public static class Features
             if (levels == 1 && score == ORBScoreType.Harris && VectorOrb.Supported) own = new VectorOrb(features);
         }
 
-        public FeatureSet Extract(Mat gray, FeatureSet into)
+        /// <param name="mask">Keypoints only where it is not 0 (one 8-bit channel, the frame's size).</param>
+        public FeatureSet Extract(Mat gray, FeatureSet into, Mat? mask = null)
         {
-            if (own != null && OwnCode && VectorOrb.Fits(gray)) return own.Extract(gray, into);
-            orb.DetectAndCompute(gray, null, out var kps, desc);
+            if (own != null && OwnCode && VectorOrb.Fits(gray)) return own.Extract(gray, into, mask);
+            orb.DetectAndCompute(gray, mask == null ? null : (InputArray)mask, out var kps, desc);
             int n = kps.Length;
             // into the last frame's array: a new one each frame would be a large object for the collector
             if (into.Descriptors.Length < n * 4) into.Descriptors = new ulong[n * 4];

@@ -170,7 +170,12 @@ public sealed partial class Recognizer : IDisposable
     public bool OwnExtractor
     {
         get => extractor.OwnCode;
-        set { extractor.OwnCode = value; if (halfExtractor != null) halfExtractor.OwnCode = value; }
+        set
+        {
+            extractor.OwnCode = value;
+            if (halfExtractor != null) halfExtractor.OwnCode = value;
+            if (rectifier != null) rectifier.OwnCode = value;
+        }
     }
     /// <summary>Diagnostics: the last frame was also looked at half size; <see cref="LastSharpness"/> is then its measure.</summary>
     public bool LastLookedAtHalfSize;
@@ -994,6 +999,6 @@ public sealed partial class Recognizer : IDisposable
         halfGray.Dispose();
         if (halfExtractor != extractor) halfExtractor?.Dispose();
         rectifier?.Dispose();
-        rectified.Dispose(); rectifiedMask.Dispose(); rectifiedDesc.Dispose(); fullMask.Dispose();
+        rectified.Dispose(); rectifiedMask.Dispose(); fullMask.Dispose();
     }
 }

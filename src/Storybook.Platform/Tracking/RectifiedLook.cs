@@ -45,9 +45,10 @@ public sealed partial class Recognizer
     /// <summary>Diagnostics: pages the rectified look found in the last frame.</summary>
     public int LastRectifiedLooks;
 
-    ORB? rectifier;
+    Features.FrameExtractor? rectifier;
+    readonly FeatureSet rectifiedFeatures = new();
     readonly List<int> rectifiedDists = new(), rivalDists = new();
-    readonly Mat rectified = new(), rectifiedMask = new(), rectifiedDesc = new(), fullMask = new();
+    readonly Mat rectified = new(), rectifiedMask = new(), fullMask = new();
     readonly Dictionary<int, float[]> levelsOf = new();
 
     /// <summary>Scales (reference pixels per page pixel) of a page's reference features, largest first: a feature's
@@ -151,7 +152,7 @@ public sealed partial class Recognizer
         foreach (var s in levels) if (s <= 1.2 * seen) { k = s; break; }
         int w = (int)Math.Round(info.ImageWidth * k), hh = (int)Math.Round(info.ImageHeight * k);
         if (w < 40 || hh < 40) return 0;
-        rectifier ??= ORB.Create(1500, 1.2f, 1, 15, 0, 2, ORBScoreType.Harris, 31, 10);
+        rectifier ??= new Features.FrameExtractor(1500) { OwnCode = OwnExtractor };
         // unwarped view → frame
         var toFrame = new Homography(new double[] { 1 / k, 0, 0, 0, 1 / k, 0, 0, 0, 1 }).Then(h);
         using (var m = toFrame.ToMat())
@@ -166,17 +167,15 @@ public sealed partial class Recognizer
         }
         // no keypoints on the frame's edge, which the warp draws as a hard line
         Cv2.Erode(rectifiedMask, rectifiedMask, null, iterations: 4);
-        rectifier.DetectAndCompute(rectified, rectifiedMask, out var kps, rectifiedDesc);
-        if (kps.Length == 0 || rectifiedDesc.Rows != kps.Length) return 0;
-        var bytes = new byte[rectifiedDesc.Rows * 32];
-        System.Runtime.InteropServices.Marshal.Copy(rectifiedDesc.Data, bytes, 0, bytes.Length);
-        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes);
+        var kps = rectifier.Extract(rectified, rectifiedFeatures, rectifiedMask);
+        if (kps.Count == 0) return 0;
+        var words = kps.Descriptors;
         var grid = LevelGrid(t, k);
         int reach = (int)Math.Ceiling(radius / LevelCell);
         var taken = new Dictionary<int, (int dist, int index)>();
-        for (int i = 0; i < kps.Length; i++)
+        for (int i = 0; i < kps.Count; i++)
         {
-            float x = kps[i].Pt.X, y = kps[i].Pt.Y;
+            float x = kps.X[i], y = kps.Y[i];
             int gx = (int)(x / LevelCell), gy = (int)(y / LevelCell);
             int best = -1, bestD = RectifiedDistance + 1;
             for (int yy = gy - reach; yy <= gy + reach; yy++)
@@ -202,10 +201,10 @@ public sealed partial class Recognizer
         foreach (var (f, (_, i)) in taken)
         {
             src.Add(new Point2d(tf.X[f], tf.Y[f]));
-            dst.Add(toFrame.Apply(kps[i].Pt.X, kps[i].Pt.Y));
+            dst.Add(toFrame.Apply(kps.X[i], kps.Y[i]));
             dists?.Add(taken[f].dist);
         }
-        return kps.Length;
+        return kps.Count;
     }
 
     const float LevelCell = 8f;

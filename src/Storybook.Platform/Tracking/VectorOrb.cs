@@ -165,14 +165,18 @@ public sealed unsafe class VectorOrb : IDisposable
     /// <summary>Diagnostics: the last frame's time (ms) finding corners, ranking them, orienting and blurring, describing.</summary>
     public (double Corners, double Rank, double OrientBlur, double Describe) LastMs;
 
-    public FeatureSet Extract(Mat gray, FeatureSet into)
+    /// <param name="mask">Keypoints only where it is not 0 (one 8-bit channel, the frame's size), as OpenCV's mask.</param>
+    public FeatureSet Extract(Mat gray, FeatureSet into, Mat? mask = null)
     {
         if (!Fits(gray)) throw new ArgumentException("frame too small or not one 8-bit channel");
+        if (mask != null && (mask.Type() != MatType.CV_8UC1 || mask.Rows != gray.Rows || mask.Cols != gray.Cols))
+            throw new ArgumentException("mask not one 8-bit channel of the frame's size");
         Prepare(gray.Cols, gray.Rows);
         byte* img = (byte*)gray.Data;
         int step = (int)gray.Step();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Corners(img, step);
+        if (mask != null) KeepInside((byte*)mask.Data, (int)mask.Step());
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         RetainBest(2 * features);
         for (int i = 0; i < count; i++) kps[i].R = Harris(img, step, kps[i].X, kps[i].Y);
@@ -282,6 +286,15 @@ public sealed unsafe class VectorOrb : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>Drops the corners where the mask is 0, keeping the others' order (after the suppression, as OpenCV's).</summary>
+    void KeepInside(byte* mask, int step)
+    {
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+            if (mask[(long)kps[i].Y * step + kps[i].X] != 0) kps[kept++] = kps[i];
+        count = kept;
     }
 
     /// <summary>A run of 9 holds two neighbouring compass points of the ring: where no pixel has such a pair all
@@ -624,8 +637,8 @@ public sealed unsafe class VectorOrb : IDisposable
     static void Describe(byte* center, int step, float angleDeg, float* pattern, byte* desc)
     {
         float angle = angleDeg * (float)(Math.PI / 180f);
-        var a = Vector256.Create((float)Math.Cos(angle));
-        var b = Vector256.Create((float)Math.Sin(angle));
+        var a = Vector256.Create(MathF.Cos(angle));
+        var b = Vector256.Create(MathF.Sin(angle));
         var st = Vector256.Create(step);
         var low = Vector256.Create(0xFF);
         for (int g = 0; g < 32; g++)

@@ -337,6 +337,27 @@ public class QrDecoderTests
             Assert.Null(decoder.Decode(QrFrameMaker.EmptyFrame(0.7f, 6, 9000 + i), W, H));
     }
 
+    /// <summary>
+    /// Frames without a code whose densest square is lines of print (a long plateau of dense edges) skip the soft
+    /// square's enlarged read, which most such frames used to pay for; the same real frames both ways.
+    /// </summary>
+    [Fact]
+    public void Printed_matter_is_not_read_as_a_soft_code()
+    {
+        var decoder = new QrDecoder();
+        var anyPlateau = new QrDecoder(new QrDecoderOptions { compactSoftSquares = false });
+        int tried = 0, triedAnyPlateau = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            var frame = QrFrameMaker.EmptyFrame(0.7f, 6, 9300 + i);
+            Assert.Null(decoder.Decode(frame, W, H));
+            if (decoder.LastSteps.Any(s => s.step == "soft_gates")) tried++;
+            Assert.Null(anyPlateau.Decode(frame, W, H));
+            if (anyPlateau.LastSteps.Any(s => s.step == "soft_gates")) triedAnyPlateau++;
+        }
+        Assert.True(tried * 3 <= triedAnyPlateau, $"the soft read ran on {tried} of 40 frames without a code, {triedAnyPlateau} whatever the plateau");
+    }
+
     [Fact]
     public void Found_code_points_lie_on_the_code()
     {

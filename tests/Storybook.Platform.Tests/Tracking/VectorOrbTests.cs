@@ -14,7 +14,7 @@ using Size = OpenCvSharp.Size;
 /// </summary>
 public class VectorOrbTests
 {
-    public static TheoryData<string> Frames => new() { "busy", "page at the edge", "small and smooth", "half size", "region of a wider frame", "blank" };
+    public static TheoryData<string> Frames => new() { "busy", "page at the edge", "small and smooth", "half size", "region of a wider frame", "masked", "blank" };
 
     static Mat Frame(string kind)
     {
@@ -59,6 +59,11 @@ public class VectorOrbTests
                 Cv2.CopyMakeBorder(gray, wide, 0, 0, 0, 100, BorderTypes.Constant, Scalar.All(128));
                 return new Mat(wide, new Rect(0, 0, 540, 480));
             }
+            case "masked":
+            {
+                using var colour = SyntheticScenes.Frame(desk, page, Book.Upright(320, 240, 420, 15, 25), Book.Mild, 17);
+                return Features.ToGray(colour);
+            }
             default:
                 return new Mat(480, 640, MatType.CV_8UC1, Scalar.All(90));
         }
@@ -73,16 +78,20 @@ public class VectorOrbTests
         Skip.IfNot(VectorOrb.Supported, "this machine lacks AVX2: frames go to OpenCV's extractor");
         using var orb = ORB.Create(features, 1.25f, 1, 15, 0, 2, ORBScoreType.Harris, 31, 10);
         using var desc = new Mat();
-        orb.DetectAndCompute(gray, null, out var kps, desc);
+        // a slanted four-sided mask, as a page's unwarped view has
+        using var mask = kind == "masked" ? new Mat(gray.Rows, gray.Cols, MatType.CV_8UC1, Scalar.All(0)) : null;
+        mask?.FillConvexPoly(new[] { new Point(60, 30), new Point(600, 80), new Point(560, 450), new Point(20, 400) }, Scalar.All(255));
+        orb.DetectAndCompute(gray, mask == null ? null : (InputArray)mask, out var kps, desc);
         using var own = new VectorOrb(features);
         // another frame of the same size first: what it leaves in the buffers must not reach the next
         using var flipped = new Mat();
         Cv2.Flip(gray, flipped, FlipMode.XY);
         var fs = own.Extract(flipped, new FeatureSet());
-        own.Extract(gray, fs);
+        own.Extract(gray, fs, mask);
 
         Assert.Equal(kps.Length, fs.Count);
         if (kind == "blank") return;
+        if (mask != null) Assert.All(Enumerable.Range(0, fs.Count), i => Assert.NotEqual(0, mask.At<byte>((int)fs.Y[i], (int)fs.X[i])));
         Assert.True(kps.Length > 100, $"{kps.Length} keypoints");
         var words = new ulong[kps.Length * 4];
         Features.PackInto(desc, words);
