@@ -312,6 +312,8 @@ public static class HardTrackerBench
                 a.HalfSizeLook = false;
                 b.HalfSizeBelowSharpness = F("TRK_HALF_SHARP", (float)b.HalfSizeBelowSharpness);
                 b.HalfSizeFeatures = E("TRK_HALF_FEATURES", b.HalfSizeFeatures);
+                // TRK_HALF_A=1: against the look with its own settings
+                a.HalfSizeLook = E("TRK_HALF_A", 0) > 0;
                 break;
             case "rivalclose":
                 // the rectified look's rival check by close pairs too, against by loose pairs alone (TRK_RCLOSE: bits)
@@ -325,6 +327,11 @@ public static class HardTrackerBench
                 b.LooseMinInliers = E("TRK_LMIN", b.LooseMinInliers);
                 b.LooseCandidates = E("TRK_LCANDS", b.LooseCandidates);
                 b.LooseFromPages = E("TRK_LFROM", b.LooseFromPages);
+                break;
+            case "nomiddle":
+                // a rectified find of this many inliers or more needs none in the page's middle, against always some
+                a.RectifiedWithoutMiddleFrom = int.MaxValue;
+                b.RectifiedWithoutMiddleFrom = E("TRK_RNOMID", b.RectifiedWithoutMiddleFrom);
                 break;
             case "ratio": b.Ratio = 0.86f; break;
             case "inliers": b.MinInliers = 10; break;

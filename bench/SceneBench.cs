@@ -531,6 +531,14 @@ public static class SceneBench
             Print(name, f);
             PrintMemory(name);
             LohTrace.Instance?.Dump(name);
+            // STORYBOOK_BENCH_FULL_COLLECTION=1: what a full compacting collection would hand back here
+            if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_FULL_COLLECTION") == "1")
+            {
+                double before = RssMb(), managedBefore = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+                System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                Console.WriteLine($"{name}_after_full_collection_mb: rss {before:F1} -> {RssMb():F1}, managed committed {managedBefore:F1} -> {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}");
+            }
             // STORYBOOK_BENCH_DUMP_SCENES=folder: a heap dump of each measured scene as it settled (dotnet-dump)
             if (Environment.GetEnvironmentVariable("STORYBOOK_BENCH_DUMP_SCENES") is { Length: > 0 } dumps) SwitchTrace.DumpHeap(dumps, name);
             Console.WriteLine($"{name}_textures_mb: {backend.UploadedTextureBytes / 1048576.0:F0} ({backend.UploadedTextureCount} pictures)");

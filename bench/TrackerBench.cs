@@ -58,6 +58,8 @@ public static class TrackerBench
         {
             using var rec = new Recognizer(book.Targets, Env("TRK_FEATURES", 2500), Env("TRK_TABLES", 4), Env("TRK_EXTRA", 3), Env("TRK_LEVELS", 2));
             rec.GuidedMinInliers = Env("TRK_GMIN", rec.GuidedMinInliers);
+            rec.RectifiedWithoutMiddleFrom = Env("TRK_RNOMID", rec.RectifiedWithoutMiddleFrom);
+            rec.OwnExtractor = Env("TRK_OWNORB", 1) > 0;
             rec.GuidedRadius = Env("TRK_GRAD", (int)rec.GuidedRadius);
             rec.GuidedDistance = Env("TRK_GDIST", rec.GuidedDistance);
             rec.SecondLookFrom = Env("TRK_GFROM", rec.SecondLookFrom);

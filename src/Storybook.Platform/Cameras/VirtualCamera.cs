@@ -57,7 +57,11 @@ public sealed class VirtualCamera : CameraSource
 
     // Given pictures are kept whole; pages read from files are kept as thumbnails, and only the page on the desk
     // is read again at full size (under pageGate: the camera thread draws it while the desk may ask for a thumbnail).
-    readonly Mat[] pages;
+    // A thumbnail kept from a file goes once its picture is drawn (the card holds it) and is made again, alike,
+    // from the file if it is wanted again: null here then, with its size and the shrinks that made it kept.
+    readonly Mat?[] pages;
+    readonly Size[] keptSizes;
+    readonly List<Size>[]? shrinks;
     readonly Vector2[] pageSizes;
     readonly string[]? files;
     readonly object pageGate = new();
@@ -81,7 +85,9 @@ public sealed class VirtualCamera : CameraSource
     VirtualCamera((Mat[] pages, Vector2[] sizes) kept, int seed, string[]? files = null, Mat? first = null)
     {
         (pages, pageSizes) = kept;
+        keptSizes = pages.Select(p => p!.Size()).ToArray();
         this.files = files;
+        if (files != null) shrinks = pages.Select(_ => new List<Size>()).ToArray();
         if (first != null) (onDesk, onDeskIndex) = (first, 0);
         random = new Random(seed);
         desk = MakeDesk(seed);
@@ -151,15 +157,44 @@ public sealed class VirtualCamera : CameraSource
     /// <summary>The page at the size it is drawn at; for pages from files, read again when another page was on the desk.</summary>
     Mat Full(int index)
     {
-        if (files == null) return pages[index];
+        if (files == null) return pages[index]!;
         if (onDeskIndex == index && onDesk != null) return onDesk;
         var read = ReadPage(files[index], out _, MaxPageHeight);
         // the file went away since: its thumbnail stands in, blurred but in place
-        if (read == null) { Log.Error($"Page picture \"{files[index]}\" could not be read."); return pages[index]; }
+        if (read == null) { Log.Error($"Page picture \"{files[index]}\" could not be read."); return Kept(index); }
         onDesk?.Dispose();
         onDesk = read[0]!;
         onDeskIndex = index;
         return onDesk;
+    }
+
+    /// <summary>
+    /// The page as kept (under pageGate): for a page from a file whose thumbnail went, read from the file again and
+    /// shrunk as before, so it is the same bytes; plain paper of its size, logged, if the file is gone.
+    /// </summary>
+    Mat Kept(int index)
+    {
+        if (pages[index] is { } kept) return kept;
+        var read = ReadPage(files![index], out _, KeptThumbnailHeight);
+        Mat page;
+        if (read == null)
+        {
+            Log.Error($"Page picture \"{files[index]}\" could not be read.");
+            page = new Mat(keptSizes[index], MatType.CV_8UC4, new Scalar(245, 240, 228, 255));
+        }
+        else
+        {
+            page = read[0]!;
+            foreach (var size in shrinks![index])
+            {
+                var small = new Mat();
+                Cv2.Resize(page, small, size, 0, 0, InterpolationFlags.Area);
+                page.Dispose();
+                page = small;
+            }
+        }
+        pages[index] = page;
+        return page;
     }
 
     static (Mat[], Vector2[]) Keep(IReadOnlyList<Texture2D> pictures)
@@ -228,15 +263,17 @@ public sealed class VirtualCamera : CameraSource
         int w, h;
         lock (pageGate)
         {
-            var page = files != null && maxHeight > pages[index].Height ? Full(index) : pages[index];
+            var page = files != null && maxHeight > keptSizes[index].Height ? Full(index) : Kept(index);
             h = Math.Clamp(maxHeight, 1, page.Height);
             w = Math.Max(1, page.Width * h / page.Height);
-            if (files != null && h < pages[index].Height)
+            if (files != null && h < keptSizes[index].Height)
             {
                 var small = new Mat();
                 Cv2.Resize(page, small, new Size(w, h), 0, 0, InterpolationFlags.Area);
-                pages[index].Dispose();
+                page.Dispose();
                 pages[index] = small;
+                keptSizes[index] = small.Size();
+                shrinks![index].Add(small.Size());
             }
         }
         return Texture2D.Drawn(w, h, "Page " + (index + 1), t => DrawThumbnail(t, index));
@@ -248,11 +285,18 @@ public sealed class VirtualCamera : CameraSource
         lock (pageGate)
         {
             if (disposed) return;
-            var page = files != null && into.height > pages[index].Height ? Full(index) : pages[index];
+            bool larger = files != null && into.height > keptSizes[index].Height;
+            var page = larger ? Full(index) : Kept(index);
             using var small = page.Width == into.width && page.Height == into.height ? null : new Mat();
             if (small != null) Cv2.Resize(page, small, new Size(into.width, into.height), 0, 0, InterpolationFlags.Area);
             var from = small ?? page;
             into.SetPixels(new ReadOnlySpan<byte>((void*)from.Data, into.width * into.height * 4), into.width, into.height);
+            // the thumbnail is the page as kept: once drawn the card holds it, and the file can make it again
+            if (files != null && !larger && small == null)
+            {
+                page.Dispose();
+                pages[index] = null;
+            }
         }
     }
 
@@ -464,7 +508,7 @@ public sealed class VirtualCamera : CameraSource
         base.Dispose();
         lock (pageGate)
         {
-            foreach (var p in pages) p.Dispose();
+            foreach (var p in pages) p?.Dispose();
             onDesk?.Dispose();
             onDesk = null;
         }

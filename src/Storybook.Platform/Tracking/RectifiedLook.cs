@@ -24,6 +24,11 @@ public sealed partial class Recognizer
     /// </summary>
     public int RectifiedMiddleEnough = 8;
     /// <summary>
+    /// Inliers from which none need lie in the middle: glare or a hand over a page's middle hides its own print
+    /// there, while a look-alike page's heading and border hold far fewer features than this.
+    /// </summary>
+    public int RectifiedWithoutMiddleFrom = 100;
+    /// <summary>
     /// Inliers the rectified look needs when the rough fit it starts from stands mostly on features of slanted views:
     /// those are many more chances for stray matches to agree by luck, so the look must find more of its own.
     /// </summary>
@@ -105,7 +110,7 @@ public sealed partial class Recognizer
             LastComputedNote += $", {n} inliers";
             if (n < minInliers || n < 0.5 * src.Count) return null;
             if ((maxX - minX) * (maxY - minY) < 0.12 * info.ImageWidth * info.ImageHeight) { LastComputedNote += ", bunched"; return null; }
-            if (!Inside(src, mask, info, ComputedMiddleShare) && MiddleCount(src, mask, info) < RectifiedMiddleEnough) { LastComputedNote += $", not in the middle ({MiddleCount(src, mask, info)} of {n}; page's {OwnMiddleShare(t):F2})"; return null; }
+            if (n < RectifiedWithoutMiddleFrom && !Inside(src, mask, info, ComputedMiddleShare) && MiddleCount(src, mask, info) < RectifiedMiddleEnough) { LastComputedNote += $", not in the middle ({MiddleCount(src, mask, info)} of {n}; page's {OwnMiddleShare(t):F2})"; return null; }
             if (!QuadCheck.Plausible(h, info.ImageWidth, info.ImageHeight, frameWidth, frameHeight)) { LastComputedNote += ", quad"; return null; }
             // as in the computed look: no page voted for much may find half as many of its own there
             var rivals = LastVotes.Where(kv => kv.Key != t).OrderByDescending(kv => kv.Value).Take(ComputedRivals).Select(kv => kv.Key)

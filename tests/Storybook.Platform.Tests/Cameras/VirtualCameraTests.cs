@@ -228,6 +228,12 @@ public class VirtualCameraTests
                 for (int i = 0; i < a.pixels.Length; i++) if (Math.Abs(a.pixels[i] - b.pixels[i]) > 12) differ++;
                 Assert.True(differ < a.pixels.Length / 50, $"thumbnail {height} px high: {differ} bytes differ");
             }
+            // a thumbnail made again after its file went away is plain paper, and says so
+            File.Delete(Path.Combine(folder, "a1.png"));
+            var gone = fromFiles.Thumbnail(1, 80);
+            Assert.Contains(errors, m => m.Contains("a1.png"));
+            var paper = gone.Pixels;
+            Assert.All(Enumerable.Range(0, paper.Length / 4), i => Assert.Equal(paper[..4], paper[(i * 4)..(i * 4 + 4)]));
         }
         finally
         {
