@@ -9,7 +9,8 @@ namespace Storybook.Bench;
 /// own square reads deconvolved by the true smear, by the direction measured there and a range of lengths.
 /// Arguments: [frames = 1000] [--all] (every smeared frame, read or not); --empties instead gives the steps' times
 /// on smeared frames without a code and how many squares lower density floors would let through, --still the same
-/// on still ones.
+/// on still ones; --soft the plateaus of dense edges of the squares the soft step reads and of still frames without
+/// a code.
 /// </summary>
 public static class QrMotion
 {
@@ -143,71 +144,50 @@ public static class QrMotion
     }
 
     /// <summary>
-    /// How blurred the squares the soft step reads are, against the squares it tries on still frames without a
-    /// code: the gradient left after a further blur, as a share of the square's own.
+    /// The plateaus of dense edges the soft step meets (tuning seeds): those of the codes it reads, against those
+    /// of still frames without a code, and how many of each longest extents (cells, aspect 1.5 at most) would keep;
+    /// also what the soft square's own read spends on frames without a code.
     /// </summary>
     static int Soft(int frames)
     {
         const int W = HardQrScenes.Width, H = HardQrScenes.Height;
-        var ours = new QrDecoder();
+        var ours = new QrDecoder(new QrDecoderOptions { compactSoftSquares = false });
         var lines = new List<string>();
         ours.Trace = lines.Add;
-        var gray = new byte[W * H];
-        (float r, float g) Blurred(byte[] rgba)
+        (int longer, int shorter)? Plateau()
         {
-            using var src = FrameOps.WrapRgba(rgba, W, H);
-            using var g = Mat.FromPixelData(H, W, MatType.CV_8UC1, gray);
-            Cv2.CvtColor(src, g, ColorConversionCodes.RGBA2GRAY);
             var at = lines.FirstOrDefault(l => l.StartsWith("soft at"));
-            if (at == null) return (-1, 0);
-            var xy = at.Split(' ')[2].Split(',');
-            int cx = int.Parse(xy[0]), cy = int.Parse(xy[1]), side = 167;
-            var region = new OpenCvSharp.Rect(Math.Clamp(cx - side / 2, 0, W - side), Math.Clamp(cy - side / 2, 0, H - side), side, side);
-            using var crop = new Mat(g, region);
-            float Grad(Mat m)
-            {
-                using var gx = new Mat(); using var gy = new Mat(); using var mag = new Mat();
-                Cv2.Sobel(m, gx, MatType.CV_32F, 1, 0); Cv2.Sobel(m, gy, MatType.CV_32F, 0, 1);
-                Cv2.Magnitude(gx, gy, mag);
-                return (float)Cv2.Mean(mag).Val0;
-            }
-            using var soft = new Mat();
-            Cv2.GaussianBlur(crop, soft, new OpenCvSharp.Size(0, 0), 1.5);
-            float g1 = Grad(crop);
-            // the finder candidates ZXing's own finder reported within the square, either colour
-            var cands = (List<(float x, float y, float module)>)typeof(QrDecoder).GetField("candidates", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(ours)!;
-            int near = cands.Count(q => region.Contains((int)q.x, (int)q.y));
+            if (at == null) return null;
             var parts = at.Split(' ');
             int pw = int.Parse(parts[^2]), ph = int.Parse(parts[^1]);
-            return (Math.Max(pw, ph) <= 16 && Math.Max(pw, ph) <= 1.5f * Math.Min(pw, ph) ? 1 : 0, Math.Max(pw, ph) * 100 + Math.Min(pw, ph));
+            return (Math.Max(pw, ph), Math.Min(pw, ph));
         }
-        var read = new List<(float, float)>(); var empty = new List<(float, float)>();
+        var read = new List<(int longer, int shorter)>(); var empty = new List<(int longer, int shorter)>();
         var innerMs = new Dictionary<string, (double ms, int n)>();
+        var softInner = typeof(QrDecoder).GetField("softInner", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         for (int i = 0; i < frames; i++)
         {
             var c = HardQrScenes.Draw(HardQrBench.TuneSeed + i);
-            var rgba = HardQrScenes.Render(c, HardQrBench.TuneSeed + i);
             lines.Clear();
-            bool ok = ours.Decode(rgba, W, H) == c.Text;
-            if (ok && ours.LastSteps[^1].step == "soft")
+            bool ok = ours.Decode(HardQrScenes.Render(c, HardQrBench.TuneSeed + i), W, H) == c.Text;
+            if (ok && ours.LastSteps[^1].step == "soft" && Plateau() is var (l, s))
             {
-                var b = Blurred(rgba);
-                read.Add(b);
-                Console.WriteLine($"soft read {i}: compact {b.r:F0} plateau {b.g:F0} size {c.Size:F0} defocus {c.Defocus:F1} motion {c.MotionPx:F1} noise {c.Noise:F0}");
+                read.Add((l, s));
+                Console.WriteLine($"soft read {i}: plateau {l}x{s} size {c.Size:F0} defocus {c.Defocus:F1} motion {c.MotionPx:F1} noise {c.Noise:F0}");
             }
             lines.Clear();
-            var e = HardQrScenes.Render(null, 9_600_000 + i);
-            ours.Decode(e, W, H);
-            var be = Blurred(e);
-            if (typeof(QrDecoder).GetField("softInner", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(ours) is QrDecoder si && lines.Any(l => l.StartsWith("soft at")))
+            ours.Decode(HardQrScenes.Render(null, 9_600_000 + i), W, H);
+            if (Plateau() is not var (el, es)) continue;
+            empty.Add((el, es));
+            if (softInner.GetValue(ours) is QrDecoder si)
                 foreach (var st in si.LastSteps) { var t = innerMs.GetValueOrDefault(st.step); innerMs[st.step] = (t.ms + st.ms, t.n + 1); }
-            if (be.r >= 0) empty.Add(be);
         }
-        var es = empty.Select(x => x.Item1).Order().ToArray();
-        Console.WriteLine($"soft squares on still empties: {es.Length}; ratio p5 {es[es.Length / 20]:F3} p25 {es[es.Length / 4]:F3} median {es[es.Length / 2]:F3} p75 {es[3 * es.Length / 4]:F3} p95 {es[19 * es.Length / 20]:F3}");
         foreach (var (st, t) in innerMs) Console.WriteLine($"soft inner step {st}: {t.ms / t.n:F2} ms over {t.n} frames");
-        foreach (var t in new[] { 1f, 2f, 3f })
-            Console.WriteLine($"candidates >= {t}: reads kept {read.Count(x => x.Item1 >= t)} of {read.Count}, empties tried {empty.Count(x => x.Item1 >= t)} of {empty.Count}");
+        foreach (var limit in new[] { 10, 12, 14, 16, 20 })
+        {
+            bool Kept((int longer, int shorter) p) => p.longer <= limit && p.longer <= 1.5f * p.shorter;
+            Console.WriteLine($"plateau up to {limit} cells: reads kept {read.Count(Kept)} of {read.Count}, still empties tried {empty.Count(Kept)} of {empty.Count}");
+        }
         return 0;
     }
 }
