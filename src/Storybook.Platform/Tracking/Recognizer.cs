@@ -331,7 +331,7 @@ public sealed partial class Recognizer : IDisposable
     public bool LooseLook = true;
     /// <summary>Ratio of a match's distance to its rival's up to which it joins (1: any whose nearest entry is the page's).</summary>
     public float LooseRatio = 1f;
-    public int LooseMinInliers = 24, LooseCandidates = 2;
+    public int LooseMinInliers = 24, LooseCandidates = 3;
     /// <summary>
     /// Pages from which the loose look is taken: among few pages a near rival is rare, so the ratio test seldom
     /// fails a true match, while stray bunches of loose matches would cost a fit in every frame without a page.
