@@ -183,9 +183,18 @@ public sealed class StartQRScan : Component
         state = QrScannerState.Closed;
     }
 
-    /// <summary>A decode found no code: the camera has looked away from the last one.</summary>
+    /// <summary>
+    /// Decodes in a row that must find no code before the camera counts as looking away from the last one: a code
+    /// held still is missed now and then (a smeared or noisy frame), and one miss must not open it again.
+    /// </summary>
+    public const int MissesToLookAway = 3;
+
+    int missesInARow;
+
+    /// <summary>A decode found no code: after a few in a row, the camera has looked away from the last one.</summary>
     internal void SawNoCode()
     {
+        if (++missesInARow < MissesToLookAway) return;
         lookedAway = true;
         sameCodeWaiting = null;
     }
@@ -193,6 +202,7 @@ public sealed class StartQRScan : Component
     /// <summary>Whether a code just decoded is opened; the last one again, still in view, waits for the child.</summary>
     internal bool MayOpen(string text)
     {
+        missesInARow = 0;
         if (lookedAway || text != lastCode)
         {
             sameCodeWaiting = null;
@@ -230,6 +240,7 @@ public sealed class StartQRScan : Component
         lastOpening = opening;
         lastDeclined = opening == null;
         lookedAway = false;
+        missesInARow = 0;
         sameCodeWaiting = null;
         onCodeRead?.Invoke(text, opening);
     }

@@ -223,12 +223,13 @@ public sealed class QrScannerTests : IDisposable
         Assert.Equal(BrowserResult.Opened, s.start.lastOpening!.result);
     }
 
-    public enum Then { CameraLooksAway, ChildConfirms, NothingYet }
+    public enum Then { CameraLooksAway, ChildConfirms, NothingYet, OneReadMissed }
 
     [Theory]
     [InlineData(Then.CameraLooksAway)]
     [InlineData(Then.ChildConfirms)]
     [InlineData(Then.NothingYet)]
+    [InlineData(Then.OneReadMissed)]
     public void Scan_again_does_not_reopen_the_code_still_in_view_until_the_camera_looks_away_or_the_child_confirms(Then then)
     {
         using var host = new HeadlessHost(1f / 60f);
@@ -262,6 +263,14 @@ public sealed class QrScannerTests : IDisposable
             case Then.NothingYet:
                 host.StepSeconds(3f);
                 Assert.Single(opened);
+                break;
+            case Then.OneReadMissed: // a frame or two where the held code does not read is not looking away
+                away = true;
+                host.StepSeconds(0.15f);
+                away = false;
+                host.StepSeconds(1.5f);
+                Assert.Single(opened);
+                Assert.Equal(Address, s.start.sameCodeWaiting);
                 break;
         }
     }
