@@ -91,9 +91,10 @@ public sealed class QrScanSceneTests : IDisposable
         Assert.Equal(System.Numerics.Vector3.Zero, d.Shown("ScannerHolder").transform.localScale);
 
         // The same page is still on the desk: scanning again neither opens it nor asks again by itself.
-        d.Tap("ScanAgainButton");
-        Assert.False(d.IsShown("CodeReadPanel"));
-        Assert.True(StepUntilReal(d.Host, () => d.IsShown("SameCodePanel")), "the code in view was not noticed");
+        var asked = new List<string>();
+        var ask = scanner.askBeforeOpening!;
+        scanner.askBeforeOpening = (code, open, declined) => { asked.Add(code); ask(code, open, declined); };
+        ScanAgainUntilTheLastCodeWaits(d, gate, scanner, asked);
         Assert.False(gate.isOpen);
         Assert.Equal(QrScanScene.SameDeclinedCodeLine, d.Shown("SameCodeText").GetComponent<Text>()!.text);
         d.Tap("OpenAgainButton", "SameCodePanel");
@@ -105,11 +106,36 @@ public sealed class QrScanSceneTests : IDisposable
         Assert.Equal(opened[0], d.Shown("CodeAddress").GetComponent<Text>()!.text);
 
         // Opened once; shown again while still in view, it waits for the child once more.
-        d.Tap("ScanAgainButton");
-        Assert.True(StepUntilReal(d.Host, () => d.IsShown("SameCodePanel")), "the code in view was not noticed");
+        bool declinedAnother = ScanAgainUntilTheLastCodeWaits(d, gate, scanner, asked);
         Assert.Single(opened);
-        Assert.Equal(QrScanScene.SameCodeLine, d.Shown("SameCodeText").GetComponent<Text>()!.text);
+        Assert.Equal(declinedAnother ? QrScanScene.SameDeclinedCodeLine : QrScanScene.SameCodeLine, d.Shown("SameCodeText").GetComponent<Text>()!.text);
         Assert.False(gate.isOpen);
+    }
+
+    /// <summary>
+    /// Taps "Scan again" until the last code read is seen again and waits for the child. The code page holds five
+    /// codes and a frame may read any of them: another one is a new code and is asked about (declined here), while
+    /// the last one is never asked about again by itself. Returns whether another code was declined on the way.
+    /// </summary>
+    static bool ScanAgainUntilTheLastCodeWaits(SceneDriver d, Storybook.Shell.GrownUpGate gate, StartQRScan scanner, List<string> asked)
+    {
+        bool declinedAnother = false;
+        for (int tries = 0; tries < 10; tries++)
+        {
+            var last = scanner.lastCode;
+            int askedBefore = asked.Count;
+            d.Tap("ScanAgainButton");
+            Assert.False(d.IsShown("CodeReadPanel"));
+            Assert.True(StepUntilReal(d.Host, () => d.IsShown("SameCodePanel") || gate.isOpen), "the code in view was not noticed");
+            if (!gate.isOpen) return declinedAnother;
+            Assert.Equal(askedBefore + 1, asked.Count);
+            Assert.NotEqual(last, asked[^1]);
+            d.Tap("CancelButton", GrownUpGateDialog.ObjectName);
+            d.Host.Step();
+            declinedAnother = true;
+        }
+        Assert.Fail("the last code read was never seen again");
+        return declinedAnother;
     }
 
     [Fact]
