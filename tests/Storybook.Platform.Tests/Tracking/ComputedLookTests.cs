@@ -42,8 +42,7 @@ public class ComputedLookTests(ITestOutputHelper output)
             var found = refining.Computed(target, off, gray.Cols, gray.Rows);
             if (found == null) continue;
             foundRefining++;
-            var corners = found.Homography.Corners(page.Cols, page.Rows);
-            double worst = Enumerable.Range(0, 4).Max(k => Math.Sqrt(Math.Pow(corners[k].X - quad[k].X, 2) + Math.Pow(corners[k].Y - quad[k].Y, 2)));
+            double worst = WithAndWithout.WorstCorner(found, page, quad);
             Assert.True(worst < 4, $"frame {i}: a corner {worst:F1} px from where the page lies");
         }
         output.WriteLine($"{frames} frames: found {foundRefining} refining, {foundOnce} in one pass");

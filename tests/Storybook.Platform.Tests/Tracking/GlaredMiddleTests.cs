@@ -21,7 +21,7 @@ public class GlaredMiddleTests(ITestOutputHelper output)
         var (book, pageOf) = folder!.Value;
         using var with = new Recognizer(book.Targets);
         using var without = new Recognizer(book.Targets) { RectifiedWithoutMiddleFrom = int.MaxValue };
-        int frames = 0, foundWith = 0, foundWithout = 0;
+        var both = new WithAndWithout(with, without);
         for (int i = 0; i < 48; i++)
         {
             int target = i * 5 % book.Targets.Count;
@@ -39,20 +39,12 @@ public class GlaredMiddleTests(ITestOutputHelper output)
                 Cv2.Add(frame, spot, frame);
             }
             using var gray = Features.ToGray(frame);
-            frames++;
-            var a = with.Detect(gray);
-            var b = without.Detect(gray);
-            Assert.DoesNotContain(a, d => d.TargetIndex != target);
-            Assert.DoesNotContain(b, d => d.TargetIndex != target);
-            if (b.Any(d => d.TargetIndex == target)) foundWithout++;
-            var found = a.FirstOrDefault(d => d.TargetIndex == target);
+            var found = both.Detect(gray, target);
             if (found == null) continue;
-            foundWith++;
-            var corners = found.Homography.Corners(page.Cols, page.Rows);
-            double worst = Enumerable.Range(0, 4).Max(k => Math.Sqrt(Math.Pow(corners[k].X - quad[k].X, 2) + Math.Pow(corners[k].Y - quad[k].Y, 2)));
+            double worst = WithAndWithout.WorstCorner(found, page, quad);
             Assert.True(worst < 10, $"frame {i}: a corner {worst:F1} px from where the page lies");
         }
-        output.WriteLine($"{frames} frames: found {foundWith} with, {foundWithout} without");
-        Assert.True(foundWith >= foundWithout + 3, $"found {foundWith} of {frames} with, {foundWithout} without");
+        output.WriteLine($"{both.Frames} frames: found {both.FoundWith} with, {both.FoundWithout} without");
+        Assert.True(both.FoundWith >= both.FoundWithout + 3, $"found {both.FoundWith} of {both.Frames} with, {both.FoundWithout} without");
     }
 }

@@ -33,7 +33,8 @@ public class HalfSizeLookTests(ITestOutputHelper output)
         var (book, pageOf) = folder!.Value;
         using var with = new Recognizer(book.Targets);
         using var without = new Recognizer(book.Targets) { HalfSizeLook = false };
-        int frames = 0, foundWith = 0, foundWithout = 0, halfLooks = 0;
+        var both = new WithAndWithout(with, without);
+        int halfLooks = 0;
         for (int i = 0; i < 40; i++)
         {
             int target = i * 5 % book.Targets.Count;
@@ -46,20 +47,10 @@ public class HalfSizeLookTests(ITestOutputHelper output)
             Smear(frame, 14 + i % 3, 29 * i % 180);
             SyntheticScenes.Develop(frame, new SyntheticScenes.Photo(0.7, 5, 0, 10), 1300 + i);
             using var gray = Features.ToGray(frame);
-            frames++;
-            var a = with.Detect(gray);
-            if (with.LastLookedAtHalfSize) halfLooks++;
-            var b = without.Detect(gray);
-            Assert.DoesNotContain(a, d => d.TargetIndex != target);
-            Assert.DoesNotContain(b, d => d.TargetIndex != target);
-            if (b.Any(d => d.TargetIndex == target)) foundWithout++;
-            var found = a.FirstOrDefault(d => d.TargetIndex == target);
+            var found = both.Detect(gray, target, () => { if (with.LastLookedAtHalfSize) halfLooks++; });
             if (found == null) continue;
-            foundWith++;
             // found at half size or not, the page is reported where it lies in the full frame
-            var corners = found.Homography.Corners(page.Cols, page.Rows);
-            double cx = corners.Average(p => p.X) - quad.Average(p => p.X), cy = corners.Average(p => p.Y) - quad.Average(p => p.Y);
-            double off = Math.Sqrt(cx * cx + cy * cy);
+            double off = WithAndWithout.MiddleOff(found, page, quad);
             Assert.True(off < 0.1 * view.HeightPixels, $"frame {i}: the page's middle {off:F1} px from where it lies");
         }
         int emptyFound = 0, emptyHalfLooks = 0;
@@ -72,11 +63,11 @@ public class HalfSizeLookTests(ITestOutputHelper output)
             if (with.Detect(gray).Count > 0) emptyFound++;
             if (with.LastLookedAtHalfSize) emptyHalfLooks++;
         }
-        output.WriteLine($"{frames} frames: found {foundWith} with the half-size look ({halfLooks} looks), {foundWithout} without; " +
+        output.WriteLine($"{both.Frames} frames: found {both.FoundWith} with the half-size look ({halfLooks} looks), {both.FoundWithout} without; " +
                          $"smeared desks: {emptyFound} found, {emptyHalfLooks} looks");
         Assert.Equal(0, emptyFound);
         // the look is taken for smeared frames: nothing else would tell that it ran
         Assert.True(emptyHalfLooks > 0, "no smeared desk was looked at half size");
-        Assert.True(foundWith >= foundWithout + 6, $"found {foundWith} of {frames} with the half-size look, {foundWithout} without");
+        Assert.True(both.FoundWith >= both.FoundWithout + 6, $"found {both.FoundWith} of {both.Frames} with the half-size look, {both.FoundWithout} without");
     }
 }

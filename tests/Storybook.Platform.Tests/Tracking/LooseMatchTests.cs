@@ -22,7 +22,8 @@ public class LooseMatchTests(ITestOutputHelper output)
         int bookPages = shelf.Targets.Count - 100;
         using var with = new Recognizer(shelf.Targets);
         using var without = new Recognizer(shelf.Targets) { LooseLook = false };
-        int frames = 0, foundWith = 0, foundWithout = 0, byLoose = 0;
+        var both = new WithAndWithout(with, without);
+        int byLoose = 0;
         for (int i = 0; i < 80; i++)
         {
             int target = i * 7 % bookPages;
@@ -33,20 +34,11 @@ public class LooseMatchTests(ITestOutputHelper output)
             var quad = SyntheticScenes.Quad(view, page.Cols, page.Rows);
             using var frame = SyntheticScenes.Frame(desk, page, view, new SyntheticScenes.Photo(0.6, 10, 1.2, 12), 2100 + i);
             using var gray = Features.ToGray(frame);
-            frames++;
-            var a = with.Detect(gray);
-            int loose = with.LastLooseLooks;
-            var b = without.Detect(gray);
-            Assert.DoesNotContain(a, d => d.TargetIndex != target);
-            Assert.DoesNotContain(b, d => d.TargetIndex != target);
-            if (b.Any(d => d.TargetIndex == target)) foundWithout++;
-            var found = a.FirstOrDefault(d => d.TargetIndex == target);
+            int loose = 0;
+            var found = both.Detect(gray, target, () => loose = with.LastLooseLooks);
             if (found == null) continue;
-            foundWith++;
             byLoose += loose;
-            var corners = found.Homography.Corners(page.Cols, page.Rows);
-            double cx = corners.Average(p => p.X) - quad.Average(p => p.X), cy = corners.Average(p => p.Y) - quad.Average(p => p.Y);
-            Assert.True(Math.Sqrt(cx * cx + cy * cy) < 0.1 * view.HeightPixels, $"frame {i}: the page is reported away from where it lies");
+            Assert.True(WithAndWithout.MiddleOff(found, page, quad) < 0.1 * view.HeightPixels, $"frame {i}: the page is reported away from where it lies");
         }
         // desks alone, and pages of books not on the shelf, in the same kind of view
         int strangersFound = 0;
@@ -59,8 +51,8 @@ public class LooseMatchTests(ITestOutputHelper output)
             using var gray = Features.ToGray(frame);
             if (with.Detect(gray).Count > 0) strangersFound++;
         }
-        output.WriteLine($"{frames} frames: found {foundWith} with the loose matches ({byLoose} by them), {foundWithout} without; {strangersFound} of 30 strangers found");
+        output.WriteLine($"{both.Frames} frames: found {both.FoundWith} with the loose matches ({byLoose} by them), {both.FoundWithout} without; {strangersFound} of 30 strangers found");
         Assert.Equal(0, strangersFound);
-        Assert.True(foundWith >= foundWithout + 4, $"found {foundWith} of {frames} with the loose matches, {foundWithout} without");
+        Assert.True(both.FoundWith >= both.FoundWithout + 4, $"found {both.FoundWith} of {both.Frames} with the loose matches, {both.FoundWithout} without");
     }
 }

@@ -22,7 +22,8 @@ public class RectifiedLookTests(ITestOutputHelper output)
         var (book, pageOf) = folder!.Value;
         using var with = new Recognizer(book.Targets);
         using var without = new Recognizer(book.Targets) { RectifiedLook = false };
-        int frames = 0, foundWith = 0, foundWithout = 0, byRectified = 0;
+        var both = new WithAndWithout(with, without);
+        int byRectified = 0;
         for (int i = 0; i < 24; i++)
         {
             int target = i * 7 % book.Targets.Count;
@@ -33,22 +34,14 @@ public class RectifiedLookTests(ITestOutputHelper output)
             var quad = SyntheticScenes.Quad(view, page.Cols, page.Rows);
             using var frame = SyntheticScenes.Frame(desk, page, view, new SyntheticScenes.Photo(0.6, 10, 1.2, 12), 900 + i);
             using var gray = Features.ToGray(frame);
-            frames++;
-            var a = with.Detect(gray);
-            var b = without.Detect(gray);
-            Assert.DoesNotContain(a, d => d.TargetIndex != target);
-            Assert.DoesNotContain(b, d => d.TargetIndex != target);
-            if (b.Any(d => d.TargetIndex == target)) foundWithout++;
-            var found = a.FirstOrDefault(d => d.TargetIndex == target);
+            var found = both.Detect(gray, target);
             if (found == null) continue;
-            foundWith++;
             if (found.Via != DetectionLook.Rectified) continue;
             byRectified++;
-            var corners = found.Homography.Corners(page.Cols, page.Rows);
-            double worst = Enumerable.Range(0, 4).Max(k => Math.Sqrt(Math.Pow(corners[k].X - quad[k].X, 2) + Math.Pow(corners[k].Y - quad[k].Y, 2)));
+            double worst = WithAndWithout.WorstCorner(found, page, quad);
             Assert.True(worst < 10, $"frame {i}: a corner {worst:F1} px from where the page lies");
         }
-        output.WriteLine($"{frames} frames: found {foundWith} with the rectified look ({byRectified} by it), {foundWithout} without");
-        Assert.True(foundWith >= foundWithout + 4, $"found {foundWith} of {frames} with the rectified look, {foundWithout} without");
+        output.WriteLine($"{both.Frames} frames: found {both.FoundWith} with the rectified look ({byRectified} by it), {both.FoundWithout} without");
+        Assert.True(both.FoundWith >= both.FoundWithout + 4, $"found {both.FoundWith} of {both.Frames} with the rectified look, {both.FoundWithout} without");
     }
 }

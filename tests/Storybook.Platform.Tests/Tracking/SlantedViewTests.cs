@@ -23,7 +23,7 @@ public class SlantedViewTests(ITestOutputHelper output)
         Assert.DoesNotContain(withoutViews.Targets, t => t.Slanted.Contains(true));
         using var with = new Recognizer(withViews.Targets);
         using var without = new Recognizer(withoutViews.Targets);
-        int frames = 0, foundWith = 0, foundWithout = 0;
+        var both = new WithAndWithout(with, without);
         for (int i = 0; i < 36; i++)
         {
             int target = i * 5 % withViews.Targets.Count;
@@ -33,15 +33,9 @@ public class SlantedViewTests(ITestOutputHelper output)
             var view = new SyntheticScenes.View(100 + 3 * (i % 6), 29 * i, 40 + i % 3, 41 * i, 320 + (i % 3 - 1) * 100, 240 + (i % 2 * 2 - 1) * 60);
             using var frame = SyntheticScenes.Frame(desk, page, view, new SyntheticScenes.Photo(0.7, 10, 1.1, 10), 700 + i);
             using var gray = Features.ToGray(frame);
-            frames++;
-            var a = with.Detect(gray);
-            var b = without.Detect(gray);
-            Assert.DoesNotContain(a, d => d.TargetIndex != target);
-            Assert.DoesNotContain(b, d => d.TargetIndex != target);
-            if (a.Any(d => d.TargetIndex == target)) foundWith++;
-            if (b.Any(d => d.TargetIndex == target)) foundWithout++;
+            both.Detect(gray, target);
         }
-        output.WriteLine($"{frames} frames: found {foundWith} with slanted views, {foundWithout} without");
-        Assert.True(foundWith >= foundWithout + 6, $"found {foundWith} of {frames} with slanted views, {foundWithout} without");
+        output.WriteLine($"{both.Frames} frames: found {both.FoundWith} with slanted views, {both.FoundWithout} without");
+        Assert.True(both.FoundWith >= both.FoundWithout + 6, $"found {both.FoundWith} of {both.Frames} with slanted views, {both.FoundWithout} without");
     }
 }
